@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. The scene calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the object first becomes active in a scene (during the instantiate call);</item>
+/// <item><see cref="OnEnable"/>: each time the component becomes enabled and active;</item>
+/// <item><see cref="Start"/>: once, before the component's first frame (and before its first physics step);</item>
+/// <item>each frame: input, then physics steps (<see cref="PhysicsUpdate"/>, the physics world's step, trigger and contact hooks,
+/// routines waiting for the step), then <see cref="Update"/>, routines, tweens, <see cref="LateUpdate"/>, drawing,
+/// and finally the deferred destruction;</item>
+/// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> when destroyed.</item>
+/// </list>
+/// Frame, physics and after-frame hooks run only for components that override them, found once per type.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    /// <summary>The object this component is attached to (set when added).</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    public Scene Scene => SceneObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a scene.");
+
+    public Runtime Runtime => Scene.Runtime;
+
+    public Time Time => Runtime.Time;
+
+    public Log Log => Runtime.Log;
+
+    public RandomSource Random => Runtime.Random;
+
+    public Input Input => Runtime.Input;
+
+    public bool IsCreated { get; internal set; }
+
+    public bool IsStarted { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while OnEnable has run and OnDisable has not (the component receives hooks).</summary>
+    internal bool IsLive { get; set; }
+
+    internal int HookMask { get; set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            SceneObject?.Scene?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, created, not destroyed, and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && IsCreated && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    // ---- life-cycle hooks ----
+
+    protected internal virtual void OnCreate() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void PhysicsUpdate() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    protected internal virtual void OnContactEnter(Collision contact) { }
+
+    protected internal virtual void OnContactStay(Collision contact) { }
+
+    protected internal virtual void OnContactExit(Collision contact) { }
+
+    protected internal virtual void OnPointerDown() { }
+
+    protected internal virtual void OnPointerDrag() { }
+
+    protected internal virtual void OnPointerEnter() { }
+
+    protected internal virtual void OnPointerExit() { }
+
+    protected internal virtual void OnPointerOver() { }
+
+    protected internal virtual void OnPointerUp() { }
+
+    protected internal virtual void OnPointerClick() { }
+
+    // ---- conveniences that reach the scene ----
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    public T? FindFirst<T>(bool includeInactive = false)
+        where T : class => Scene.FindFirst<T>(includeInactive);
+
+    public List<T> FindAll<T>(bool includeInactive = false)
+        where T : class => Scene.FindAll<T>(includeInactive);
+
+    public SceneObject? Instantiate(ObjectTemplate? template, Transform? parent = null) => Scene.Instantiate(template, parent);
+
+    public SceneObject? Instantiate(ObjectTemplate? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Scene.Instantiate(template, position, rotation, parent);
+
+    public void Destroy(SceneObject? obj, float delay = 0f) => Scene.Destroy(obj, delay);
+
+    public void Destroy(Component? component) => Scene.Destroy(component);
+
+    public void DestroyImmediate(SceneObject? obj) => Scene.DestroyImmediate(obj);
+
+    /// <summary>Starts a timed routine owned by this component; its first step runs now.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    /// <summary>Calls a method of this component by name after a delay in seconds of game time.</summary>
+    public RoutineHandle Invoke(string methodName, float delay)
+    {
+        var method = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        if (method == null)
+        {
+            Log.Error($"{GetType().Name}.Invoke: no method '{methodName}' without parameters.");
+            return RoutineHandle.Finished;
+        }
+        return StartRoutine(DelayedCall(() => method.Invoke(this, null), delay));
+    }
+
+    /// <summary>Runs an action after a delay in seconds of game time, owned by this component.</summary>
+    public RoutineHandle InvokeLater(Action action, float delay) => StartRoutine(DelayedCall(action, delay));
+
+    private static IEnumerator DelayedCall(Action action, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        action();
+    }
+
+    public override string ToString() => $"{GetType().Name}({SceneObject?.Name})";
+}

@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Halyard.Engine;
+
+/// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
+internal static class HookKinds
+{
+    public const int Update = 1;
+    public const int PhysicsUpdate = 2;
+    public const int LateUpdate = 4;
+
+    private static readonly ConcurrentDictionary<Type, int> Cache = new();
+
+    public static int For(Type type) => Cache.GetOrAdd(type, Compute);
+
+    private static int Compute(Type type)
+    {
+        int mask = 0;
+        if (Overrides(type, nameof(Component.Update))) mask |= Update;
+        if (Overrides(type, nameof(Component.PhysicsUpdate))) mask |= PhysicsUpdate;
+        if (Overrides(type, nameof(Component.LateUpdate))) mask |= LateUpdate;
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>A list of components that receive one hook; removal is marked and compacted at the end of the frame.</summary>
+internal sealed class HookList
+{
+    private readonly List<Component> items = new();
+    private int removed;
+
+    public int Count => items.Count;
+
+    public Component this[int index] => items[index];
+
+    public void Add(Component c) => items.Add(c);
+
+    public void MarkRemoved() => removed++;
+
+    public void Compact()
+    {
+        if (removed == 0)
+            return;
+        items.RemoveAll(c => c.IsDestroyed);
+        removed = 0;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Collections;
+
+namespace Halyard.Engine;
+
+/// <summary>Yield this from a routine to wait for seconds of game time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
+
+/// <summary>Yield this from a routine to resume right after the next physics step.</summary>
+public sealed class WaitForPhysicsStep
+{
+    public static readonly WaitForPhysicsStep Instance = new();
+}
+
+/// <summary>The handle of a started routine. Stopping it ends the routine at once; a finished routine's handle can be stopped again harmlessly.</summary>
+public sealed class RoutineHandle
+{
+    internal static readonly RoutineHandle Finished = new(null);
+
+    internal RoutineHandle(Routine? routine)
+    {
+        Routine = routine;
+    }
+
+    internal Routine? Routine { get; }
+
+    public bool IsRunning => Routine is { Done: false } r && r.OwnerAlive;
+
+    public void Stop()
+    {
+        if (Routine != null)
+            Routine.Done = true;
+    }
+}
+
+internal enum RoutineWait
+{
+    Frame,
+    Seconds,
+    PhysicsStep,
+    Routine,
+}
+
+internal sealed class Routine
+{
+    public required IEnumerator Body;
+    public required Component Owner;
+    public int OwnerDeactivation;
+    public bool Done;
+    public RoutineWait Wait;
+    public int ResumeFrame;
+    public double ResumeAt;
+    public int ResumeStep;
+    public RoutineHandle? WaitingOn;
+
+    public bool OwnerAlive => !Owner.IsDestroyed && Owner.SceneObject.ActiveInHierarchy && Owner.SceneObject.DeactivationCount == OwnerDeactivation;
+}
+
+/// <summary>
+/// Runs the timed routines of one scene. A routine is a C# iterator that yields null (next frame),
+/// <see cref="WaitForSeconds"/> (game time), <see cref="WaitForPhysicsStep"/>, a <see cref="RoutineHandle"/> or
+/// another iterator (wait for it to finish). Its first step runs inside the start call. A routine ends
+/// with its owner: when the owner is destroyed or its object deactivated.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly Scene scene;
+    private List<Routine> frameQueue = new();
+    private List<Routine> frameSpare = new();
+    private List<Routine> physicsQueue = new();
+    private List<Routine> physicsSpare = new();
+
+    internal RoutineScheduler(Scene scene)
+    {
+        this.scene = scene;
+    }
+
+    /// <summary>Routines that have not ended (waiting in a queue).</summary>
+    public int LiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in frameQueue) if (!r.Done && r.OwnerAlive) n++;
+            foreach (var r in physicsQueue) if (!r.Done && r.OwnerAlive) n++;
+            return n;
+        }
+    }
+
+    private Time Time => scene.Runtime.Time;
+
+    internal int Frame { get; set; }
+
+    internal bool UpdatePhaseStarted { get; set; }
+
+    internal int PhysicsStepIndex { get; set; }
+
+    public RoutineHandle Start(Component owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            scene.Runtime.Log.Warning($"Routine not started: '{owner.SceneObject.Name}' is inactive or destroyed ({owner.GetType().Name}).");
+            return RoutineHandle.Finished;
+        }
+        var r = new Routine { Body = body, Owner = owner, OwnerDeactivation = owner.SceneObject.DeactivationCount };
+        var handle = new RoutineHandle(r);
+        Step(r);
+        return handle;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in frameQueue) if (r.Owner == owner) r.Done = true;
+        foreach (var r in physicsQueue) if (r.Owner == owner) r.Done = true;
+    }
+
+    private void Step(Routine r)
+    {
+        if (r.Done || !r.OwnerAlive)
+        {
+            r.Done = true;
+            return;
+        }
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            r.Done = true;
+            scene.Runtime.ReportException(e, $"routine of {r.Owner}");
+            return;
+        }
+        if (!more || r.Done)
+        {
+            r.Done = true;
+            return;
+        }
+        Queue(r, r.Body.Current);
+    }
+
+    private void Queue(Routine r, object? yielded)
+    {
+        int nextPass = UpdatePhaseStarted ? Frame + 1 : Frame;
+        switch (yielded)
+        {
+            case null:
+                r.Wait = RoutineWait.Frame;
+                r.ResumeFrame = nextPass;
+                frameQueue.Add(r);
+                break;
+            case WaitForSeconds w:
+                r.Wait = RoutineWait.Seconds;
+                r.ResumeFrame = nextPass;
+                r.ResumeAt = Time.Now + w.Seconds;
+                frameQueue.Add(r);
+                break;
+            case WaitForPhysicsStep:
+                r.Wait = RoutineWait.PhysicsStep;
+                r.ResumeStep = PhysicsStepIndex + 1;
+                physicsQueue.Add(r);
+                break;
+            case RoutineHandle h:
+                r.Wait = RoutineWait.Routine;
+                r.WaitingOn = h;
+                r.ResumeFrame = nextPass;
+                frameQueue.Add(r);
+                break;
+            case IEnumerator nested:
+                r.Wait = RoutineWait.Routine;
+                r.WaitingOn = Start(r.Owner, nested);
+                r.ResumeFrame = nextPass;
+                frameQueue.Add(r);
+                break;
+            default:
+                scene.Runtime.Log.Warning($"Routine of {r.Owner} yielded {yielded.GetType().Name}; waiting one frame.");
+                r.Wait = RoutineWait.Frame;
+                r.ResumeFrame = nextPass;
+                frameQueue.Add(r);
+                break;
+        }
+    }
+
+    /// <summary>Resumes the routines waiting for the next frame or for seconds that have passed.</summary>
+    internal void ResumeFrame()
+    {
+        var current = frameQueue;
+        frameQueue = frameSpare;
+        frameQueue.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            if (r.Done || !r.OwnerAlive)
+            {
+                r.Done = true;
+                continue;
+            }
+            bool ready = r.ResumeFrame <= Frame && r.Wait switch
+            {
+                RoutineWait.Seconds => Time.Now >= r.ResumeAt - 1e-9,
+                RoutineWait.Routine => r.WaitingOn == null || !r.WaitingOn.IsRunning,
+                _ => true,
+            };
+            if (ready)
+                Step(r);
+            else
+                frameQueue.Add(r);
+        }
+        current.Clear();
+        frameSpare = current;
+    }
+
+    /// <summary>Resumes the routines waiting for the physics step that just ended.</summary>
+    internal void ResumePhysics()
+    {
+        var current = physicsQueue;
+        physicsQueue = physicsSpare;
+        physicsQueue.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            if (r.Done || !r.OwnerAlive)
+            {
+                r.Done = true;
+                continue;
+            }
+            if (r.ResumeStep <= PhysicsStepIndex)
+                Step(r);
+            else
+                physicsQueue.Add(r);
+        }
+        current.Clear();
+        physicsSpare = current;
+    }
+}

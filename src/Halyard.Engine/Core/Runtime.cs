@@ -1,0 +1,225 @@
+using System.Runtime.ExceptionServices;
+
+namespace Halyard.Engine;
+
+/// <summary>Draws a scene; the window host implements it, the headless host has none.</summary>
+public interface IRenderHost
+{
+    void Render(Scene scene);
+}
+
+/// <summary>Size of the drawing surface in pixels, with the safe area (bottom-left origin, y up).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    /// <summary>The part of the screen not covered by notches and rounded corners; the whole screen on the desktop.</summary>
+    public Rect SafeArea { get; set; } = new(0, 0, 540, 960);
+
+    public void Resize(int width, int height)
+    {
+        bool whole = SafeArea.X == 0 && SafeArea.Y == 0 && SafeArea.Width == Width && SafeArea.Height == Height;
+        Width = width;
+        Height = height;
+        if (whole)
+            SafeArea = new Rect(0, 0, width, height);
+    }
+}
+
+/// <summary>A rectangle in pixels: x and y of its lower-left corner, width and height.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>
+/// The game's runtime: clock, log, random numbers, templates, scenes and services, and the frame
+/// loop that drives the active scene. Both the window host and the headless host call
+/// <see cref="Frame"/> once per frame with the real frame time.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly Dictionary<int, (string Name, Action<Scene> Build)> sceneBuilders = new();
+    private readonly Dictionary<Type, object> services = new();
+    private int? pendingSceneLoad;
+    private double accumulator;
+
+    public Runtime(int? seed = null)
+    {
+        Log = new Log();
+        Random = new RandomSource(seed);
+        Templates = new TemplateRegistry(Log);
+        ActiveScene = new Scene(this, "Empty", -1);
+    }
+
+    public Time Time { get; } = new();
+
+    public Log Log { get; }
+
+    public RandomSource Random { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public Input Input { get; } = new();
+
+    public Scene ActiveScene { get; private set; }
+
+    public IRenderHost? Renderer { get; set; }
+
+    /// <summary>Builders of the per-scene systems; each new scene gets one of each, in this order.</summary>
+    public List<Func<Scene, SceneSystem>> SystemFactories { get; } = new();
+
+    /// <summary>Longest real frame time the loop accepts; a longer stall is cut to this.</summary>
+    public float MaxFrameTime { get; set; } = 0.2f;
+
+    /// <summary>Most physics steps one frame may run; time beyond them is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 10;
+
+    /// <summary>When true, exceptions from hooks and routines are thrown (tests); otherwise they are logged and the game goes on.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Physics steps run by the last frame.</summary>
+    public int LastFramePhysicsSteps { get; private set; }
+
+    /// <summary>Set when the host should close (a quit request from the game).</summary>
+    public bool QuitRequested { get; set; }
+
+    // ---- services ----
+
+    public void SetService<T>(T service)
+        where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>()
+        where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Service<T>()
+        where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    // ---- scenes ----
+
+    public void RegisterScene(int buildIndex, string name, Action<Scene> build) => sceneBuilders[buildIndex] = (name, build);
+
+    public bool HasScene(int buildIndex) => sceneBuilders.ContainsKey(buildIndex);
+
+    /// <summary>Replaces the active scene with the scene of that build index at the end of the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!sceneBuilders.ContainsKey(buildIndex))
+        {
+            Log.Error($"No scene with build index {buildIndex}.");
+            return;
+        }
+        pendingSceneLoad = buildIndex;
+    }
+
+    /// <summary>Replaces the active scene now (hosts call this before the first frame).</summary>
+    public Scene LoadSceneNow(int buildIndex)
+    {
+        if (!sceneBuilders.TryGetValue(buildIndex, out var entry))
+            throw new ArgumentException($"No scene with build index {buildIndex}.");
+        return ReplaceScene(entry.Name, buildIndex, entry.Build);
+    }
+
+    /// <summary>Replaces the active scene with one built by the given action (tests build small scenes this way).</summary>
+    public Scene LoadScene(string name, Action<Scene> build) => ReplaceScene(name, -1, build);
+
+    /// <summary>Replaces the active scene with an empty one.</summary>
+    public Scene NewScene(string name = "Test") => ReplaceScene(name, -1, _ => { });
+
+    private Scene ReplaceScene(string name, int index, Action<Scene> build)
+    {
+        ActiveScene.Unload();
+        var scene = new Scene(this, name, index);
+        ActiveScene = scene;
+        scene.BeginLoad();
+        try
+        {
+            build(scene);
+        }
+        finally
+        {
+            scene.EndLoad();
+        }
+        return scene;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame: input; physics steps for the accumulated scaled time (physics-step hooks, the physics
+    /// world's step with its trigger and contact hooks, routines waiting for the step); start hooks of new
+    /// components; frame hooks; routines; tweens; after-frame hooks; drawing; end-of-frame destruction.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        var scene = ActiveScene;
+        float unscaled = Math.Clamp(unscaledDeltaTime, 0f, MaxFrameTime);
+        float scale = MathF.Max(0f, Time.TimeScale);
+        Time.BeginFrame(unscaled, unscaled * scale);
+        var routines = scene.Routines;
+        routines.Frame = Time.FrameCount;
+        routines.UpdatePhaseStarted = false;
+
+        scene.RunStarts();
+        scene.RunInput();
+        scene.RunStarts();
+
+        accumulator += unscaled * scale;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        if (step > 0f)
+        {
+            while (accumulator >= step - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+            {
+                Time.InPhysicsStep = true;
+                routines.PhysicsStepIndex++;
+                try
+                {
+                    scene.RunPhysicsStep(step);
+                    routines.ResumePhysics();
+                }
+                finally
+                {
+                    Time.InPhysicsStep = false;
+                }
+                Time.FixedNow += step;
+                accumulator -= step;
+                steps++;
+                scene.RunStarts();
+            }
+            if (steps >= MaxPhysicsStepsPerFrame && accumulator >= step)
+                accumulator = 0;
+        }
+        LastFramePhysicsSteps = steps;
+
+        scene.RunStarts();
+        routines.UpdatePhaseStarted = true;
+        scene.RunUpdate();
+        routines.ResumeFrame();
+        scene.RunSystemsUpdate();
+        scene.RunLateUpdate();
+        Renderer?.Render(scene);
+        scene.EndOfFrame();
+
+        if (pendingSceneLoad is int index)
+        {
+            pendingSceneLoad = null;
+            LoadSceneNow(index);
+        }
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        if (RethrowExceptions)
+            ExceptionDispatchInfo.Capture(e).Throw();
+        Log.Error($"Exception in {where}: {e}");
+    }
+}

@@ -1,0 +1,574 @@
+using System.Numerics;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// A running scene: its root objects, the components that receive hooks, its routines and its
+/// systems (physics, tweens, UI ...). Changes to the object graph during a hook are safe: new
+/// components join the hook lists and start before their first frame, destroyed ones are
+/// skipped and compacted at the end of the frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> components = new();
+    private readonly HookList updaters = new();
+    private readonly HookList physicsUpdaters = new();
+    private readonly HookList lateUpdaters = new();
+    private List<Component> pendingStart = new();
+    private List<Component> startSpare = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(double At, SceneObject Obj)> delayedDestroys = new();
+    private readonly List<SceneSystem> systems = new();
+    private int destroyedComponents;
+    private bool loading;
+
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+        Routines = new RoutineScheduler(this);
+        foreach (var factory in runtime.SystemFactories)
+            AddSystem(factory(this));
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Ambient light, sky and fog of this scene.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    private int orderCounter;
+
+    /// <summary>A number that grows with every call (orders things by when they happened).</summary>
+    public int NextOrder() => ++orderCounter;
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public IReadOnlyList<SceneSystem> Systems => systems;
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Number of live scene objects (roots and descendants).</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in roots) n += Count(r.Transform);
+            return n;
+        }
+    }
+
+    private static int Count(Transform t)
+    {
+        int n = 1;
+        foreach (var c in t.Children) n += Count(c);
+        return n;
+    }
+
+    public T AddSystem<T>(T system)
+        where T : SceneSystem
+    {
+        system.Scene = this;
+        int i = systems.Count;
+        while (i > 0 && systems[i - 1].Order > system.Order) i--;
+        systems.Insert(i, system);
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : SceneSystem
+    {
+        foreach (var s in systems)
+            if (s is T t)
+                return t;
+        return null;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Adds a detached object (and its hierarchy) as a root of the scene; its creation hooks run now (or, while the scene is being built, once the build ends, in the order added).</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.Scene == this)
+            return root;
+        if (root.Transform.Parent != null)
+            throw new InvalidOperationException($"'{root.Name}' has a parent; add its root instead.");
+        roots.Add(root);
+        if (loading)
+            return root;
+        Adopt(root);
+        return root;
+    }
+
+    /// <summary>Creates an empty object as a root, or under a parent, and returns it live.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent, false);
+            return obj;
+        }
+        return Add(obj);
+    }
+
+    public SceneObject? Instantiate(ObjectTemplate? template, Transform? parent = null) =>
+        InstantiateCore(template, parent, null, null);
+
+    public SceneObject? Instantiate(ObjectTemplate? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        InstantiateCore(template, parent, position, rotation);
+
+    /// <summary>Instantiates the template registered under the name; an unknown name logs an error that names it and returns null.</summary>
+    public SceneObject? Instantiate(string templateName, Transform? parent = null) =>
+        InstantiateCore(Runtime.Templates.Get(templateName), parent, null, null);
+
+    private SceneObject? InstantiateCore(ObjectTemplate? template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (template == null)
+        {
+            Runtime.Log.Error("Instantiate called without a template.");
+            return null;
+        }
+        if (parent != null && (parent.SceneObject.IsDestroyed || parent.SceneObject.Scene != this))
+        {
+            Runtime.Log.Error($"Instantiate '{template.Name}': the parent '{parent.Name}' is not in this scene.");
+            return null;
+        }
+        SceneObject root;
+        try
+        {
+            root = template.Build(Runtime);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportException(e, $"building template '{template.Name}'");
+            return null;
+        }
+        if (parent != null)
+        {
+            // Link without adopting yet, so the pose can be set before the creation hooks run.
+            root.Transform.SetParentDetached(parent);
+        }
+        else
+            roots.Add(root);
+        if (position.HasValue)
+            root.Transform.Position = position.Value;
+        if (rotation.HasValue)
+            root.Transform.Rotation = rotation.Value;
+        Adopt(root);
+        return root;
+    }
+
+    /// <summary>Gives a detached hierarchy to the scene: flags first, so creation hooks see the whole hierarchy, then the hooks in hierarchy order.</summary>
+    internal void Adopt(SceneObject root)
+    {
+        SetSceneRecursive(root);
+        MarkActivity(root);
+        AwakenRecursive(root);
+    }
+
+    internal void AdoptDetached(SceneObject obj) => Adopt(obj);
+
+    private void SetSceneRecursive(SceneObject obj)
+    {
+        obj.Scene = this;
+        foreach (var c in obj.Components)
+            components.Add(c);
+        foreach (var child in obj.Transform.Children)
+            SetSceneRecursive(child.SceneObject);
+    }
+
+    private static void MarkActivity(SceneObject obj)
+    {
+        var parent = obj.Transform.Parent;
+        bool parentActive = parent == null || parent.SceneObject.ActiveInHierarchy;
+        obj.SetActiveInHierarchyFlag(obj.ActiveSelf && parentActive && !obj.IsDestroyed);
+        foreach (var child in obj.Transform.Children)
+            MarkActivity(child.SceneObject);
+    }
+
+    private void AwakenRecursive(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            return;
+        ActivateComponents(obj);
+        foreach (var child in obj.Transform.Children.ToArray())
+            AwakenRecursive(child.SceneObject);
+    }
+
+    internal void RegisterDormant(Component c) => components.Add(c);
+
+    internal void AwakenComponent(Component c)
+    {
+        if (!c.IsCreated)
+        {
+            if (!components.Contains(c))
+                components.Add(c);
+            c.IsCreated = true;
+            c.HookMask = HookKinds.For(c.GetType());
+            if ((c.HookMask & HookKinds.Update) != 0) updaters.Add(c);
+            if ((c.HookMask & HookKinds.PhysicsUpdate) != 0) physicsUpdaters.Add(c);
+            if ((c.HookMask & HookKinds.LateUpdate) != 0) lateUpdaters.Add(c);
+            Guard(c, static x => x.OnCreate(), "OnCreate");
+            if (c.IsDestroyed)
+                return;
+        }
+        GoLive(c);
+    }
+
+    private void GoLive(Component c)
+    {
+        if (c.IsLive || !c.Enabled || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            return;
+        c.IsLive = true;
+        Guard(c, static x => x.OnEnable(), "OnEnable");
+        foreach (var s in systems)
+            s.OnComponentEnabled(c);
+        if (!c.IsStarted)
+            pendingStart.Add(c);
+    }
+
+    private void GoDormant(Component c)
+    {
+        if (!c.IsLive)
+            return;
+        c.IsLive = false;
+        Guard(c, static x => x.OnDisable(), "OnDisable");
+        foreach (var s in systems)
+            s.OnComponentDisabled(c);
+    }
+
+    private void ActivateComponents(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!obj.ActiveInHierarchy)
+                break;
+            AwakenComponent(c);
+        }
+    }
+
+    internal void OnObjectActivated(SceneObject obj)
+    {
+        if (loading)
+            return;
+        ActivateComponents(obj);
+    }
+
+    internal void OnObjectDeactivated(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+            GoDormant(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy || c.IsDestroyed)
+            return;
+        if (c.Enabled)
+            AwakenComponent(c);
+        else
+            GoDormant(c);
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj))
+            roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object at the end of the frame (it stays findable until then), or after a delay in seconds of game time.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((Runtime.Time.Now + delay, obj));
+            return;
+        }
+        if (obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes a single component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || componentDestroyQueue.Contains(component))
+            return;
+        componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys the object and its descendants now: disable and destroy hooks run, and it leaves the hierarchy.</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        var parent = obj.Transform.Parent;
+        if (parent != null)
+            parent.RemoveChildInternal(obj.Transform);
+        else
+            roots.Remove(obj);
+        obj.Transform.ClearParentInternal();
+        TearDown(obj);
+    }
+
+    private void TearDown(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        if (obj.ActiveInHierarchy)
+        {
+            obj.SetActiveInHierarchyFlag(false);
+            OnObjectDeactivated(obj);
+        }
+        foreach (var c in obj.Components.ToArray())
+            DestroyComponentNow(c, removeFromObject: false);
+        foreach (var child in obj.Transform.Children.ToArray())
+            TearDown(child.SceneObject);
+        obj.Scene = null;
+    }
+
+    public void DestroyImmediate(Component? c)
+    {
+        if (c == null || c.IsDestroyed)
+            return;
+        DestroyComponentNow(c, removeFromObject: true);
+    }
+
+    private void DestroyComponentNow(Component c, bool removeFromObject)
+    {
+        if (c.IsDestroyed)
+            return;
+        GoDormant(c);
+        c.IsDestroyed = true;
+        if (c.IsCreated)
+            Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        foreach (var s in systems)
+            s.OnComponentDestroyed(c);
+        if ((c.HookMask & HookKinds.Update) != 0) updaters.MarkRemoved();
+        if ((c.HookMask & HookKinds.PhysicsUpdate) != 0) physicsUpdaters.MarkRemoved();
+        if ((c.HookMask & HookKinds.LateUpdate) != 0) lateUpdaters.MarkRemoved();
+        destroyedComponents++;
+        if (removeFromObject)
+            c.SceneObject.RemoveComponentInternal(c);
+    }
+
+    // ---- lookups ----
+
+    /// <summary>The first component of the type in the scene, in creation order; only on active objects unless asked.</summary>
+    public T? FindFirst<T>(bool includeInactive = false)
+        where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                return t;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>The first root or descendant with the name, depth first.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindByName(r.Transform, name);
+            if (found != null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    private static Transform? FindByName(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        foreach (var c in t.Children)
+        {
+            var f = FindByName(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- the frame loop's stages (driven by Runtime) ----
+
+    internal void BeginLoad() => loading = true;
+
+    internal void EndLoad()
+    {
+        loading = false;
+        foreach (var r in roots.ToArray())
+            SetSceneRecursive(r);
+        foreach (var r in roots.ToArray())
+            MarkActivity(r);
+        foreach (var r in roots.ToArray())
+            AwakenRecursive(r);
+    }
+
+    internal void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart;
+            pendingStart = startSpare;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (c.IsStarted || !c.IsLive || c.IsDestroyed)
+                    continue;
+                c.IsStarted = true;
+                Guard(c, static x => x.Start(), "Start");
+            }
+            batch.Clear();
+            startSpare = batch;
+        }
+    }
+
+    internal void RunInput()
+    {
+        foreach (var s in systems) s.OnInput();
+    }
+
+    internal void RunPhysicsStep(float dt)
+    {
+        RunHook(physicsUpdaters, HookKinds.PhysicsUpdate);
+        foreach (var s in systems) s.OnPhysicsStep(dt);
+    }
+
+    internal void RunUpdate() => RunHook(updaters, HookKinds.Update);
+
+    internal void RunSystemsUpdate()
+    {
+        foreach (var s in systems) s.OnUpdate();
+    }
+
+    internal void RunLateUpdate()
+    {
+        RunHook(lateUpdaters, HookKinds.LateUpdate);
+        foreach (var s in systems) s.OnLateUpdate();
+    }
+
+    private void RunHook(HookList list, int kind)
+    {
+        int i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c.IsLive || !c.IsStarted)
+                        continue;
+                    switch (kind)
+                    {
+                        case HookKinds.Update: c.Update(); break;
+                        case HookKinds.PhysicsUpdate: c.PhysicsUpdate(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, $"{list[i]} hook");
+                i++;
+            }
+        }
+    }
+
+    internal void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Runtime.Time.Now;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].At <= now + 1e-9)
+                {
+                    var obj = delayedDestroys[i].Obj;
+                    delayedDestroys.RemoveAt(i);
+                    DestroyImmediate(obj);
+                }
+            }
+        }
+        // Destroying may queue more (a destroy hook destroying another object): drain.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objs)
+                DestroyImmediate(o);
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps)
+                DestroyImmediate(c);
+        }
+        updaters.Compact();
+        physicsUpdaters.Compact();
+        lateUpdaters.Compact();
+        if (destroyedComponents > 64 && destroyedComponents > components.Count / 4)
+        {
+            components.RemoveAll(c => c.IsDestroyed);
+            destroyedComponents = 0;
+        }
+        foreach (var s in systems) s.OnEndOfFrame();
+    }
+
+    /// <summary>Pending delayed destroys (for leak checks).</summary>
+    public int DelayedDestroyCount => delayedDestroys.Count;
+
+    internal void Unload()
+    {
+        foreach (var r in roots.ToArray())
+            DestroyImmediate(r);
+        foreach (var s in systems) s.OnUnload();
+        delayedDestroys.Clear();
+        destroyQueue.Clear();
+        pendingStart.Clear();
+        IsUnloaded = true;
+    }
+
+    private void Guard(Component c, Action<Component> hook, string name)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportException(e, $"{c}.{name}");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace Halyard.Engine;
+
+/// <summary>
+/// The clock of the running game. <see cref="DeltaTime"/> is the scaled frame time, and inside a
+/// physics step it is the physics step (as the physics-step hooks expect).
+/// </summary>
+public sealed class Time
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    private float frameDelta;
+    private float unscaledFrameDelta;
+
+    /// <summary>Scale of game time against real time; 0 pauses the game.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Length of one physics step in seconds of game time (0.02 × the game speed by convention).</summary>
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    /// <summary>Frames per second the window host aims for; -1 leaves it to the display (vsync).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Scaled frame time; the physics step while a physics step runs.</summary>
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : frameDelta;
+
+    /// <summary>Real time of this frame, unaffected by <see cref="TimeScale"/>.</summary>
+    public float UnscaledDeltaTime => unscaledFrameDelta;
+
+    /// <summary>Seconds of game time since the runtime started.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Real seconds since the runtime started.</summary>
+    public double UnscaledNow { get; private set; }
+
+    /// <summary>Game time at the start of the current physics step.</summary>
+    public double FixedNow { get; internal set; }
+
+    public int FrameCount { get; private set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    internal void BeginFrame(float unscaled, float scaled)
+    {
+        unscaledFrameDelta = unscaled;
+        frameDelta = scaled;
+        Now += scaled;
+        UnscaledNow += unscaled;
+        FrameCount++;
+    }
+}
