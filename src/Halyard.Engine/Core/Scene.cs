@@ -400,6 +400,19 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>Fills the list with the components of the type (the list is cleared first; no allocation).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        into.Clear();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                into.Add(t);
+        }
+    }
+
     /// <summary>The first root or descendant with the name, depth first.</summary>
     public SceneObject? FindObject(string name)
     {

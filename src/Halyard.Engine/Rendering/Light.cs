@@ -11,7 +11,7 @@ public sealed class Light : Component
 /// <summary>Scene-wide look: ambient light, sky colours and fog.</summary>
 public sealed class RenderSettings
 {
-    public Color Ambient { get; set; } = new(0.45f, 0.48f, 0.55f, 1f);
+    public Color Ambient { get; set; } = new(0.36f, 0.38f, 0.44f, 1f);
 
     /// <summary>Colour of the sky at the top of the view.</summary>
     public Color SkyTop { get; set; } = new(0.45f, 0.72f, 0.98f, 1f);

@@ -1,0 +1,68 @@
+using Raylib_cs;
+
+namespace Halyard.Engine.RaylibHost;
+
+/// <summary>
+/// The TTF fonts for world and UI text, loaded with the letters the game's texts use (ASCII,
+/// Turkish letters, ₺ and €). Falls back to Raylib's built-in font with a log line when no
+/// system font is found.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    private const string Letters = "şŞğĞıİüÜöÖçÇ₺€×•…–—“”’";
+
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+    };
+
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+    };
+
+    private readonly bool ownsRegular;
+    private readonly bool ownsBold;
+
+    public Fonts(Log log, int size = 64)
+    {
+        var codepoints = Enumerable.Range(32, 95).Concat(Letters.Select(c => (int)c)).Distinct().ToArray();
+        (Regular, ownsRegular) = Load(RegularCandidates, codepoints, size, log);
+        (Bold, ownsBold) = Load(BoldCandidates, codepoints, size, log);
+        if (!ownsBold && ownsRegular)
+            Bold = Regular;
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    private static (Font, bool) Load(string[] candidates, int[] codepoints, int size, Log log)
+    {
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path))
+                continue;
+            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return (font, true);
+            }
+        }
+        log.Warning("No TrueType font found (install fonts-dejavu-core); using the built-in font, which lacks some letters.");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    public void Dispose()
+    {
+        if (ownsRegular) Raylib.UnloadFont(Regular);
+        if (ownsBold && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Halyard.Engine.RaylibHost;
+
+public sealed class WindowHostOptions
+{
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public string Title { get; set; } = "Halyard";
+
+    public bool Resizable { get; set; } = true;
+
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Open the window hidden (tests, benchmarks); drawing and screenshots still work.</summary>
+    public bool Hidden { get; set; }
+
+    public bool Multisample { get; set; } = true;
+
+    /// <summary>Write a PNG of the frame <see cref="ScreenshotFrames"/> to this path, then stop.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public int ScreenshotFrames { get; set; } = 60;
+
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Use this frame time instead of the real one (repeatable screenshots).</summary>
+    public float? FixedFrameTime { get; set; }
+}
+
+/// <summary>
+/// The window host: opens a portrait window, feeds mouse, wheel and keys into the runtime's input,
+/// runs the frame loop with the real frame time, draws through <see cref="SceneRenderer"/>, toggles
+/// full screen on F11 and takes screenshots.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly WindowHostOptions options;
+    private int appliedTargetFps = int.MinValue;
+    private bool open;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.P, KeyboardKey.P), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D),
+        (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N),
+    };
+
+    public WindowHost(Runtime runtime, WindowHostOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    public SceneRenderer? Renderer { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Raised after the window and renderer exist, before the first frame (audio and extra passes hook in here).</summary>
+    public event Action<WindowHost>? Opened;
+
+    /// <summary>Raised after every frame.</summary>
+    public event Action<WindowHost>? AfterFrame;
+
+    public void Open()
+    {
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync && !options.Hidden) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+        Renderer = new SceneRenderer(runtime.Log);
+        runtime.Renderer = Renderer;
+        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Opened?.Invoke(this);
+    }
+
+    /// <summary>Runs frames until the window is closed, the game asks to quit, or a screenshot/frame limit is reached.</summary>
+    public void Run()
+    {
+        if (!open)
+            Open();
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        {
+            if (!Step())
+                break;
+        }
+    }
+
+    /// <summary>One frame; false when the host is done.</summary>
+    public bool Step()
+    {
+        ApplyTargetFps();
+        PollInput();
+        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
+        runtime.Frame(dt);
+        FrameCount++;
+        if (runtime.Input.GetKeyDown(Key.F11))
+            Raylib.ToggleBorderlessWindowed();
+        AfterFrame?.Invoke(this);
+        if (options.ScreenshotPath != null && FrameCount >= options.ScreenshotFrames)
+        {
+            SaveScreenshot(options.ScreenshotPath);
+            return false;
+        }
+        return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
+    }
+
+    /// <summary>Writes the last drawn frame to a PNG at the given path (folders are created).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        runtime.Log.Info($"Screenshot written to {path}");
+    }
+
+    private void ApplyTargetFps()
+    {
+        int fps = runtime.Time.TargetFrameRate;
+        if (fps == appliedTargetFps)
+            return;
+        appliedTargetFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : (options.VSync ? 0 : 60));
+    }
+
+    private void PollInput()
+    {
+        var input = runtime.Input;
+        input.BeginFrame();
+        int h = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        input.SetPointer(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), h);
+        input.SetMiddlePressed(Raylib.IsMouseButtonPressed(MouseButton.Middle));
+        input.AddWheel(Raylib.GetMouseWheelMove());
+        foreach (var (key, rk) in KeyMap)
+            input.SetKey(key, Raylib.IsKeyDown(rk));
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        Renderer?.Dispose();
+        runtime.Renderer = null;
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

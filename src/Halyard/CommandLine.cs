@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Halyard.App;
+
+/// <summary>The executable's flags.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public List<string> Rest { get; } = new();
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--demo": c.Demo = true; break;
+                case "--screenshot": c.ScreenshotPath = Next(); break;
+                case "--frames": c.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : null; break;
+                case "--seed": c.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : null; break;
+                default: c.Rest.Add(a); break;
+            }
+        }
+        return c;
+    }
+}
