@@ -31,7 +31,10 @@ public abstract class Component
 
     public Runtime Runtime => Scene.Runtime;
 
-    public Time Time => Runtime.Time;
+    /// <summary>The runtime's clock (cached when the component is created: frame hooks read it often).</summary>
+    public Time Time => time ??= Runtime.Time;
+
+    private Time? time;
 
     public Log Log => Runtime.Log;
 
@@ -41,12 +44,35 @@ public abstract class Component
 
     public bool IsCreated { get; internal set; }
 
-    public bool IsStarted { get; internal set; }
+    public bool IsStarted
+    {
+        get => isStarted;
+        internal set
+        {
+            isStarted = value;
+            Ticking = isLive && isStarted;
+        }
+    }
+
+    private bool isStarted;
 
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>True while OnEnable has run and OnDisable has not (the component receives hooks).</summary>
-    internal bool IsLive { get; set; }
+    internal bool IsLive
+    {
+        get => isLive;
+        set
+        {
+            isLive = value;
+            Ticking = isLive && IsStarted;
+        }
+    }
+
+    private bool isLive;
+
+    /// <summary>Live and started: receives frame, physics and after-frame hooks.</summary>
+    internal bool Ticking;
 
     internal int HookMask { get; set; }
 

@@ -40,6 +40,8 @@ internal sealed class HookList
 
     public Component this[int index] => items[index];
 
+    public List<Component> Items => items;
+
     public void Add(Component c) => items.Add(c);
 
     public void MarkRemoved() => removed++;

@@ -493,31 +493,61 @@ public sealed class Scene
         foreach (var s in systems) s.OnLateUpdate();
     }
 
+    private int hookCursor;
+
+    // The loops run without a try block (so the JIT keeps them tight); when a hook throws, the
+    // exception is reported and the loop resumes after the component that threw.
     private void RunHook(HookList list, int kind)
     {
-        int i = 0;
-        while (i < list.Count)
+        hookCursor = 0;
+        while (hookCursor < list.Count)
         {
             try
             {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (!c.IsLive || !c.IsStarted)
-                        continue;
-                    switch (kind)
-                    {
-                        case HookKinds.Update: c.Update(); break;
-                        case HookKinds.PhysicsUpdate: c.PhysicsUpdate(); break;
-                        default: c.LateUpdate(); break;
-                    }
-                }
+                if (kind == HookKinds.Update)
+                    RunUpdates(list.Items);
+                else if (kind == HookKinds.PhysicsUpdate)
+                    RunPhysicsUpdates(list.Items);
+                else
+                    RunLateUpdates(list.Items);
+                return;
             }
             catch (Exception e)
             {
-                Runtime.ReportException(e, $"{list[i]} hook");
-                i++;
+                Runtime.ReportException(e, $"{list[hookCursor]} hook");
+                hookCursor++;
             }
+        }
+    }
+
+    private void RunUpdates(List<Component> items)
+    {
+        // Components added during the loop are not started yet, so reading Count each round is only for safety.
+        for (int i = hookCursor; i < items.Count; i++)
+        {
+            hookCursor = i;
+            var c = items[i];
+            if (c.Ticking) c.Update();
+        }
+    }
+
+    private void RunPhysicsUpdates(List<Component> items)
+    {
+        for (int i = hookCursor; i < items.Count; i++)
+        {
+            hookCursor = i;
+            var c = items[i];
+            if (c.Ticking) c.PhysicsUpdate();
+        }
+    }
+
+    private void RunLateUpdates(List<Component> items)
+    {
+        for (int i = hookCursor; i < items.Count; i++)
+        {
+            hookCursor = i;
+            var c = items[i];
+            if (c.Ticking) c.LateUpdate();
         }
     }
 

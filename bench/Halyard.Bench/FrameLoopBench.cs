@@ -1,0 +1,77 @@
+using Halyard.Engine;
+
+namespace Halyard.Bench;
+
+/// <summary>
+/// The engine's frame loop with 10,000 objects each carrying one per-frame component, against a bare
+/// loop that calls the same method on 10,000 plain objects. Goal: under 2× and no allocation per frame.
+/// </summary>
+public static class FrameLoopBench
+{
+    private const int Count = 10_000;
+
+    public sealed class Spinner : Component
+    {
+        public float Angle;
+
+        protected internal override void Update() => Angle = Step(Angle, Time.DeltaTime);
+
+        public static float Step(float angle, float dt) => angle + dt * 90f > 360f ? angle + dt * 90f - 360f : angle + dt * 90f;
+    }
+
+    private sealed class PlainSpinner
+    {
+        public float Angle;
+
+        public void Tick(float dt) => Angle = Spinner.Step(Angle, dt);
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
+        var runtime = new Runtime(seed: 1);
+        runtime.Log.Output = null;
+        int n = args.Length > 1 && int.TryParse(args[1], out var nn) ? nn : Count;
+        runtime.LoadScene("Bench", scene =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var o = new SceneObject("spinner " + i);
+                o.AddComponent(new Spinner());
+                scene.Add(o);
+            }
+        });
+        const float dt = 1f / 60f;
+        var plain = new PlainSpinner[Count];
+        for (int i = 0; i < Count; i++) plain[i] = new PlainSpinner();
+        void Bare()
+        {
+            for (int i = 0; i < plain.Length; i++)
+                plain[i].Tick(dt);
+        }
+        void Ours() => runtime.Frame(dt);
+
+        // Warm up both (tiered JIT), then sample them in alternating blocks so machine noise hits both alike.
+        // Tiered compilation promotes hot methods after a delay, so warm up for wall-clock time, not a count.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) { Ours(); Bare(); }
+        var ours = new List<double>();
+        var bare = new List<double>();
+        Action oursAction = Ours, bareAction = Bare;
+        for (int block = 0; block < 6; block++)
+        {
+            ours.AddRange(Measure.Samples(frames / 6, oursAction));
+            bare.AddRange(Measure.Samples(frames / 6, bareAction));
+        }
+        var oursArr = ours.ToArray();
+        var bareArr = bare.ToArray();
+        double alloc = Measure.AllocatedPerCall(1000, oursAction);
+        double mo = Measure.Median(oursArr), mb = Measure.Median(bareArr);
+        Console.WriteLine($"frame loop, {n} per-frame components, {frames} frames ({Measure.Machine()})");
+        Console.WriteLine($"  ours: median {mo:F4} ms, p99 {Measure.Percentile(oursArr, 99):F4} ms");
+        Console.WriteLine($"  bare: median {mb:F4} ms, p99 {Measure.Percentile(bareArr, 99):F4} ms");
+        Console.WriteLine($"  ratio (median): {mo / mb:F2}x (goal < 2x)");
+        Console.WriteLine($"  allocated per frame: {alloc:F1} bytes (goal 0)");
+        return 0;
+    }
+}
