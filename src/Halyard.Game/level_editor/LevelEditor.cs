@@ -1,0 +1,104 @@
+using Halyard.Engine;
+
+namespace Halyard.Tools.LevelEditor;
+
+/// <summary>
+/// Rebuilds a level from its data under a parent: each object is made from its template, receives
+/// its JSON parameters after its creation step and before its start step, then its active flag and
+/// the local transforms of itself and its first child. Also carries the two-step confirmation flags
+/// of the authoring tool.
+/// </summary>
+public sealed class LevelEditor : Component
+{
+    private bool SaveSure;
+    private bool ClearSure;
+    public LevelData? levelData;
+    public Transform? levelParent;
+
+    public LevelData? LevelData
+    {
+        get => levelData;
+        set => levelData = value;
+    }
+
+    public (bool Save, bool Clear) Confirmations => (SaveSure, ClearSure);
+
+    public void SaveDataSure()
+    {
+        SaveSure = true;
+        ClearSure = false;
+    }
+
+    public void NotSure() => SaveSure = false;
+
+    /// <summary>The confirmed save: at run time it only resets the flag (writing levels belongs to the authoring tool).</summary>
+    public void SaveData() => SaveSure = false;
+
+    public void ClearQuestion()
+    {
+        SaveSure = false;
+        ClearSure = true;
+    }
+
+    public void ClearNot() => ClearSure = false;
+
+    /// <summary>Destroys every child of the level parent at once, always taking the first remaining one.</summary>
+    public void Clear()
+    {
+        ClearSure = false;
+        if (levelParent == null)
+            return;
+        while (levelParent.ChildCount > 0)
+            DestroyImmediate(levelParent.GetChild(0).SceneObject);
+    }
+
+    /// <summary>Clears the level parent and builds the level's objects under it, in list order.</summary>
+    public void LoadData()
+    {
+        if (levelData == null)
+            return;
+        Clear();
+        if (levelParent == null)
+        {
+            Log.Error("The level editor has no level parent; nothing was built.");
+            return;
+        }
+        int index = 0;
+        foreach (var record in levelData.levelObjects)
+        {
+            index++;
+            if (record?.Object == null)
+            {
+                Log.Error($"Level object {index} names no known template; skipped.");
+                continue;
+            }
+            var obj = Instantiate(record.Object, levelParent);
+            if (obj == null)
+                continue;
+            obj.Name = record.Object.Name;
+            var levelObject = obj.GetComponentInChildren<ILevelObject>(includeInactive: true);
+            if (levelObject != null)
+            {
+                try
+                {
+                    levelObject.LoadParameters(record.ParametersJSON ?? "");
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({e.Message}); it keeps the template's values.");
+                }
+            }
+            obj.SetActive(record.ActiveSelf);
+            Apply(obj.Transform, record.RootTransfrom);
+            if (obj.Transform.ChildCount > 0)
+                Apply(obj.Transform.GetChild(0), record.ChildTransfrom);
+        }
+    }
+
+    private static void Apply(Transform t, TransformInfo info)
+    {
+        t.LocalPosition = info.LocalPosition;
+        t.LocalRotation = info.LocalRotation.LengthSquared() > 1e-6f ? info.LocalRotation : System.Numerics.Quaternion.Identity;
+        t.LocalScale = info.LocalScale;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Globalization;
+using Halyard.Engine;
+using Halyard.Platform;
+
+namespace Halyard.Main;
+
+/// <summary>
+/// All persisted progress and settings, the current game state with its analytics reports, the
+/// remote values, and two developer aids (the game-speed setter and the mouse-wheel speed). Every
+/// preference key the game core owns is read and written here, on every access, never cached.
+/// </summary>
+public sealed class GameData : Component
+{
+    /// <summary>The acquired skills; one shared record that the cards write and the guns read.</summary>
+    public sealed class SkillData
+    {
+        public bool doubleShoot;
+        public bool tripleShoot;
+        public bool ricochet;
+        public int ricochetCount;
+        public bool fireRate;
+        public float fireRateFromData;
+        public bool fireRange;
+        public float fireRangeFromData;
+        public bool mph;
+        public float mphFromData;
+    }
+
+    public int MoneyPerBill = 10;
+    public bool merged;
+    public bool DynamicGameSpeed;
+    private int money;
+    private int initMoney;
+    private GameStates gameState = GameStates.PreGame;
+    public List<SceneObject> slots = new();
+    public List<Sprite> upgradeSprites = new();
+    public SkillData skillData = new();
+
+    private PreferenceStore Prefs => this.Prefs();
+
+    private RemoteConfig Remote => this.Remote();
+
+    // ---- state and money ----
+
+    public GameStates GameState
+    {
+        get => gameState;
+        set
+        {
+            gameState = value;
+            int level = LastLevel + 1;
+            switch (value)
+            {
+                case GameStates.Tutorial:
+                case GameStates.OnGame:
+                    this.Analytics().LevelStarted(level);
+                    break;
+                case GameStates.Win:
+                    this.Analytics().LevelCompleted(level);
+                    break;
+                case GameStates.Fail:
+                    this.Analytics().LevelFailed(level);
+                    break;
+            }
+        }
+    }
+
+    public int LastLevel
+    {
+        get => Prefs.GetInt("LastLevel", 0);
+        set => Prefs.SetInt("LastLevel", value);
+    }
+
+    /// <summary>The balance in memory; setting it shows it in the money label but does not persist it.</summary>
+    public int Money
+    {
+        get => money;
+        set
+        {
+            money = value;
+            var label = CORE.UI?.moneyText;
+            if (label != null)
+                label.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Money earned since the last <see cref="SetInitials"/>.</summary>
+    public int totalMoneyFromLevel => money - initMoney;
+
+    public float GameSpeed
+    {
+        get => Time.TimeScale;
+        set
+        {
+            Time.TimeScale = value;
+            Time.FixedDeltaTime = 0.02f * value;
+        }
+    }
+
+    public bool TutorialFinished
+    {
+        get => Prefs.GetInt("TutorialFinished", 0) == 1;
+        set => Prefs.SetInt("TutorialFinished", value ? 1 : 0);
+    }
+
+    public float HighScore
+    {
+        get => Prefs.GetFloat("HighScore", 0f);
+        set => Prefs.SetFloat("HighScore", value);
+    }
+
+    public bool Sound
+    {
+        get => Prefs.GetInt("Sound", 1) == 1;
+        set
+        {
+            Prefs.SetInt("Sound", value ? 1 : 0);
+            this.Audio().MasterVolume = value ? 1f : 0f;
+        }
+    }
+
+    public bool Vibration
+    {
+        get => Prefs.GetInt("Vibration", 1) == 1;
+        set
+        {
+            Prefs.SetInt("Vibration", value ? 1 : 0);
+            this.Haptics().Enabled = value;
+        }
+    }
+
+    public bool FPS
+    {
+        get => Prefs.GetInt("FPS", 0) == 1;
+        set => Prefs.SetInt("FPS", value ? 1 : 0);
+    }
+
+    public float Quality
+    {
+        get => this.Quality().Level;
+        set => this.Quality().SetLevel((int)value, applyExpensiveChanges: true);
+    }
+
+    public bool HD
+    {
+        get => this.Quality().Level == 1;
+        set => this.Quality().SetLevel(value ? 1 : 0, applyExpensiveChanges: true);
+    }
+
+    public float FireRateValue
+    {
+        get => Prefs.GetFloat("Fire Rate", 1f);
+        set => Prefs.SetFloat("Fire Rate", value);
+    }
+
+    public float FireRangeValue
+    {
+        get => Prefs.GetFloat("Fire Range", 1f);
+        set => Prefs.SetFloat("Fire Range", value);
+    }
+
+    public float MPH
+    {
+        get => Prefs.GetFloat("MPH", 1f);
+        set => Prefs.SetFloat("MPH", value);
+    }
+
+    // ---- remote values ----
+
+    public int GateVariant => Remote.GetInt("GateVariant", 0);
+
+    public int FogVariant => Remote.GetInt("FogVariant", 0);
+
+    public int BuildingVariant => Remote.GetInt("BuildingVariant", 0);
+
+    public int SkyBoxVariant => Remote.GetInt("SkyBoxVariant", 0);
+
+    public bool Debugger => Remote.GetBool("Debugger", false);
+
+    public bool RemoteBoolExample => Remote.GetBool("RemoteBoolExample", false);
+
+    public string RemoteStringExample => Remote.GetString("RemoteStringExample", "Text from remote");
+
+    /// <summary>The remote list of integers separated by asterisks; a piece that is not a decimal integer throws a format error.</summary>
+    public List<int> RemoteListExample
+    {
+        get
+        {
+            var list = new List<int>();
+            foreach (var piece in Remote.GetString("RemoteListExample", "1*2*3*3*4").Split('*'))
+                list.Add(int.Parse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            return list;
+        }
+    }
+
+    // ---- operations ----
+
+    public void SetInitials() => initMoney = money;
+
+    public void SaveMoney() => Prefs.SetInt("Money", money);
+
+    /// <summary>Stores the balance plus the level's earnings times the bonus (single precision, truncated); the balance in memory stays.</summary>
+    public void SaveMoneyWithBonus(float bonus)
+    {
+        float extra = (money - initMoney) * bonus;
+        Prefs.SetInt("Money", money + (int)extra);
+    }
+
+    public void SaveSkillTree() => Prefs.SetString("skillData", RecordJson.ToJson(skillData, pretty: true));
+
+    /// <summary>Overwrites the fields of the existing record from the stored text; absent keys keep their values.</summary>
+    public void LoadSkillTree()
+    {
+        string text = Prefs.GetString("skillData", "");
+        if (string.IsNullOrEmpty(text))
+            return;
+        if (!RecordJson.TryOverwrite(text, skillData, out var error))
+            Log.Error($"Stored skills could not be read ({error}); keeping the current ones.");
+    }
+
+    /// <summary>Rebuilds the skill-icon slots: all cleared, then one icon per acquired skill in a fixed order, without gaps.</summary>
+    public void CheckSkillTree()
+    {
+        foreach (var slot in slots)
+        {
+            var img = slot.GetComponent<UIRoundedImage>();
+            if (img != null)
+                img.Enabled = false;
+        }
+        if (skillData.fireRate) SetSprite(0);
+        if (skillData.fireRange) SetSprite(1);
+        if (skillData.ricochet) SetSprite(2);
+        if (skillData.mph) SetSprite(3);
+        if (skillData.doubleShoot) SetSprite(4);
+        if (skillData.tripleShoot) SetSprite(5);
+    }
+
+    private void SetSprite(int spriteIndex)
+    {
+        foreach (var slot in slots)
+        {
+            var img = slot.GetComponent<UIRoundedImage>();
+            if (img == null || img.Enabled)
+                continue;
+            img.Enabled = true;
+            img.Sprite = upgradeSprites[spriteIndex];
+            slot.GetComponent<FeedbackPlayer>()?.Play();
+            return;
+        }
+    }
+
+    // ---- life cycle ----
+
+    protected override void OnCreate()
+    {
+        CORE.DATA = this;
+        if (Debugger)
+            Log.Info("Debug console enabled by the remote configuration.");
+        this.Audio().MasterVolume = Sound ? 1f : 0f;
+        bool vibration = Vibration;
+        CORE.FX?.List[vibration ? "EnableHaptics" : "DisableHaptics"].Play();
+        Money = Prefs.GetInt("Money", 0);
+    }
+
+    protected override void Update()
+    {
+        if (!DynamicGameSpeed)
+            return;
+        if (Input.MiddlePressed)
+        {
+            Time.TimeScale = 1f;
+            Time.FixedDeltaTime = 0.02f;
+        }
+        float wheel = Input.WheelDelta;
+        if (wheel == 0f)
+            return;
+        float scale = Time.TimeScale + (wheel > 0 ? 0.25f : -0.25f);
+        scale = Math.Clamp(scale, 0f, 5f);
+        Time.TimeScale = scale;
+        Time.FixedDeltaTime = 0.02f * scale;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Globalization;
+using Halyard.Engine;
+using Halyard.Platform;
+using Halyard.Tools.LevelEditor;
+
+namespace Halyard.Main;
+
+/// <summary>
+/// Chooses the level to play, builds it, shows its number, and carries it through start, win and
+/// game over. After the last level the sequence loops back to <c>startIndexAfterLoop</c>, so any
+/// number of levels can be played from a finite set.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public enum LevelListTypes
+    {
+        TemplateList = 0,
+        TemplateFromFolder = 1,
+        DataAssetList = 2,
+        DataAssetFromFolder = 3,
+    }
+
+    private LevelListTypes LevelListType;
+    private List<ObjectTemplate?> levelTemplates = new();
+    private List<DataAsset?> levelDataAssets = new();
+    private string levelFolderPath = "";
+    private int levelObjectCount;
+    private string dataAssetFolderPath = "";
+    private int dataAssetCount;
+    public bool customLevel;
+    public int customLevelNo;
+    public int currentLevel;
+    private int startIndexAfterLoop;
+    public EventHook OnLevelLoad = new();
+    public EventHook OnLevelStart = new();
+    public EventHook OnLevelEnd = new();
+    private ObjectTemplate? currentLevelObject;
+    private DataAsset? currentDataAsset;
+    private LevelEditor? LevelEditor;
+
+    /// <summary>Scene configuration: where the levels come from and where the loop restarts.</summary>
+    public void Configure(LevelListTypes type, int startIndexAfterLoop, string folder = "", int count = 0,
+        IEnumerable<ObjectTemplate?>? templates = null, IEnumerable<DataAsset?>? dataAssets = null)
+    {
+        LevelListType = type;
+        this.startIndexAfterLoop = startIndexAfterLoop;
+        if (type == LevelListTypes.TemplateFromFolder)
+        {
+            levelFolderPath = folder;
+            levelObjectCount = count;
+        }
+        if (type == LevelListTypes.DataAssetFromFolder)
+        {
+            dataAssetFolderPath = folder;
+            dataAssetCount = count;
+        }
+        levelTemplates = templates?.ToList() ?? new();
+        levelDataAssets = dataAssets?.ToList() ?? new();
+    }
+
+    /// <summary>The level object chosen for this run (for inspection and tests).</summary>
+    public object? CurrentLevelSource => (object?)currentLevelObject ?? currentDataAsset;
+
+    public (int Templates, int DataAssets) StoredCounts => (levelObjectCount, dataAssetCount);
+
+    protected override void OnCreate()
+    {
+        LevelEditor = FindFirst<LevelEditor>();
+        CORE.LEVELMANAGER = this;
+    }
+
+    protected override void Start()
+    {
+        currentLevel = customLevel ? customLevelNo : CORE.DATA.LastLevel;
+        if (currentLevel < 0)
+        {
+            Log.Warning($"Level index {currentLevel} is negative; playing level index 0.");
+            currentLevel = 0;
+        }
+        if (CORE.UI?.levelText != null)
+            CORE.UI.levelText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1);
+        SetCurrentLevelObject();
+        if (LevelListType is LevelListTypes.TemplateList or LevelListTypes.TemplateFromFolder)
+            Initialize_Template();
+        else
+            Initialize_DataAsset();
+    }
+
+    /// <summary>Maps the unbounded level number to an index: the first pass plays every level, then the levels from <c>startIndexAfterLoop</c> on repeat.</summary>
+    internal int GetLevelIndex(int totalLevelNumber)
+    {
+        if (currentLevel < totalLevelNumber)
+            return currentLevel % totalLevelNumber;
+        int start = startIndexAfterLoop;
+        if (start < 0 || start >= totalLevelNumber)
+        {
+            // The loop start must lie inside the list; keep the loop valid instead of dividing by zero.
+            int fixedStart = Math.Clamp(start, 0, totalLevelNumber - 1);
+            Log.Warning($"The loop start {start} is outside the {totalLevelNumber} levels; looping from {fixedStart}.");
+            start = fixedStart;
+        }
+        return start + (currentLevel - totalLevelNumber) % (totalLevelNumber - start);
+    }
+
+    private void SetCurrentLevelObject()
+    {
+        switch (LevelListType)
+        {
+            case LevelListTypes.TemplateList:
+                if (levelTemplates.Count == 0) return;
+                currentLevelObject = levelTemplates[GetLevelIndex(levelTemplates.Count)];
+                break;
+            case LevelListTypes.TemplateFromFolder:
+                if (levelObjectCount <= 0) return;
+                Runtime.Templates.TryGet(LevelPath(levelFolderPath, GetLevelIndex(levelObjectCount)), out var t);
+                currentLevelObject = t;
+                break;
+            case LevelListTypes.DataAssetList:
+                if (levelDataAssets.Count == 0) return;
+                currentDataAsset = levelDataAssets[GetLevelIndex(levelDataAssets.Count)];
+                break;
+            case LevelListTypes.DataAssetFromFolder:
+                if (dataAssetCount <= 0) return;
+                string path = LevelPath(dataAssetFolderPath, GetLevelIndex(dataAssetCount));
+                currentDataAsset = this.Assets().Load<LevelData>(path);
+                if (currentDataAsset == null)
+                    Log.Error($"Level \"{path}\" could not be loaded; nothing was built.");
+                break;
+        }
+    }
+
+    internal static string LevelPath(string folder, int index) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/Level {1}", folder, index);
+
+    private void Initialize_Template()
+    {
+        if (currentLevelObject == null)
+            return;
+        Instantiate(currentLevelObject);
+        OnLevelLoad.Invoke();
+    }
+
+    private void Initialize_DataAsset()
+    {
+        if (currentDataAsset == null)
+            return;
+        if (LevelEditor == null)
+        {
+            Log.Error("Levels from data need a level editor in the scene; nothing was built.");
+            return;
+        }
+        LevelEditor.LevelData = currentDataAsset as LevelData;
+        LevelEditor.LoadData();
+        OnLevelLoad.Invoke();
+    }
+
+    public void StartGame()
+    {
+        CORE.FX?.List["OnStart"]?.Play();
+        OnLevelStart.Invoke();
+        CORE.DATA.GameState = CORE.DATA.TutorialFinished ? GameStates.OnGame : GameStates.Tutorial;
+    }
+
+    public void FinishGame()
+    {
+        if (!CORE.DATA.GameState.IsPlaying())
+            return;
+        OnLevelEnd.Invoke();
+        CORE.FX?.List["OnWin"]?.Play();
+        CORE.DATA.GameState = GameStates.Win;
+        LevelUp();
+    }
+
+    public void GameOver()
+    {
+        if (!CORE.DATA.GameState.IsPlaying())
+            return;
+        OnLevelEnd.Invoke();
+        CORE.FX?.List["OnLose"]?.Play();
+        CORE.DATA.GameState = GameStates.Fail;
+    }
+
+    private void LevelUp() => CORE.DATA.LastLevel = CORE.DATA.LastLevel + 1;
+
+    /// <summary>Counts the level templates and level data assets in their folders and stores the numbers.</summary>
+    public void GetLevelCount()
+    {
+        string prefix = levelFolderPath + "/Level ";
+        levelObjectCount = Runtime.Templates.Names.Count(n => n.StartsWith(prefix, StringComparison.Ordinal));
+        dataAssetCount = string.IsNullOrEmpty(dataAssetFolderPath) ? 0 : this.Assets().List(dataAssetFolderPath).Count();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Main;
+using Halyard.Runner;
+using Halyard.Tools.States;
+
+namespace Halyard.Runner.Player;
+
+/// <summary>
+/// The player's vehicle: once the level starts it drives forward on its own while finger drags move
+/// it sideways within a clamped lane. It owns the mounted guns and the bonuses gates hand out, keeps
+/// its collider fitted around its meshes, stops (Die) when it lost its last gun or reached the
+/// finish, and is knocked back for a moment by obstacles (Topple).
+/// </summary>
+public sealed class PlayerSM : StateMachine
+{
+    public Rigidbody? rb;
+    public BoxCollider? Collider;
+    public float speed = 1f;
+    public float swipeSpeed = 1f;
+    public float swipeClamp = 3f;
+    public bool DynamicSwipeClamp;
+    public List<GunCarrier> Guns = new();
+    private float fireRangeFromGates;
+    private float fireRateFromGates;
+    private float damageFromGates;
+    private RoutineHandle? toppleCR;
+
+    public float initSpeed { get; private set; }
+
+    public float swipleClampL => !DynamicSwipeClamp || Collider == null
+        ? -swipeClamp
+        : Collider.Size.X * 0.5f - swipeClamp - Collider.Center.X;
+
+    public float swipleClampR => !DynamicSwipeClamp || Collider == null
+        ? swipeClamp
+        : swipeClamp - Collider.Size.X * 0.5f - Collider.Center.X;
+
+    public float fireRateMultiplier => CORE.DATA.FireRateValue + fireRateFromGates;
+
+    public float fireRangeMultiplier => CORE.DATA.FireRangeValue + fireRangeFromGates;
+
+    protected override void Start()
+    {
+        initSpeed = speed;
+        CORE.LEVELMANAGER.OnLevelStart.AddListener(() => ChangeState(new Move(this)));
+        CORE.LEVELMANAGER.OnLevelStart.AddListener(() => ToggleShooting(true));
+    }
+
+    public void ToggleShooting(bool toggle)
+    {
+        foreach (var gun in Guns)
+            gun.canShoot = toggle;
+    }
+
+    public void ResetShooting()
+    {
+        foreach (var gun in Guns)
+            gun.timer = 0f;
+    }
+
+    public void IncreaseFireRate(float increaseAmount) => fireRateFromGates += increaseAmount / 50f;
+
+    public void IncreaseFireRange(float increaseAmount) => fireRangeFromGates += increaseAmount / 50f;
+
+    public void IncreaseDamage(float increaseAmount) => damageFromGates += increaseAmount;
+
+    public float GetDamageFromGates() => damageFromGates;
+
+    public (float FireRate, float FireRange, float Damage) GateBonuses => (fireRateFromGates, fireRangeFromGates, damageFromGates);
+
+    /// <summary>Fits the collider around every mesh of the vehicle (centre in local space, size in world units).</summary>
+    public void SetCollider()
+    {
+        if (Collider == null)
+            return;
+        var bounds = SceneObject.GetBounds<MeshRenderer>();
+        Collider.Center = Transform.InverseTransformPoint(bounds.Center);
+        Collider.Size = bounds.Size;
+    }
+
+    /// <summary>True when no gun is left, in which case the vehicle stops.</summary>
+    public bool CheckGunCarriers()
+    {
+        if (Guns.Count != 0)
+            return false;
+        Die();
+        return true;
+    }
+
+    public void Die() => ChangeState(new Die(this));
+
+    public void Topple()
+    {
+        toppleCR?.Stop();
+        toppleCR = StartRoutine(ToppleCR(1f));
+    }
+
+    // Thrown back at full speed, stopped halfway, full forward speed again at the end.
+    private IEnumerator ToppleCR(float duration)
+    {
+        float t = 0f;
+        while (t <= 1f)
+        {
+            speed = -initSpeed + 2f * initSpeed * Math.Clamp(t, 0f, 1f);
+            t += Time.DeltaTime / duration;
+            yield return null;
+        }
+        speed = initSpeed;
+    }
+
+    /// <summary>Moves the vehicle's local x by a finger's scaled movement, within the lane.</summary>
+    internal void Steer(float scaledDeltaX)
+    {
+        var p = Transform.LocalPosition;
+        float x = p.X + Time.DeltaTime * scaledDeltaX * swipeSpeed;
+        if (x < swipleClampL)
+            x = swipleClampL;
+        else if (x > swipleClampR)
+            x = swipleClampR;
+        Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Halyard.Engine;
+
+namespace Halyard.Runner;
+
+/// <summary>The guns in evolution order, each with the currency range in which it is the current gun.</summary>
+public sealed class EvolveTable : DataAsset
+{
+    public sealed class EvolveParameter
+    {
+        /// <summary>x: lowest currency (inclusive); y: highest (exclusive).</summary>
+        public Vector2 EvolveCurrencyRange;
+        public GunData? GunData;
+    }
+
+    public List<EvolveParameter> evolveParameters = new();
+
+    /// <summary>Where errors go (the table is a plain asset; the game hands it the runtime's log).</summary>
+    public Log? Log { get; set; }
+
+    /// <summary>The gun of the first entry whose range holds the currency; the last gun when none does.</summary>
+    public GunData? GetCurrentGun(float currency)
+    {
+        if (evolveParameters.Count == 0)
+        {
+            Log?.Error("Evolve Table is empty");
+            return null;
+        }
+        foreach (var p in evolveParameters)
+            if (p.EvolveCurrencyRange.X <= currency && currency < p.EvolveCurrencyRange.Y)
+                return p.GunData;
+        return evolveParameters[^1].GunData;
+    }
+
+    public EvolveParameter? GetCurrentParameter(GunData? currentGun)
+    {
+        if (evolveParameters.Count == 0)
+        {
+            Log?.Error("Evolve Table is empty");
+            return null;
+        }
+        foreach (var p in evolveParameters)
+            if (p.GunData == currentGun)
+                return p;
+        return null;
+    }
+
+    /// <summary>The gun after the given one; a gun that is not in the table gives the first gun.</summary>
+    public GunData? GetNextGun(GunData? currentGun)
+    {
+        if (evolveParameters.Count == 0)
+        {
+            Log?.Error("Evolve Table is empty");
+            return null;
+        }
+        int index = evolveParameters.FindIndex(p => p.GunData == currentGun);
+        return index + 1 < evolveParameters.Count ? evolveParameters[index + 1].GunData : null;
+    }
+
+    /// <summary>Authoring step: links every gun to the one after it (the last to none); stops silently at an entry without a gun.</summary>
+    public void SetNextGuns()
+    {
+        for (int i = 0; i < evolveParameters.Count; i++)
+        {
+            var gun = evolveParameters[i].GunData;
+            if (gun == null)
+                return;
+            gun.NextGun = null;
+            if (i + 1 < evolveParameters.Count)
+                gun.NextGun = evolveParameters[i + 1].GunData;
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Main;
+using Halyard.Runner.Player;
+
+namespace Halyard.Runner;
+
+/// <summary>
+/// Holds the evolve currency, eases it towards its target, picks the current gun from the evolve
+/// table and hands it to every gun slot; adds gun slots to the vehicle and removes them.
+/// </summary>
+public sealed class Evolver : Component
+{
+    private PlayerSM? _player;
+    public float EvolveCurrency;
+    public EvolveTable? EvolveTable;
+    public GunData? CurrentGun;
+    private ObjectTemplate? GunSlot;
+    private AnimationCurve GunPositions = new();
+    private float targetCurrency;
+    private RoutineHandle? LerpCurrencyCR;
+
+    public PlayerSM? Player
+    {
+        get
+        {
+            if (_player == null || _player.IsDestroyed)
+                _player = GetComponentInParent<PlayerSM>();
+            return _player;
+        }
+        set => _player = value;
+    }
+
+    /// <summary>Template configuration: the slot template and the lateral slot positions by index / 10.</summary>
+    public void Configure(ObjectTemplate? gunSlot, AnimationCurve gunPositions)
+    {
+        GunSlot = gunSlot;
+        GunPositions = gunPositions;
+    }
+
+    public float TargetCurrency => targetCurrency;
+
+    protected override void Start()
+    {
+        if (EvolveTable != null)
+            EvolveTable.Log ??= Log;
+        targetCurrency = CORE.DATA.MPH;
+        EvolveCurrency = CORE.DATA.MPH;
+        CheckEvolve(true);
+    }
+
+    public void UpdateCurrency(float increaseAmount)
+    {
+        targetCurrency += increaseAmount;
+        RestartEasing();
+    }
+
+    /// <summary>Sets the target to the stored MPH value (dropping what this run gathered) and eases to it.</summary>
+    public void MPHUpgradeButton()
+    {
+        targetCurrency = CORE.DATA.MPH;
+        RestartEasing();
+    }
+
+    private void RestartEasing()
+    {
+        LerpCurrencyCR?.Stop();
+        LerpCurrencyCR = StartRoutine(LerpCurrency());
+    }
+
+    // Reaches the target after 0.2 s, then keeps holding it and checking, until the next restart.
+    private IEnumerator LerpCurrency()
+    {
+        float initial = EvolveCurrency;
+        float t = 0f;
+        while (true)
+        {
+            EvolveCurrency = initial + (targetCurrency - initial) * Math.Clamp(t, 0f, 1f);
+            t += Time.DeltaTime * 5f;
+            CheckEvolve(false);
+            yield return null;
+        }
+    }
+
+    private void CheckEvolve(bool immediately)
+    {
+        if (EvolveTable == null)
+            return;
+        var gun = EvolveTable.GetCurrentGun(EvolveCurrency);
+        if (!immediately && CurrentGun == gun)
+            return;
+        CurrentGun = gun;
+        var player = Player;
+        if (player == null)
+            return;
+        if (gun != null)
+            foreach (var slot in player.Guns.ToArray())
+                slot.Evolve(gun, immediately);
+        player.ResetShooting();
+    }
+
+    public void AddGun()
+    {
+        var player = Player;
+        if (player == null)
+            return;
+        int n = player.Guns.Count;
+        if (n / 10f > GunPositions.Length)
+            return;
+        var obj = Instantiate(GunSlot, Transform);
+        var slot = obj?.GetComponent<GunCarrier>();
+        if (slot == null)
+            return;
+        if (CurrentGun != null)
+            slot.Evolve(CurrentGun, true);
+        int i = player.Guns.IndexOf(slot);
+        float x = GunPositions.Evaluate(i / 10f);
+        slot.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+        player.ResetShooting();
+        player.SetCollider();
+    }
+
+    public void RemoveGun(GunCarrier DestroyedGun)
+    {
+        var player = Player;
+        if (player == null)
+            return;
+        player.Guns.Remove(DestroyedGun);
+        DestroyedGun.DropTheGun();
+        DestroyedGun.Transform.SetParent(null, true);
+        if (player.CheckGunCarriers())
+            CORE.LEVELMANAGER.FinishGame();
+    }
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Main;
+using Halyard.Runner.Player;
+
+namespace Halyard.Runner;
+
+/// <summary>
+/// One gun slot on the vehicle. Every frame it aims at <see cref="rotationHelper"/> and, while it may
+/// shoot, advances its fire timer and fires single, double or triple shots whose damage, range and
+/// speed come from its gun data, the vehicle's gate bonuses, the upgrades and the skills. It swaps its
+/// gun at once or with a shrink-and-grow animation, and can be dropped off the vehicle.
+/// </summary>
+public sealed class GunCarrier : Component
+{
+    public GunData? gunData;
+    public GameData.SkillData skillData = new();
+    public bool canShoot;
+    public BoxCollider? Collider;
+    public Rigidbody? Rigidbody;
+    public Transform? rotationHelper;
+    private PlayerSM? _player;
+    public float timer;
+    private RoutineHandle? evolveCR;
+
+    public PlayerSM? Player
+    {
+        get
+        {
+            if (_player == null || _player.IsDestroyed)
+                _player = GetComponentInParent<PlayerSM>();
+            return _player;
+        }
+        set => _player = value;
+    }
+
+    private float fireRateMultiplier => Player?.fireRateMultiplier ?? 1f;
+
+    private float fireRangeMultiplier => Player?.fireRangeMultiplier ?? 1f;
+
+    /// <summary>Binds the slot to the shared skill record, so the slot and the cards see the same values.</summary>
+    public void SetSkillData()
+    {
+        if (CORE.DATA != null)
+            skillData = CORE.DATA.skillData;
+    }
+
+    public void ResetTimer() => timer = 0f;
+
+    protected override void OnCreate() => SetSkillData();
+
+    protected override void OnEnable()
+    {
+        if (gunData != null)
+            Evolve(gunData, false);
+        Player?.Guns.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        var player = Player;
+        if (player == null)
+            return;
+        player.Guns.Remove(this);
+        player.SetCollider();
+        player.CheckGunCarriers();
+    }
+
+    protected override void Update()
+    {
+        LookAt();
+        if (!canShoot || gunData == null)
+            return;
+        var shared = CORE.DATA.skillData;
+        if (!shared.fireRate)
+            skillData.fireRateFromData = 1f;
+        timer += Time.DeltaTime * gunData.BaseFireRate * fireRateMultiplier * skillData.fireRateFromData;
+        if (timer > 1f)
+        {
+            timer = 0f;
+            if (skillData.doubleShoot)
+                DoubleShoot();
+            else if (skillData.tripleShoot)
+                TripleShoot();
+            else
+                OneShoot();
+        }
+    }
+
+    private void LookAt()
+    {
+        if (rotationHelper != null)
+            Transform.LookAt(rotationHelper.Position, -Vector3.UnitZ);
+    }
+
+    private void OneShoot() => Shoot(0f);
+
+    private void DoubleShoot()
+    {
+        Shoot(0.35f);
+        Shoot(-0.35f);
+    }
+
+    private void TripleShoot()
+    {
+        Shoot(0.75f);
+        Shoot(0f);
+        Shoot(-0.75f);
+    }
+
+    private void Shoot(float shootPos)
+    {
+        var gun = gunData!;
+        var local = (gun.muzzlePoints.Count > 0 ? gun.muzzlePoints[0] : Vector3.Zero) + new Vector3(shootPos, 0f, 0f);
+        var spawn = Transform.TransformPoint(local);
+        var obj = Instantiate(gun.Projectile, spawn, Quaternion.Identity);
+        var p = obj?.GetComponent<Projectile>();
+        if (p == null)
+        {
+            if (obj != null)
+                Destroy(obj);
+            return;
+        }
+        p.HitParticle = gun.HitParticle;
+        p.damage = gun.Damage + (Player?.GetDamageFromGates() ?? 0f) + skillData.mphFromData;
+        p.ricochet = skillData.ricochet;
+        p.ricochetCount = skillData.ricochetCount;
+        p.SetText();
+        if (!CORE.DATA.skillData.fireRange)
+            skillData.fireRangeFromData = 1f;
+        p.destroyTime = gun.BaseFireRange * fireRangeMultiplier * skillData.fireRangeFromData;
+        p.speed = gun.ProjectileSpeed;
+        p.MoveForward();
+        if (gun.MuzzleParticle != null)
+        {
+            var flash = Instantiate(gun.MuzzleParticle, spawn, Quaternion.Identity);
+            Destroy(flash, 1f);
+        }
+    }
+
+    /// <summary>Gives the slot a new gun, at once or with the shrink-and-grow animation.</summary>
+    public void Evolve(GunData newGun, bool immediately)
+    {
+        if (immediately)
+        {
+            evolveCR?.Stop();
+            EvolveImmediately(newGun);
+            return;
+        }
+        if (evolveCR != null)
+        {
+            // Finish any earlier animation at once (the slot's gun already is its target), then animate again.
+            evolveCR.Stop();
+            if (gunData != null)
+                EvolveImmediately(gunData);
+        }
+        evolveCR = StartRoutine(EvolveCR(newGun));
+    }
+
+    /// <summary>The stored handle of the last animated evolution (kept after it ends).</summary>
+    public RoutineHandle? EvolveRoutine => evolveCR;
+
+    private IEnumerator EvolveCR(GunData newGun)
+    {
+        canShoot = false;
+        gunData = newGun;
+        float t = 0f;
+        while (t < 1f)
+        {
+            Transform.LocalScale = Vector3.Lerp(Vector3.One, Vector3.Zero, Math.Clamp(t, 0f, 1f));
+            t += Time.DeltaTime / 0.3f;
+            yield return null;
+        }
+        ReplaceModel(gunData);
+        t = 0f;
+        while (t < 1f)
+        {
+            Transform.LocalScale = Vector3.Lerp(Vector3.Zero, Vector3.One, Math.Clamp(t, 0f, 1f));
+            t += Time.DeltaTime / 0.3f;
+            yield return null;
+        }
+        Transform.LocalScale = Vector3.One;
+        canShoot = CORE.DATA.GameState.IsPlaying();
+        SetCollider();
+    }
+
+    private void EvolveImmediately(GunData newGun)
+    {
+        ReplaceModel(newGun);
+        gunData = newGun;
+        Transform.LocalScale = Vector3.One;
+        canShoot = CORE.DATA.GameState.IsPlaying();
+        SetCollider();
+    }
+
+    private void ReplaceModel(GunData gun)
+    {
+        Transform.DestroyChildren();
+        var model = Instantiate(gun.GunModel, Transform.TransformPoint(gun.GunPosition), Quaternion.Identity, Transform);
+        if (model != null)
+            model.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    private void SetCollider()
+    {
+        if (Collider != null)
+        {
+            var bounds = SceneObject.GetBounds<MeshRenderer>();
+            Collider.Center = Transform.InverseTransformPoint(bounds.Center);
+            Collider.Size = bounds.Size;
+        }
+        Player?.SetCollider();
+    }
+
+    /// <summary>Releases the slot from the vehicle: it falls as a free body and disappears after 5 seconds.</summary>
+    public void DropTheGun()
+    {
+        var player = Player;
+        if (player == null)
+            return;
+        canShoot = false;
+        player.Guns.Remove(this);
+        player.SetCollider();
+        player.CheckGunCarriers();
+        _player = null;
+        if (Rigidbody != null)
+            Rigidbody.IsKinematic = false;
+        if (Collider != null)
+            Collider.IsTrigger = false;
+        canShoot = false;
+        Destroy(SceneObject, 5f);
+    }
+}

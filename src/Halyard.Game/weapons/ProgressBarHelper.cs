@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Main;
+using Halyard.Runner;
+using Halyard.Runner.Player;
+
+namespace Halyard;
+
+/// <summary>
+/// A currency piece on the track: when the vehicle comes near it waits a moment, flies in 0.5 s to the
+/// world point the camera shows over the evolution bar's current-gun icon, adds its value to the
+/// evolve currency and disappears.
+/// </summary>
+public sealed class ProgressBarHelper : Component
+{
+    private PlayerSM? _player;
+    public float pieceValue;
+    public bool isMoving;
+    public float timer;
+    public float moveDistance;
+
+    public PlayerSM? Player
+    {
+        get
+        {
+            if (_player == null || _player.IsDestroyed)
+                _player = FindFirst<PlayerSM>();
+            return _player;
+        }
+        set => _player = value;
+    }
+
+    private Transform? currentIcon => CORE.UI?.slider?.SceneObject.GetComponent<XPBar>()?.CurrentGunImage?.Transform;
+
+    private Vector3 targetPos
+    {
+        get
+        {
+            var icon = currentIcon?.SceneObject.GetComponent<UIRect>();
+            var player = Player;
+            var cam = Camera.Main(Scene);
+            if (icon == null || player == null || cam == null)
+                return Transform.Position;
+            return icon.GetOverlayToWorldPosition(player.Transform.Position + new Vector3(0, 8, 0), -cam.Transform.Forward);
+        }
+    }
+
+    protected override void Update()
+    {
+        var player = Player;
+        if (isMoving || player == null)
+            return;
+        if (Transform.Position.Z <= player.Transform.Position.Z + moveDistance)
+        {
+            isMoving = true;
+            StartRoutine(MoveCor());
+        }
+    }
+
+    private IEnumerator MoveCor()
+    {
+        yield return new WaitForSeconds(timer);
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null)
+            rb.IsKinematic = true;
+        var start = Transform.Position;
+        float t = 0f;
+        while (true)
+        {
+            Transform.Position = start + (targetPos - start) * Math.Clamp(t, 0f, 1f);
+            yield return null;
+            t += 2f * Time.DeltaTime;
+            if (t >= 1f)
+            {
+                Player?.SceneObject.GetComponent<Evolver>()?.UpdateCurrency(pieceValue);
+                Transform.KillTweens();
+                Destroy(SceneObject);
+                yield break;
+            }
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using Halyard.Engine;
+
+namespace Halyard.Runner;
+
+/// <summary>
+/// A bullet: flies straight at a fixed speed, shows its damage, lives for a time that stands for the
+/// gun's range, and ends when that time is up or a target calls <see cref="Destroy()"/>. With ricochets
+/// left it turns towards the nearest ricochet target more than 2 units ahead instead of ending.
+/// </summary>
+public sealed class Projectile : Component
+{
+    public ObjectTemplate? HitParticle;
+    public TextLabel? valueText;
+    public Rigidbody? Rigidbody;
+    public BoxCollider? Collider;
+    public float speed;
+    public float damage;
+    public float destroyTime;
+    public bool ricochet;
+    public int ricochetCount;
+    public float timer;
+
+    /// <summary>Shows "+" and the damage as a general number without trailing zeros.</summary>
+    public void SetText()
+    {
+        if (valueText != null)
+            valueText.Text = "+" + damage.ToString("G7", CultureInfo.InvariantCulture);
+    }
+
+    public void MoveForward()
+    {
+        if (Rigidbody != null)
+            Rigidbody.Velocity = Transform.Forward * speed;
+    }
+
+    protected override void Update()
+    {
+        timer += Time.DeltaTime;
+        if (destroyTime <= timer)
+            Destroy();
+    }
+
+    /// <summary>Ends the projectile, or ricochets while it still may.</summary>
+    public void Destroy()
+    {
+        if (ricochet && ricochetCount > 0)
+        {
+            Ricochet();
+            return;
+        }
+        if (HitParticle != null)
+            SpawnParticle(Transform.Position);
+        Destroy(SceneObject);
+    }
+
+    private void SpawnParticle(Vector3 position)
+    {
+        var effect = Instantiate(HitParticle, position, Quaternion.Identity);
+        Destroy(effect, 1f);
+    }
+
+    private void Ricochet()
+    {
+        ricochetCount -= 1;
+        timer = 0f;
+        var here = Transform.Position;
+        // OrderBy is a stable sort: targets at the same distance keep the order the scene lists them in.
+        var targets = FindAll<RicochetObject>().OrderBy(r => r.Transform.Position.Z - here.Z);
+        foreach (var target in targets)
+        {
+            var tp = target.Transform.Position;
+            if (tp.Z > here.Z + 2f)
+            {
+                Transform.LookAt(new Vector3(tp.X, here.Y, tp.Z), Vector3.UnitY);
+                MoveForward();
+                return;
+            }
+            Transform.Rotation = Quaternion.Identity;
+            MoveForward();
+        }
+    }
+}
