@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Main;
+using Halyard.Runner.Player;
+using Halyard.Tools.DragDrop;
+using Halyard.Tools.LevelEditor;
+
+namespace Halyard.Runner;
+
+/// <summary>
+/// The conductor of the finish: racks the wheels that arrive, stops the vehicle when it arrives,
+/// tilts the finish line so the wheels roll into the plinko board, opens the drag-and-drop stage when
+/// every wheel is gone, and places newly bought multipliers into the board's slots. Its parameters lay
+/// out the capsule rows of the run-out.
+/// </summary>
+public sealed class Finish : Component, ILevelObject
+{
+    public sealed class Params
+    {
+        public float DistanceBetweenCapsules = 7f;
+        public int Length = 20;
+        public int InitialPosition = 15;
+        public int InitialHP = 5;
+    }
+
+    private Spline? _mapSline;
+    public SceneObject? HighScoreFlag;
+    public ObjectTemplate? Capsule;
+    public SceneObject? CapsuleArea;
+    public ObjectTemplate? WeaponShowcase;
+    public FeedbackPlayer? OnHighScoreFeedback;
+    public Collider? UpCollider;
+    public SceneObject? plinkoCam;
+    public SceneObject? dragDropCam;
+    public Transform? finishLine;
+    public SceneObject? caseCover;
+    public ObjectTemplate? multiplierTemplate;
+    public TutorialFinger? tutorialFinger;
+    public Transform? tutorialSlot;
+    public TextLabel? unlockedText;
+    public List<Transform> slotList = new();
+    public List<Transform> wheels = new();
+    public List<Transform> multiplierSlots = new();
+    private int tutorialFingerBuyCount;
+    private RoutineHandle? rotateFinishLineCor;
+    public Params Data = new();
+
+    public Spline? MapSpline
+    {
+        get
+        {
+            if (_mapSline == null || _mapSline.IsDestroyed)
+                _mapSline = FindFirst<Enviroment>()?.MapSpline;
+            return _mapSline;
+        }
+        set => _mapSline = value;
+    }
+
+    public string SaveParameters() => RecordJson.ToJson(Data, pretty: true);
+
+    public void LoadParameters(string json)
+    {
+        if (!string.IsNullOrEmpty(json))
+            RecordJson.Overwrite(json, Data);
+    }
+
+    public bool FinishLineRotating => rotateFinishLineCor != null;
+
+    protected override void Start()
+    {
+        TrimSpline();
+        CORE.UI?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
+        // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
+        SetFinishCapsules();
+        SetShowCase();
+        SetFlag();
+    }
+
+    /// <summary>Moves the map spline's second point onto the finish's z, so everything riding it stops here.</summary>
+    private void TrimSpline()
+    {
+        var spline = MapSpline;
+        if (spline == null)
+            return;
+        var points = spline.GetPoints(SplineSpace.World);
+        if (points.Length < 2)
+        {
+            Log.Error("The map spline needs at least two points to end at the finish.");
+            return;
+        }
+        var target = new Vector3(0f, 0f, Transform.Position.Z);
+        var delta = target - points[1].position;
+        points[1].position = target;
+        points[1].tangent += delta;
+        points[1].tangent2 += delta;
+        spline.SetPoints(points, SplineSpace.World);
+    }
+
+    private void SetFinishCapsules()
+    {
+        if (CapsuleArea == null || Capsule == null)
+            return;
+        for (int i = 0; i < Data.Length; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var obj = Instantiate(Capsule, CapsuleArea.Transform);
+                if (obj == null)
+                    continue;
+                float x = -2f + 4f * MathF.Min(1f, j * 0.5f);
+                obj.Transform.LocalPosition = new Vector3(x, 0f, Data.DistanceBetweenCapsules * i + Data.InitialPosition);
+                var capsule = obj.GetComponent<FinishCapsule>();
+                if (capsule != null)
+                    capsule.HP = Data.InitialHP + i;
+            }
+    }
+
+    private void SetShowCase()
+    {
+        var obj = Instantiate(WeaponShowcase, Transform);
+        if (obj != null)
+            obj.Transform.LocalPosition = new Vector3(0f, 0f, Data.DistanceBetweenCapsules * Data.Length + Data.InitialPosition + 10f);
+        TrimSpline();
+    }
+
+    private void SetFlag()
+    {
+        float hs = CORE.DATA.HighScore;
+        if (hs > 0f && HighScoreFlag != null)
+            HighScoreFlag.Transform.LocalPosition = new Vector3(-3f, 0f, hs);
+    }
+
+    /// <summary>Records a new best distance past the finish line and plays the flag's feedback.</summary>
+    public void OnHighScore()
+    {
+        var player = FindFirst<PlayerSM>();
+        if (player == null)
+            return;
+        float z = Transform.InverseTransformPoint(player.Transform.Position).Z;
+        int d = (int)z;
+        if (!(CORE.DATA.HighScore < d))
+            return;
+        CORE.DATA.HighScore = d;
+        if (OnHighScoreFeedback != null)
+        {
+            var steps = OnHighScoreFeedback.PositionSteps();
+            var up = new Vector3(-3f, 5f, d);
+            if (steps.Count > 0) steps[0].Destination = up;
+            if (steps.Count > 1) steps[1].Destination = up.EditValues(null, 0f, null);
+            OnHighScoreFeedback.Initialize();
+            OnHighScoreFeedback.Play();
+        }
+    }
+
+    /// <summary>Takes an arriving wheel into the first free rack slot; a wheel that finds none is not taken.</summary>
+    public void GetWheel(Transform wheel)
+    {
+        Transform? free = null;
+        foreach (var slot in slotList)
+            if (slot.ChildCount == 0) { free = slot; break; }
+        if (free == null)
+            return;
+        wheel.KillTweens();
+        wheel.SetParent(free, true);
+        wheel.ScaleTo(1f, 0.2f);
+        wheel.LocalMoveTo(Vector3.Zero, 0.3f);
+        wheel.RotateTo(new Vector3(90f, 0f, 0f), 0.3f);
+        wheels.Add(wheel);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => OnPlayerHit(other);
+
+    private void OnPlayerHit(Collider other)
+    {
+        var player = other.SceneObject.GetComponent<PlayerSM>();
+        if (player != null)
+            EnterFinish(player);
+    }
+
+    /// <summary>
+    /// The finish sequence: plinko camera on, HUD bar and skills hidden, the vehicle stopped, and (once) the
+    /// finish line's tilt. The finish trigger calls it, and so does the level's end when the vehicle lost its
+    /// last gun among the capsules.
+    /// </summary>
+    public void EnterFinish(PlayerSM player)
+    {
+        plinkoCam?.SetActive(true);
+        CORE.UI?.slider?.SceneObject.SetActive(false);
+        CORE.UI?.skillTree?.SceneObject.SetActive(false);
+        player.ChangeState(new Die(player));
+        rotateFinishLineCor ??= StartRoutine(RotateFinishLine());
+    }
+
+    private IEnumerator RotateFinishLine()
+    {
+        yield return new WaitForSeconds(2f);
+        foreach (var card in GetComponentsInChildren<CardController>())
+            card.CheckCard();
+        if (finishLine != null)
+            finishLine.LocalRotateTo(new Vector3(45f, 0f, 0f), 1f).OnComplete(ReleaseWheels);
+        else
+            ReleaseWheels();
+        CheckWheelList();
+    }
+
+    private void ReleaseWheels()
+    {
+        foreach (var wheel in wheels.ToArray())
+        {
+            if (wheel == null || wheel.SceneObject.IsDestroyed)
+                continue;
+            wheel.SetParent(null, true);
+            var w = wheel.SceneObject.GetComponent<WheelController>();
+            w?.SetZeroFricion();
+            var rb = w?.rb ?? wheel.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null)
+            {
+                rb.IsKinematic = false;
+                rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            }
+        }
+    }
+
+    public void CheckWheelList()
+    {
+        if (wheels.Count == 0)
+            StartRoutine(GoDragDrop());
+    }
+
+    private IEnumerator GoDragDrop()
+    {
+        dragDropCam?.SetActive(true);
+        yield return new WaitForSeconds(1f);
+        if (UpCollider != null)
+            UpCollider.Enabled = false;
+        caseCover?.SetActive(true);
+        if (CORE.DATA.TutorialFinished)
+            CORE.UI?.applyButton?.SetActive(true);
+        CORE.UI?.buyButton?.SetActive(true);
+        if (!CORE.DATA.TutorialFinished)
+            CORE.UI?.buyButtonFinger?.SetActive(true);
+    }
+
+    /// <summary>Places a new multiplier of value 1 in the first free board slot (each buy-button click).</summary>
+    public void AddMultipler()
+    {
+        Transform? free = null;
+        foreach (var slot in multiplierSlots)
+            if (slot.ChildCount == 0) { free = slot; break; }
+        if (free != null)
+        {
+            var obj = Instantiate(multiplierTemplate, free);
+            var m = obj?.GetComponent<Multiplier>();
+            if (m != null)
+            {
+                if (!CORE.DATA.TutorialFinished && tutorialFinger != null)
+                {
+                    if (tutorialFinger.parent1 == null)
+                        tutorialFinger.parent1 = m.Transform;
+                    else
+                        tutorialFinger.parent2 = m.Transform;
+                }
+                m.Transform.LocalPosition = Vector3.Zero;
+                m.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+                m.value = 1;
+                m.SetText();
+                var drag = m.SceneObject.GetComponent<Draggable>();
+                if (drag != null)
+                    drag.lastParent = free;
+                var slotCollider = free.SceneObject.GetComponent<Collider>();
+                if (slotCollider != null)
+                    slotCollider.Enabled = false;
+                var slotComp = free.SceneObject.GetComponent<PlinkoMultiplierSlot>();
+                if (slotComp != null)
+                {
+                    slotComp.multiplerValue = m.value;
+                    slotComp.Save();
+                }
+            }
+        }
+        if (!CORE.DATA.TutorialFinished)
+        {
+            tutorialFingerBuyCount++;
+            if (tutorialFingerBuyCount > 1)
+            {
+                CORE.UI?.buyButtonFinger?.SetActive(false);
+                tutorialFinger?.SceneObject.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>After the tutorial merge the finger glides between the merged multiplier and the tutorial slot.</summary>
+    public void AfterMergeTutorial(Transform multiplier)
+    {
+        if (tutorialFinger == null || tutorialSlot == null)
+            return;
+        tutorialFinger.parent1 = multiplier;
+        tutorialFinger.parent2 = tutorialSlot;
+        tutorialFinger.Transform.LocalPosition = new Vector3(0.12f, 0.2f, -0.6f);
+        tutorialFinger.Transform.KillTweens();
+        tutorialFinger.GoSlot(tutorialSlot);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Halyard.Engine;
+using Halyard.Main;
+
+namespace Halyard.Runner;
+
+/// <summary>A capsule with hit points in the finish run-out: shots wear it down, and a gun slot that touches it is knocked off the vehicle.</summary>
+public sealed class FinishCapsule : Component
+{
+    public FeedbackPlayer? OnBulletHitFeedback;
+    public FeedbackPlayer? OnDestroyFeedback;
+    public TextLabel? hpText;
+    public float HP;
+
+    public void UpdateText()
+    {
+        if (hpText != null)
+            hpText.Text = MathF.Round(HP, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    protected override void Start() => UpdateText();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        OnBulletHit(other);
+        OnGunCarrierHit(other);
+    }
+
+    private void OnBulletHit(Collider other)
+    {
+        var p = other.SceneObject.GetComponent<Projectile>();
+        if (p == null)
+            return;
+        OnBulletHitFeedback?.Play(Transform.Position, 1f);
+        HP -= p.damage;
+        UpdateText();
+        if (HP <= 0f)
+        {
+            CORE.FX?.List["OnFinishCapsuleDestroy"]?.Play();
+            OnDestroyFeedback?.Play(Transform.Position, 1f);
+            CORE.DATA.SaveMoney();
+        }
+        p.Destroy();
+    }
+
+    private static void OnGunCarrierHit(Collider other)
+    {
+        var carrier = other.SceneObject.GetComponent<GunCarrier>();
+        var player = carrier?.Player;
+        var evolver = player?.SceneObject.GetComponent<Evolver>();
+        if (carrier != null && evolver != null)
+            evolver.RemoveGun(carrier);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Halyard.Engine;
+
+namespace Halyard;
+
+/// <summary>
+/// A voxel gear wheel: shots add to its value, and every hit throws three currency pieces that fly to
+/// the evolution bar; its value selects which voxel model is shown. The finish does not catch it.
+/// </summary>
+public sealed class GearWheelController : Component
+{
+    public sealed class Params
+    {
+        public float value;
+    }
+
+    public sealed class VoxelData
+    {
+        public Vector2 range;
+        public int value;
+    }
+
+    public Params Data = new();
+    public SphereCollider? Collider;
+    public TextLabel? valueText;
+    public Transform? childObject;
+    public int voxelIndex;
+    public List<VoxelData> voxelData = new();
+    public Transform? voxelParent;
+    public List<SceneObject> voxels = new();
+    public ObjectTemplate? voxelParticle;
+    public List<Material> voxelMaterials = new();
+    public FeedbackPlayer? feedback;
+
+    public void SetText()
+    {
+        if (valueText != null)
+            valueText.Text = Data.value.ToString("G7", CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateOnEditor() => SetText();
+
+    public void PlayAnim() => feedback?.Play();
+
+    protected override void Start()
+    {
+        WheelController.FitSphere(this, Collider);
+        SetText();
+        Transform.LocalScale = new Vector3(1.7f, 1.7f, 1.7f);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, 1f, p.Z);
+    }
+
+    /// <summary>The voxel index for a value: the first range that holds it, else 5.</summary>
+    public int GetVoxelIndex(float value)
+    {
+        foreach (var v in voxelData)
+            if (v.range.X <= value && value < v.range.Y)
+                return v.value;
+        return 5;
+    }
+
+    private void SetVoxel()
+    {
+        foreach (var v in voxels)
+            v?.SetActive(false);
+        if (voxelIndex != 0 && voxelIndex - 1 < voxels.Count && voxelIndex - 1 >= 0)
+            voxels[voxelIndex - 1]?.SetActive(true);
+    }
+
+    protected override void Update() => childObject?.RotateLocalAxis(Vector3.UnitZ, Data.value / 400f);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var p = other.SceneObject.GetComponent<Projectile>();
+        if (p == null)
+            return;
+        float d = p.damage;
+        p.Destroy();
+        Data.value += d;
+        SetText();
+        voxelIndex = GetVoxelIndex(Data.value);
+        SetVoxel();
+        StartRoutine(CreateVoxelParticle());
+        feedback?.Play();
+    }
+
+    private IEnumerator CreateVoxelParticle()
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var obj = Instantiate(voxelParticle, Transform.Position + new Vector3(0, -0.5f, 0), Quaternion.Identity);
+            if (obj != null)
+            {
+                var piece = obj.GetComponent<ProgressBarHelper>();
+                if (piece != null)
+                    piece.pieceValue = 2f;
+                var renderer = obj.GetComponentInChildren<MeshRenderer>();
+                if (renderer != null && voxelMaterials.Count > 0)
+                    renderer.SharedMaterial = voxelMaterials[Random.Range(0, voxelMaterials.Count - 1)];
+                obj.GetComponent<Rigidbody>()?.AddExplosionForce(20f, Transform.Position + new Vector3(0, -2, 0), 10f);
+            }
+            yield return new WaitForSeconds(0.1f);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Main;
+using Halyard.Runner;
+
+namespace Halyard;
+
+/// <summary>A grinder: spins forever; a wheel that hits it is paid out as money and destroyed.</summary>
+public sealed class PlinkoGrinder : Component
+{
+    public ObjectTemplate? grindParticle;
+    public FeedbackPlayer? OnWheelHit;
+    private Finish? _finish;
+
+    public Finish? finish
+    {
+        get
+        {
+            if (_finish == null || _finish.IsDestroyed)
+                _finish = GetComponentInParent<Finish>();
+            return _finish;
+        }
+    }
+
+    protected override void Start() =>
+        Transform.LocalRotateTo(new Vector3(-360f, 0f, 0f), 1f, RotateMode.FullTurn).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+
+    protected override void OnContactEnter(Collision contact)
+    {
+        var w = contact.Rigidbody?.SceneObject.GetComponent<WheelController>() ?? contact.SceneObject.GetComponentInParent<WheelController>();
+        if (w == null || w.IsDestroyed || w.SceneObject.IsDestroyPending)
+            return;
+        w.CreateFloatingText();
+        CORE.DATA.Money = CORE.DATA.Money + (int)w.Data.value;
+        CORE.DATA.SaveMoney();
+        CORE.UI?.buyButton?.GetComponent<BuyButtonController>()?.CheckButton();
+        Grind(w.SceneObject);
+    }
+
+    private void Grind(SceneObject wheel)
+    {
+        OnWheelHit?.Play();
+        var position = wheel.Transform.Position;
+        finish?.wheels.Remove(wheel.Transform);
+        Destroy(wheel);
+        finish?.CheckWheelList();
+        if (grindParticle != null)
+        {
+            var fx = Instantiate(grindParticle, position, MathX.Euler(-90f, 0f, 0f));
+            Destroy(fx, 3f);
+        }
+    }
+}

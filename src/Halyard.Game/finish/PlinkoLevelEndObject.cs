@@ -1,0 +1,41 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Platform;
+
+namespace Halyard;
+
+/// <summary>The level-end progress: the accumulated value of tubed wheels against a target, persisted between runs.</summary>
+public sealed class PlinkoLevelEndObject : Component
+{
+    public ProgressBar? progressBar;
+    public float levelUpValue = 100f;
+    public float totalWheelValue;
+
+    protected override void Start()
+    {
+        totalWheelValue = this.Prefs().GetFloat("LevelEndWheel", 0f);
+        StartRoutine(SetFillBar(true));
+    }
+
+    public IEnumerator SetFillBar(bool isStart)
+    {
+        if (isStart)
+            yield return new WaitForSeconds(3f);
+        float t = 0f;
+        float start = progressBar?.Value ?? 0f;
+        float target = levelUpValue > 0 ? totalWheelValue / levelUpValue : 0f;
+        do
+        {
+            if (progressBar != null)
+            {
+                progressBar.Value = start + Math.Clamp(t, 0f, 1f) * (target - start);
+                progressBar.SetVector("_ValueMaskOffset", Vector4.Zero);
+            }
+            t += 2f * Time.DeltaTime;
+            yield return null;
+        }
+        while (t < 1f);
+        this.Prefs().SetFloat("LevelEndWheel", totalWheelValue);
+    }
+}

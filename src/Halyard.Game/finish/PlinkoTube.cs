@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Runner;
+
+namespace Halyard;
+
+/// <summary>The tube: a wheel that enters is pulled onto the tube's path, carried along it in a second, credited to the level-end bar and destroyed.</summary>
+public sealed class PlinkoTube : Component
+{
+    private Spline? spline;
+    private Finish? _finish;
+
+    public Spline? Path
+    {
+        get => spline;
+        set => spline = value;
+    }
+
+    public Finish? finish
+    {
+        get
+        {
+            if (_finish == null || _finish.IsDestroyed)
+                _finish = GetComponentInParent<Finish>();
+            return _finish;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
+        if (w == null || spline == null)
+            return;
+        if (w.rb != null)
+            w.rb.IsKinematic = true;
+        CloseCollider(w.Transform);
+        var follower = w.GetComponent<SplineFollower>();
+        if (follower != null)
+        {
+            // The routine below places the wheel; the follower must not also move it on its own.
+            follower.Follow = false;
+            follower.Spline = spline;
+        }
+        w.childObject?.ScaleTo(0.9f, 0.2f);
+        var mouth = spline.GetPoints(SplineSpace.World)[0].position;
+        w.Transform.MoveTo(mouth, 0.2f).OnComplete(() =>
+        {
+            if (w.IsDestroyed)
+                return;
+            if (follower != null)
+                follower.Enabled = true;
+            StartRoutine(WheelTubeAnim(w));
+        });
+    }
+
+    private static void CloseCollider(Transform obj)
+    {
+        foreach (var c in obj.SceneObject.GetComponentsInChildren<Collider>())
+            c.Enabled = false;
+    }
+
+    private IEnumerator WheelTubeAnim(WheelController wheel)
+    {
+        var follower = wheel.GetComponent<SplineFollower>();
+        float t = 0f;
+        while (t < 1f)
+        {
+            if (wheel.IsDestroyed)
+                yield break;
+            if (follower != null)
+                follower.Percent = t;
+            t += Time.DeltaTime;
+            yield return null;
+        }
+        var levelEnd = Transform.Parent?.SceneObject.GetComponentInChildren<PlinkoLevelEndObject>();
+        if (levelEnd != null)
+        {
+            levelEnd.totalWheelValue += wheel.Data.value;
+            StartRoutine(levelEnd.SetFillBar(false));
+        }
+        else
+            Log.Error("The plinko tube has no level-end bar beside it; the wheel is not credited.");
+        finish?.wheels.Remove(wheel.Transform);
+        Destroy(wheel.SceneObject);
+        finish?.CheckWheelList();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Runner;
+using Halyard.Runner.Collectable;
+
+namespace Halyard;
+
+/// <summary>
+/// A money wheel: shots add their damage to its value and it spins faster the more it is worth. It rides
+/// the conveyor to the finish line, where the rack catches it; on the plinko board multipliers multiply
+/// its value, and a grinder or the tube takes it out of play.
+/// </summary>
+public sealed class WheelController : Component
+{
+    public sealed class Params
+    {
+        public float value;
+    }
+
+    public Params Data = new();
+    public Rigidbody? rb;
+    public SphereCollider? Collider;
+    public TextLabel? valueText;
+    public Transform? childObject;
+    public PhysicsMaterial? zeroFriction;
+    public ObjectTemplate? floatingTextTemplate;
+    public FeedbackPlayer? bulletFeedBack;
+    private bool isRotate = true;
+
+    public bool IsRotating => isRotate;
+
+    internal static string General(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+
+    public void SetText()
+    {
+        if (valueText != null)
+            valueText.Text = General(Data.value);
+    }
+
+    public void UpdateOnEditor() => SetText();
+
+    protected override void Start()
+    {
+        SetCollider();
+        SetText();
+    }
+
+    internal static void FitSphere(Component wheel, SphereCollider? collider)
+    {
+        if (collider == null)
+            return;
+        var first = wheel.GetComponentInChildren<MeshRenderer>();
+        if (first == null)
+            return;
+        var b = first.SceneObject.GetBounds<MeshRenderer>();
+        collider.Center = wheel.Transform.InverseTransformPoint(b.Center);
+        collider.Radius = b.Size.X * 0.5f;
+    }
+
+    private void SetCollider() => FitSphere(this, Collider);
+
+    protected override void Update()
+    {
+        if (isRotate)
+            Rotate();
+    }
+
+    private void Rotate() => childObject?.RotateLocalAxis(Vector3.UnitZ, Data.value / 400f);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        OnBulletHit(other);
+        OnHitToFinish(other);
+    }
+
+    private void OnBulletHit(Collider other)
+    {
+        var p = other.SceneObject.GetComponent<Projectile>();
+        if (p == null)
+            return;
+        float d = p.damage;
+        p.Destroy();
+        Data.value += d;
+        SetText();
+        bulletFeedBack?.Play();
+    }
+
+    private void OnHitToFinish(Collider other)
+    {
+        if (!other.SceneObject.CompareTag("Finish"))
+            return;
+        if (Collider != null)
+            Collider.Enabled = false;
+        isRotate = false;
+        var sm = GetComponent<CollectableSM>();
+        if (sm?.Follower != null)
+            sm.Follower.Enabled = false;
+        var follower = GetComponent<SplineFollower>();
+        if (follower != null)
+            follower.Enabled = false;
+        if (sm != null)
+            sm.Enabled = false;
+        other.SceneObject.GetComponentInParent<Finish>()?.GetWheel(Transform);
+    }
+
+    /// <summary>Shows "$" and the value floating up from the wheel; gone after 2 seconds.</summary>
+    public void CreateFloatingText()
+    {
+        var obj = Instantiate(floatingTextTemplate, Transform.Position, Quaternion.Identity);
+        if (obj == null)
+            return;
+        var label = obj.GetComponentInChildren<TextLabel>();
+        if (label != null)
+            label.Text = "$" + General(Data.value);
+        obj.Transform.MoveTo(obj.Transform.Position + new Vector3(0, 10, 0), 1f);
+        Destroy(obj, 2f);
+    }
+
+    /// <summary>Gives the wheel's physical collider the frictionless material (on release into the board).</summary>
+    public void SetZeroFricion()
+    {
+        var mc = GetComponentInChildren<MeshCollider>();
+        if (mc != null)
+            mc.Material = zeroFriction;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Tools.LevelEditor;
+
+namespace Halyard.Runner;
+
+/// <summary>
+/// A target built of nested shells, outermost first. Shots wear the outer shell down; a shell out of hit
+/// points breaks into falling pieces and the next one becomes the outermost. The ball shows the outer
+/// shell's hit points and pulses its pieces on every hit.
+/// </summary>
+public sealed class CrackedBall : Component, ILevelObject
+{
+    public sealed class LayerData
+    {
+        public float HP;
+        public float InitHP;
+        public Vector2 HPRange;
+        public Color OuterColor;
+        public Color InnerColor;
+        public Color EmmisionColor;
+        public float Scale;
+        public SceneObject? Object;
+
+        /// <summary>Takes damage; at zero the shell's pieces come loose and fall; restarts the ball's pulse.</summary>
+        internal void ApplyDamage(float damage, CrackedBall ball)
+        {
+            HP -= damage;
+            if (HP <= 0f && Object != null)
+            {
+                Object.Transform.SetParent(null, true);
+                ball.Data.Layers.Remove(this);
+                foreach (var collider in Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+                {
+                    if (collider.SceneObject.GetComponent<Rigidbody>() == null)
+                        collider.SceneObject.AddComponent(new Rigidbody());
+                    collider.Enabled = true;
+                }
+            }
+            ball.OnBulletHitCR?.Stop();
+            ball.OnBulletHitCR = ball.StartRoutine(OnBulletHitCR(ball));
+        }
+
+        private IEnumerator OnBulletHitCR(CrackedBall ball)
+        {
+            float target = 0.5f + 0.5f * Math.Clamp(InitHP > 0 ? HP / InitHP : 0f, 0f, 1f);
+            float t = 0f;
+            while (t < 1f)
+            {
+                if (Object != null && !Object.IsDestroyed)
+                {
+                    float s = 1f + (target - 1f) * Math.Clamp(t, 0f, 1f);
+                    foreach (var piece in Object.Transform.Children)
+                        piece.LocalScale = new Vector3(s, s, s);
+                }
+                t += ball.Time.DeltaTime / 0.3f;
+                yield return null;
+            }
+        }
+    }
+
+    public sealed class Params
+    {
+        public float HP = 10f;
+        public List<LayerData> Layers = new();
+    }
+
+    public Transform? Layers;
+    public FeedbackPlayer? OnDestroyFeedback;
+    public FeedbackPlayer? OnBulletHitFeedback;
+    public ObjectTemplate? CrackedBallTemplate;
+    public TextLabel? HPText;
+    public Params Data = new();
+    public RoutineHandle? OnBulletHitCR;
+
+    private static readonly Color NoGlow = new(0, 0, 0, 1);
+
+    public string SaveParameters() => RecordJson.ToJson(Data, pretty: true);
+
+    public void LoadParameters(string json)
+    {
+        if (!string.IsNullOrEmpty(json))
+            RecordJson.Overwrite(json, Data);
+    }
+
+    /// <summary>Sets the first material's base and emission colours and the second material's base colour of every renderer, where given.</summary>
+    public static void SetMaterialsInBulk(IEnumerable<Renderer> childRenderers, Color? baseColor = null, Color? secondaryColor = null, Color? emissionColor = null)
+    {
+        foreach (var r in childRenderers)
+        {
+            var mats = r.Materials;
+            if (mats.Length > 0 && baseColor.HasValue) mats[0].SetColor(Material.BaseColorName, baseColor.Value);
+            if (mats.Length > 0 && emissionColor.HasValue) mats[0].SetColor(Material.EmissionColorName, emissionColor.Value);
+            if (mats.Length > 1 && secondaryColor.HasValue) mats[1].SetColor(Material.BaseColorName, secondaryColor.Value);
+        }
+    }
+
+    protected override void Start() => SetLayers();
+
+    private void SetLayers()
+    {
+        if (Layers == null)
+            return;
+        Layers.DestroyChildren();
+        foreach (var layer in Data.Layers)
+        {
+            layer.HP = layer.InitHP = (layer.HPRange.Y - layer.HPRange.X) * Data.HP;
+            var inst = Instantiate(CrackedBallTemplate, Layers);
+            if (inst == null)
+                continue;
+            inst.Transform.LocalScale = new Vector3(layer.Scale, layer.Scale, layer.Scale);
+            layer.Object = inst.Transform.ChildCount > 0 ? inst.Transform.GetChild(0).SceneObject : inst;
+            SetMaterialsInBulk(inst.GetComponentsInChildren<Renderer>(true), layer.OuterColor, layer.InnerColor, layer.OuterColor * 32f);
+        }
+        if (Data.Layers.Count > 0)
+        {
+            if (HPText != null)
+                HPText.Text = Format(Data.Layers[0].HP);
+            if (Data.Layers[0].Object != null)
+                SetMaterialsInBulk(Data.Layers[0].Object!.GetComponentsInChildren<Renderer>(true), emissionColor: NoGlow);
+        }
+    }
+
+    internal static string Format(float v) => MathF.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        OnPlayerHit(other);
+        OnBulletHit(other);
+    }
+
+    // Driving through a ball changes nothing.
+    private static void OnPlayerHit(Collider other)
+    {
+        _ = other;
+    }
+
+    private void OnBulletHit(Collider other)
+    {
+        var p = other.SceneObject.GetComponent<Projectile>();
+        if (p == null)
+            return;
+        OnBulletHitFeedback?.Play();
+        if (Data.Layers.Count > 0)
+        {
+            var first = Data.Layers[0];
+            float d = first.HP <= p.damage ? first.HP : p.damage;
+            Data.HP -= d;
+            first.ApplyDamage(d, this);
+            if (Data.Layers.Count > 0 && Data.Layers[0].Object != null)
+                SetMaterialsInBulk(Data.Layers[0].Object!.GetComponentsInChildren<Renderer>(true), emissionColor: NoGlow);
+        }
+        if (Data.HP <= 0f || Data.Layers.Count == 0)
+            OnDestroyFeedback?.Play();
+        else if (HPText != null)
+            HPText.Text = Format(Data.Layers[0].HP);
+        p.Destroy();
+    }
+}

@@ -1,0 +1,327 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Extentions;
+using Halyard.Main;
+using Halyard.Runner.Player;
+using Halyard.Tools.LevelEditor;
+
+namespace Halyard.Runner;
+
+/// <summary>
+/// A gate the vehicle drives through. It carries one power (fire rate, fire range or "MPH", a damage
+/// bonus) and a signed value that it adds to the vehicle's gate bonuses. Shots first knock off its
+/// wooden planks, then raise its value up to a cap; an MPH gate may instead carry a spring that each
+/// shot compresses one step, granting its bonus only when fully compressed. Gates may move along a
+/// path of their own, or start moving away when the vehicle comes close.
+/// </summary>
+public sealed class MultiplierGate : Component, ILevelObject
+{
+    public enum PowerType
+    {
+        FIRERATE = 0,
+        RANGE = 1,
+        MPH = 2,
+    }
+
+    public sealed class Params
+    {
+        public PowerType Type = PowerType.FIRERATE;
+        public float value;
+        public float valueClamp;
+        public int HP;
+        public bool CanMove;
+        public float LoopDuration;
+        public bool CanEscape;
+        public float PlayerDistance = 1f;
+        public bool CanSpring;
+        public float SpringValue = 1f;
+        public AnimationCurve? springEase;
+        public SplinePoint[]? SplinePoints;
+    }
+
+    public Params Data = new();
+    public Items? GateVariants;
+    public Transform? GateContainer;
+    public SkinnedMeshRenderer? SpringRenderer;
+    public BoxCollider? Collider;
+    public SplineFollower? PathFollower;
+    public SpriteRenderer? fillRateRenderer;
+    public Color positiveColor = Color.FromRgba32(40, 220, 200);
+    public Color negativeColor = Color.FromRgba32(235, 60, 60);
+    public List<Transform> WoodenPlanks = new();
+    public FeedbackPlayer? onBulletHitFeedback;
+    public FeedbackPlayer? onPlayerHitFeedback;
+    public FeedbackPlayer? onPlayerEffectFeedback;
+    public Collider[] neighbours = Array.Empty<Collider>();
+    public float initialSpringVal;
+
+    private const string VariantError = "Gate Variant listesinde eleman yok veya liste eleman sayisindan daha büyük bir index ile işlem yapiliyor";
+
+    private int gateVariantIndex => CORE.DATA != null ? CORE.DATA.GateVariant : 0;
+
+    private bool IsSpringGate => Data.CanSpring && Data.Type == PowerType.MPH;
+
+    private Gate? CurrentGate => GateContainer?.SceneObject.GetComponentInChildren<Gate>(includeInactive: true);
+
+    // ---- level object ----
+
+    public string SaveParameters()
+    {
+        var spline = PathFollower?.Spline;
+        if (spline != null)
+            Data.SplinePoints = spline.GetPoints(SplineSpace.Local);
+        return RecordJson.ToJson(Data, pretty: true);
+    }
+
+    public void LoadParameters(string json)
+    {
+        if (!string.IsNullOrEmpty(json))
+            RecordJson.Overwrite(json, Data);
+        var spline = PathFollower?.Spline;
+        if (spline != null && Data.SplinePoints is { Length: > 0 })
+            spline.SetPoints(Data.SplinePoints, SplineSpace.Local);
+    }
+
+    // ---- start ----
+
+    protected override void Start()
+    {
+        initialSpringVal = Data.SpringValue;
+        SetGateVariant();
+        SetPathFollower();
+        SetValues();
+        SetWoods();
+        SetSpringSpline();
+        SetFilBar();
+        if (Data.CanEscape)
+            StartRoutine(PrepareToEscapeFromPlayer());
+        if (Collider != null)
+        {
+            var half = Collider.Size + new Vector3(1, 0, 0);
+            neighbours = Scene.Physics().OverlapBox(Transform.Position, half, Transform.Rotation);
+        }
+    }
+
+    private void SetGateVariant()
+    {
+        int index = gateVariantIndex;
+        var list = GateVariants?.Objects;
+        if (list == null || list.Count == 0 || index < 0 || index >= list.Count || list[index] == null)
+        {
+            Log.Error(VariantError);
+            return;
+        }
+        var template = list[index]!;
+        var first = GateContainer != null && GateContainer.ChildCount > 0 ? GateContainer.GetChild(0).SceneObject : null;
+        if (first != null && first.Template == template)
+            return;
+        if (first != null)
+            DestroyImmediate(first);
+        Instantiate(template, GateContainer);
+        SetCollider();
+    }
+
+    private void SetCollider()
+    {
+        var holo = CurrentGate?.Hologram;
+        if (Collider == null || holo == null)
+            return;
+        var b = holo.SceneObject.GetBounds<MeshRenderer>();
+        Collider.Center = Transform.InverseTransformPoint(b.Center);
+        Collider.Size = b.Size.EditValues(null, null, 0.5f);
+    }
+
+    private void SetPathFollower()
+    {
+        if (PathFollower != null)
+            PathFollower.Follow = Data.CanMove;
+    }
+
+    private void SetValues()
+    {
+        var gate = CurrentGate;
+        if (gate == null)
+            return;
+        bool mph = Data.Type == PowerType.MPH;
+        SpringRenderer?.SceneObject.SetActive(mph);
+        gate.Text_Value?.SceneObject.SetActive(!mph);
+        gate.Text_MPH?.SceneObject.SetActive(mph);
+        gate.WheelSprite?.SetActive(mph);
+        if (mph && gate.Text_MPH != null)
+            gate.Text_MPH.Text = "+" + Data.value.ToString("G7", CultureInfo.InvariantCulture) + " MPH";
+        if (gate.Text_Value != null)
+            gate.Text_Value.Text = (Data.value > 0 ? "+" : "") + MathF.Round(Data.value, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+        if (gate.Text_Type != null)
+            gate.Text_Type.Text = Data.Type.ToString();
+        var color = Data.value >= 0 ? positiveColor : negativeColor;
+        gate.GateMeshRenderer?.Material?.SetColor(Material.BaseColorName, color);
+        gate.Hologram?.Material?.SetFloat("_Value", Data.value);
+    }
+
+    private void SetWoods()
+    {
+        if (WoodenPlanks.Count == 0 || Data.HP > WoodenPlanks.Count)
+            return;
+        for (int i = 0; i < WoodenPlanks.Count; i++)
+            WoodenPlanks[i]?.SceneObject.SetActive(i < Data.HP);
+    }
+
+    private void SetSpringSpline()
+    {
+        if (IsSpringGate && PathFollower != null)
+            PathFollower.WrapMode = SplineWrapMode.Default;
+    }
+
+    private void SetFilBar()
+    {
+        var gate = CurrentGate;
+        if (gate == null)
+            return;
+        if (IsSpringGate)
+        {
+            gate.FillBar?.SceneObject.SetActive(true);
+            gate.Text_Type?.SceneObject.SetActive(false);
+            fillRateRenderer = gate.FillBar;
+        }
+        else
+        {
+            gate.FillBar?.SceneObject.SetActive(false);
+            gate.Text_Type?.SceneObject.SetActive(true);
+        }
+    }
+
+    // ---- hits ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        OnPlayerHit(other);
+        OnBulletHit(other);
+    }
+
+    private void OnBulletHit(Collider other)
+    {
+        var p = other.SceneObject.GetComponent<Projectile>();
+        if (p == null)
+            return;
+        float d = p.damage;
+        p.Destroy();
+        onBulletHitFeedback?.Play();
+        if (Data.HP < 1 && !IsSpringGate)
+        {
+            Data.value += d;
+            if (Data.value > Data.valueClamp)
+                Data.value = Data.valueClamp;
+            SetValues();
+        }
+        if (Data.SpringValue > 0 && IsSpringGate)
+        {
+            StartRoutine(SetSpring());
+            CurrentGate?.WheelSprite?.GetComponent<FeedbackPlayer>()?.Play();
+        }
+        if (d > 0)
+        {
+            int dropped = 0;
+            do
+            {
+                if (Data.HP < 1)
+                    break;
+                Data.HP -= 1;
+                DropWood(Data.HP);
+                dropped++;
+            }
+            while (d > dropped);
+        }
+    }
+
+    private void DropWood(int HP)
+    {
+        if (HP < 0 || HP >= WoodenPlanks.Count)
+            return;
+        var plank = WoodenPlanks[HP];
+        if (plank == null || plank.SceneObject.IsDestroyed)
+            return;
+        var rb = plank.SceneObject.AddComponent(new Rigidbody());
+        var r = Random.OnUnitSphere();
+        rb.AddForce(r.EditValues(null, 1f, 1f), ForceMode.Impulse);
+        var mc = plank.SceneObject.AddComponent(new MeshCollider());
+        mc.Convex = true;
+        WoodenPlanks.RemoveAt(HP);
+        Destroy(plank.SceneObject, 2f);
+    }
+
+    private IEnumerator SetSpring()
+    {
+        Data.SpringValue -= 1f;
+        float p0 = PathFollower?.Percent ?? 0f;
+        float w = SpringRenderer?.GetBlendShapeWeight(0) ?? 0f;
+        var fillMat = fillRateRenderer?.Material;
+        float f0 = fillMat?.GetFloat("_healthNormalized") ?? 0f;
+        float target = initialSpringVal != 0 ? (initialSpringVal - Data.SpringValue) / initialSpringVal : 1f;
+        float t = 0f;
+        while (t < 1f)
+        {
+            float e = Math.Clamp(Data.springEase?.Evaluate(t) ?? t, 0f, 1f);
+            if (PathFollower != null)
+                PathFollower.Percent = p0 + (target - p0) * e;
+            w += (100f - 100f * target - w) * e;
+            SpringRenderer?.SetBlendShapeWeight(0, w);
+            fillMat?.SetFloat("_healthNormalized", f0 + (target - f0) * e);
+            t += 2f * Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    private IEnumerator PrepareToEscapeFromPlayer()
+    {
+        var player = FindFirst<PlayerSM>();
+        while (true)
+        {
+            if (player == null || Vector3.Distance(Transform.Position, player.Transform.Position) > Data.PlayerDistance)
+            {
+                yield return WaitForPhysicsStep.Instance;
+                player ??= FindFirst<PlayerSM>();
+                continue;
+            }
+            if (PathFollower != null)
+            {
+                PathFollower.WrapMode = SplineWrapMode.Default;
+                PathFollower.Follow = true;
+            }
+            yield break;
+        }
+    }
+
+    private void OnPlayerHit(Collider other)
+    {
+        var player = other.SceneObject.GetComponent<PlayerSM>();
+        if (player == null)
+            return;
+        DisableGates();
+        switch (Data.Type)
+        {
+            case PowerType.FIRERATE:
+                player.IncreaseFireRate(Data.value);
+                break;
+            case PowerType.RANGE:
+                player.IncreaseFireRange(Data.value);
+                break;
+            case PowerType.MPH:
+                if (Data.SpringValue <= 0)
+                    player.IncreaseDamage(Data.value);
+                break;
+        }
+    }
+
+    private void DisableGates()
+    {
+        onPlayerEffectFeedback?.Play();
+        foreach (var c in neighbours)
+        {
+            if (c == null || c.IsDestroyed)
+                continue;
+            c.SceneObject.GetComponentInParent<MultiplierGate>()?.onPlayerHitFeedback?.Play();
+        }
+    }
+}
