@@ -88,8 +88,6 @@ internal sealed class RecordReader
                 throw path.Error($"expects {Expected(info)}, got null");
             if (info.Kind == RecordValueKind.Unsupported)
                 throw path.Error($"has the type {RecordTypeInfo.Name(type)}, which records cannot hold ({info.Problem})");
-            if (info.Kind == RecordValueKind.Reference)
-                throw NoResolver(type);
             return null;
         }
         switch (info.Kind)
@@ -171,7 +169,8 @@ internal sealed class RecordReader
         // "5.0" and "1e3" are whole numbers too; fractions and overflows are refused, never wrapped.
         if (e.TryGetDouble(out double d) && double.IsFinite(d) && Math.Floor(d) == d)
         {
-            if (d < min || d > max)
+            // (double)max + 1 is exact for int and rounds to 2^63 for long: both are the first value past the range.
+            if (d < min || d >= (double)max + 1.0)
                 throw path.Error($"expects {what}, got {e.GetRawText()}, which is out of range");
             return (long)d;
         }
