@@ -235,6 +235,9 @@ public class RecordJsonTests
         json.Overwrite("{\"RootTransfrom\":{\"LocalPosition\":{\"y\":9}}}", record);
         Assert.Equal(new Vector3(1, 9, 3), record.RootTransfrom.LocalPosition);
         Assert.Equal(new Vector3(4, 4, 4), record.RootTransfrom.LocalScale);
+
+        var top = json.FromJson<TransformInfo>("{\"LocalScale\":{\"x\":2}}");
+        Assert.Equal(new Vector3(2, 0, 0), top.LocalScale);
     }
 
     [Fact]
