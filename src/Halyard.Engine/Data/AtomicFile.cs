@@ -1,0 +1,54 @@
+namespace Halyard.Engine;
+
+/// <summary>
+/// Replaces a file so that a reader, or the next launch after a crash, sees either the old content
+/// or the new one, never a mix: the bytes go to a temporary file in the same folder, are flushed to
+/// the disk, and the temporary file is then renamed over the old one.
+/// </summary>
+internal static class AtomicFile
+{
+    /// <summary>Opens the temporary file for writing; tests replace it to simulate a failing disk.</summary>
+    internal delegate Stream TempFileOpener(string path);
+
+    public static readonly TempFileOpener DefaultOpener =
+        path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+
+    /// <summary>Writes the bytes to the path atomically; throws on failure, leaving the old file as it was.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, TempFileOpener? open = null)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = (open ?? DefaultOpener)(temp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream fs)
+                    fs.Flush(flushToDisk: true);
+                else
+                    stream.Flush();
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Halyard.Engine;
+
+public enum AnalyticsEvent
+{
+    LevelStarted,
+    LevelCompleted,
+    LevelFailed,
+}
+
+/// <summary>One level report as it was sent.</summary>
+public readonly record struct AnalyticsReport(AnalyticsEvent Event, int Level, DateTimeOffset Time)
+{
+    /// <summary>The event's name in the report file: "level_started", "level_completed", "level_failed".</summary>
+    public string EventName => Event switch
+    {
+        AnalyticsEvent.LevelStarted => "level_started",
+        AnalyticsEvent.LevelCompleted => "level_completed",
+        _ => "level_failed",
+    };
+}
+
+/// <summary>
+/// The analytics half of the analytics and remote-configuration service: level started, completed
+/// and failed reports, each appended as one JSON line ({"event":"level_completed","level":5,"time":"…"})
+/// to "analytics.jsonl" in the data folder, and kept in memory (the latest <see cref="MaxKept"/>).
+/// A failing disk loses the line, not the game: one error is logged until a write succeeds again.
+/// </summary>
+public sealed class Analytics
+{
+    public const string DefaultFileName = "analytics.jsonl";
+    public const int MaxKept = 256;
+
+    private readonly Queue<AnalyticsReport> recent = new();
+    private readonly Log log;
+    private readonly Func<DateTimeOffset> clock;
+    private bool failureLogged;
+
+    public Analytics(string reportFile, Log log, Func<DateTimeOffset>? clock = null)
+    {
+        ReportFile = Path.GetFullPath(reportFile);
+        this.log = log;
+        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+    }
+
+    public string ReportFile { get; }
+
+    /// <summary>The latest reports, oldest first.</summary>
+    public IReadOnlyCollection<AnalyticsReport> Reports => recent;
+
+    public AnalyticsReport? LastReport => recent.Count > 0 ? recent.Last() : null;
+
+    public event Action<AnalyticsReport>? Reported;
+
+    public void LevelStarted(int level) => Report(AnalyticsEvent.LevelStarted, level);
+
+    public void LevelCompleted(int level) => Report(AnalyticsEvent.LevelCompleted, level);
+
+    public void LevelFailed(int level) => Report(AnalyticsEvent.LevelFailed, level);
+
+    public void Report(AnalyticsEvent kind, int level)
+    {
+        var report = new AnalyticsReport(kind, level, clock());
+        recent.Enqueue(report);
+        while (recent.Count > MaxKept)
+            recent.Dequeue();
+        Append(report);
+        Reported?.Invoke(report);
+    }
+
+    private void Append(AnalyticsReport report)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", report.EventName);
+            w.WriteNumber("level", report.Level);
+            w.WriteString("time", report.Time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ReportFile)!);
+            using var file = new FileStream(ReportFile, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            failureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!failureLogged)
+                log.Error($"Could not append the analytics report to '{ReportFile}': {e.Message}");
+            failureLogged = true;
+        }
+    }
+
+    /// <summary>Reads a report file back (tests and tools); lines that are not reports are skipped.</summary>
+    public static IReadOnlyList<AnalyticsReport> ReadFile(string path)
+    {
+        var result = new List<AnalyticsReport>();
+        if (!File.Exists(path))
+            return result;
+        foreach (var line in File.ReadLines(path, Encoding.UTF8))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var root = doc.RootElement;
+                AnalyticsEvent? kind = root.GetProperty("event").GetString() switch
+                {
+                    "level_started" => AnalyticsEvent.LevelStarted,
+                    "level_completed" => AnalyticsEvent.LevelCompleted,
+                    "level_failed" => AnalyticsEvent.LevelFailed,
+                    _ => null,
+                };
+                if (kind == null)
+                    continue;
+                var time = DateTimeOffset.Parse(root.GetProperty("time").GetString()!, CultureInfo.InvariantCulture);
+                result.Add(new AnalyticsReport(kind.Value, root.GetProperty("level").GetInt32(), time));
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+            }
+        }
+        return result;
+    }
+}

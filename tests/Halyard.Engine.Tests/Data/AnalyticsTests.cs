@@ -1,0 +1,68 @@
+using System.Text.Json;
+
+namespace Halyard.Engine.Tests.Data;
+
+public class AnalyticsTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly Log log = TestLog.Create();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void Level_reports_are_appended_as_json_lines_and_kept_in_memory()
+    {
+        var time = new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.Zero);
+        string file = folder.File("data/" + Analytics.DefaultFileName);
+        var analytics = new Analytics(file, log, () => time);
+        analytics.LevelStarted(5);
+        analytics.LevelCompleted(5);
+        analytics.LevelFailed(6);
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(
+            new[]
+            {
+                "{\"event\":\"level_started\",\"level\":5,\"time\":\"2025-03-04T05:06:07.890Z\"}",
+                "{\"event\":\"level_completed\",\"level\":5,\"time\":\"2025-03-04T05:06:07.890Z\"}",
+                "{\"event\":\"level_failed\",\"level\":6,\"time\":\"2025-03-04T05:06:07.890Z\"}",
+            },
+            lines);
+        Assert.Equal(
+            new[] { AnalyticsEvent.LevelStarted, AnalyticsEvent.LevelCompleted, AnalyticsEvent.LevelFailed },
+            analytics.Reports.Select(r => r.Event));
+
+        // A later run appends to the same file.
+        new Analytics(file, log, () => time).LevelStarted(7);
+        var all = Analytics.ReadFile(file);
+        Assert.Equal(new[] { 5, 5, 6, 7 }, all.Select(r => r.Level));
+        Assert.All(File.ReadAllLines(file), l => JsonDocument.Parse(l).Dispose());
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
+    public void Memory_keeps_only_the_latest_reports()
+    {
+        var analytics = new Analytics(folder.File(Analytics.DefaultFileName), log);
+        for (int i = 0; i < Analytics.MaxKept + 10; i++)
+            analytics.LevelStarted(i);
+        Assert.Equal(Analytics.MaxKept, analytics.Reports.Count);
+        Assert.Equal(10, analytics.Reports.First().Level);
+        Assert.Equal(Analytics.MaxKept + 9, analytics.LastReport!.Value.Level);
+    }
+
+    [Fact]
+    public void A_report_file_that_cannot_be_written_logs_once_and_the_game_goes_on()
+    {
+        string blocked = folder.File("is-a-folder");
+        Directory.CreateDirectory(blocked);
+        var analytics = new Analytics(blocked, log);
+        int heard = 0;
+        analytics.Reported += _ => heard++;
+        analytics.LevelStarted(1);
+        analytics.LevelFailed(1);
+        Assert.Equal(2, heard);
+        Assert.Equal(2, analytics.Reports.Count);
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
+    }
+}

@@ -1,0 +1,276 @@
+namespace Halyard.Engine.Tests.Data;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly Log log = TestLog.Create();
+
+    public void Dispose() => folder.Dispose();
+
+    private PreferenceStore Open() => new(folder.Path, log);
+
+    [Fact]
+    public void Values_written_by_a_flush_read_back_exactly_in_a_new_store()
+    {
+        var store = Open();
+        store.SetInt("Money", 1250);
+        store.SetInt("LastLevel", int.MinValue);
+        store.SetFloat("Fire Rate", 1.1f);
+        store.SetFloat("HighScore", float.MaxValue);
+        store.SetFloat("Tiny", float.Epsilon);
+        store.SetFloat("NegZero", -0f);
+        store.SetString("skillData", "{\n  \"fireRate\": true\n}");
+        store.SetString("Unicode", "Räder – ✓ \"quoted\" \\ slash");
+        Assert.True(store.Flush());
+
+        var again = Open();
+        Assert.Equal(1250, again.GetInt("Money"));
+        Assert.Equal(int.MinValue, again.GetInt("LastLevel"));
+        Assert.Equal(1.1f, again.GetFloat("Fire Rate"));
+        Assert.Equal(float.MaxValue, again.GetFloat("HighScore"));
+        Assert.Equal(float.Epsilon, again.GetFloat("Tiny"));
+        Assert.True(float.IsNegative(again.GetFloat("NegZero")));
+        Assert.Equal("{\n  \"fireRate\": true\n}", again.GetString("skillData"));
+        Assert.Equal("Räder – ✓ \"quoted\" \\ slash", again.GetString("Unicode"));
+        Assert.Equal(8, again.Count);
+        Assert.Empty(log.Captured);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Non_finite_floats_survive_a_reload(float value)
+    {
+        var store = Open();
+        store.SetFloat("f", value);
+        store.Flush();
+        Assert.Equal(value, Open().GetFloat("f", 7f));
+    }
+
+    [Fact]
+    public void Absent_keys_give_the_callers_default_and_keys_are_case_sensitive()
+    {
+        var store = Open();
+        store.SetInt("Sound", 0);
+        Assert.Equal(1, store.GetInt("sound", 1));
+        Assert.Equal(1f, store.GetFloat("Fire Range", 1f));
+        Assert.Equal("fallback", store.GetString("skillData", "fallback"));
+        Assert.False(store.HasKey("SOUND"));
+        Assert.True(store.HasKey("Sound"));
+    }
+
+    [Fact]
+    public void A_read_with_another_type_gives_the_default_and_setting_another_type_replaces_the_key()
+    {
+        var store = Open();
+        store.SetInt("Card_MPH", 3);
+        Assert.Equal(-1f, store.GetFloat("Card_MPH", -1f));
+        Assert.Equal("d", store.GetString("Card_MPH", "d"));
+        Assert.Equal(3, store.GetInt("Card_MPH", -1));
+
+        store.SetFloat("Card_MPH", 4f);
+        Assert.Equal(PreferenceType.Float, store.TypeOf("Card_MPH"));
+        Assert.Equal(-1, store.GetInt("Card_MPH", -1));
+        store.Flush();
+        var again = Open();
+        Assert.Equal(4f, again.GetFloat("Card_MPH"));
+        Assert.Equal(-1, again.GetInt("Card_MPH", -1));
+    }
+
+    [Fact]
+    public void Delete_key_and_delete_all_persist_and_mark_the_store_dirty()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.Flush();
+        Assert.False(store.IsDirty);
+
+        store.DeleteKey("a");
+        Assert.True(store.IsDirty);
+        store.Flush();
+        var again = Open();
+        Assert.False(again.HasKey("a"));
+        Assert.Equal(2, again.GetInt("b"));
+
+        again.DeleteAll();
+        again.Flush();
+        Assert.Equal(0, Open().Count);
+    }
+
+    [Fact]
+    public void Setting_an_unchanged_value_does_not_make_the_store_dirty()
+    {
+        var store = Open();
+        store.SetFloat("x", float.NaN);
+        store.Flush();
+        store.SetFloat("x", float.NaN);
+        store.DeleteKey("missing");
+        Assert.False(store.IsDirty);
+        Assert.True(store.FlushIfDirty());
+    }
+
+    [Fact]
+    public void Nothing_is_written_before_a_flush()
+    {
+        var store = Open();
+        store.SetInt("Money", 5);
+        Assert.False(File.Exists(store.FilePath));
+        Assert.False(Open().HasKey("Money"));
+        store.FlushIfDirty();
+        Assert.Equal(5, Open().GetInt("Money"));
+    }
+
+    [Theory]
+    [InlineData("")]                                        // emptied
+    [InlineData("{\"ints\":{\"Money\":12")]                 // truncated
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]                                 // wrong shape at the top
+    [InlineData("\"just a string\"")]
+    public void A_damaged_file_is_kept_aside_with_one_error_and_the_store_starts_empty(string content)
+    {
+        string original = folder.Write(PreferenceStore.FileName, content);
+        var store = Open();
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(0, store.GetInt("Money"));
+        var error = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("damaged", error.Message);
+        Assert.NotNull(store.DamagedCopyPath);
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+        Assert.StartsWith("preferences.damaged-", Path.GetFileName(store.DamagedCopyPath));
+
+        store.SetInt("Money", 3);
+        store.Flush();
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+        Assert.Equal(3, Open().GetInt("Money"));
+        Assert.True(File.Exists(original));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_gets_its_own_copy()
+    {
+        folder.Write(PreferenceStore.FileName, "garbage 1");
+        var first = Open();
+        folder.Write(PreferenceStore.FileName, "garbage 2");
+        var second = Open();
+        Assert.NotEqual(first.DamagedCopyPath, second.DamagedCopyPath);
+        Assert.Equal("garbage 1", File.ReadAllText(first.DamagedCopyPath!));
+        Assert.Equal("garbage 2", File.ReadAllText(second.DamagedCopyPath!));
+    }
+
+    [Fact]
+    public void Entries_of_the_wrong_form_are_skipped_the_rest_loads_and_the_original_is_copied_aside()
+    {
+        const string content = """
+            {
+              "ints": { "Money": 140, "LastLevel": 1.5, "Huge": 99999999999 },
+              "floats": { "HighScore": 12.5, "Bad": "twelve" },
+              "strings": { "skillData": 7, "Name": "ok" },
+              "extra": 1
+            }
+            """;
+        folder.Write(PreferenceStore.FileName, content);
+        var store = Open();
+
+        Assert.Equal(140, store.GetInt("Money"));
+        Assert.Equal(12.5f, store.GetFloat("HighScore"));
+        Assert.Equal("ok", store.GetString("Name"));
+        Assert.False(store.HasKey("LastLevel"));
+        Assert.False(store.HasKey("Huge"));
+        Assert.False(store.HasKey("Bad"));
+        Assert.False(store.HasKey("skillData"));
+        var warning = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("5 unreadable entries", warning.Message);
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+    }
+
+    private sealed class FailingStream : Stream
+    {
+        private readonly Stream inner;
+        private readonly int failAfter;
+        private int written;
+
+        public FailingStream(Stream inner, int failAfter)
+        {
+            this.inner = inner;
+            this.failAfter = failAfter;
+        }
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int room = Math.Max(0, failAfter - written);
+            inner.Write(buffer, offset, Math.Min(room, count));
+            written += Math.Min(room, count);
+            if (count > room)
+                throw new IOException("disk full (simulated)");
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void A_write_that_fails_midway_leaves_the_old_file_intact_and_tries_again_later()
+    {
+        var store = Open();
+        store.SetInt("Money", 100);
+        store.Flush();
+        byte[] before = File.ReadAllBytes(store.FilePath);
+
+        store.SetInt("Money", 200);
+        store.SetString("skillData", new string('x', 500));
+        store.TempFileOpener = path => new FailingStream(new FileStream(path, FileMode.Create), failAfter: 40);
+        Assert.False(store.Flush());
+
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.True(store.IsDirty);
+        Assert.Equal(100, Open().GetInt("Money"));
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("disk full"));
+
+        Assert.False(store.FlushIfDirty()); // still failing: no second error line
+        Assert.Single(log.Captured);
+
+        store.TempFileOpener = null;
+        Assert.True(store.FlushIfDirty());
+        Assert.False(store.IsDirty);
+        Assert.Equal(200, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void The_data_folder_is_created_on_the_first_flush_not_before()
+    {
+        string nested = folder.File("not/yet/there");
+        var store = new PreferenceStore(nested, log);
+        Assert.False(Directory.Exists(nested));
+        store.SetInt("a", 1);
+        Assert.True(store.Flush());
+        Assert.Equal(1, new PreferenceStore(nested, log).GetInt("a"));
+    }
+}
