@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Platform;
 using Halyard.Extentions;
 using Halyard.Main;
 using Halyard.Runner.Player;
@@ -58,12 +59,12 @@ public sealed class Finish : Component, ILevelObject
         set => _mapSline = value;
     }
 
-    public string SaveParameters() => RecordJson.ToJson(Data, pretty: true);
+    public string SaveParameters() => this.Json().ToJson(Data, pretty: true);
 
     public void LoadParameters(string json)
     {
         if (!string.IsNullOrEmpty(json))
-            RecordJson.Overwrite(json, Data);
+            this.Json().Overwrite(json, Data);
     }
 
     public bool FinishLineRotating => rotateFinishLineCor != null;

@@ -206,7 +206,7 @@ public sealed class GameData : Component
         Prefs.SetInt("Money", money + (int)extra);
     }
 
-    public void SaveSkillTree() => Prefs.SetString("skillData", RecordJson.ToJson(skillData, pretty: true));
+    public void SaveSkillTree() => Prefs.SetString("skillData", this.Json().ToJson(skillData, pretty: true));
 
     /// <summary>Overwrites the fields of the existing record from the stored text; absent keys keep their values.</summary>
     public void LoadSkillTree()
@@ -214,7 +214,7 @@ public sealed class GameData : Component
         string text = Prefs.GetString("skillData", "");
         if (string.IsNullOrEmpty(text))
             return;
-        if (!RecordJson.TryOverwrite(text, skillData, out var error))
+        if (!this.Json().TryOverwrite(text, skillData, out var error))
             Log.Error($"Stored skills could not be read ({error}); keeping the current ones.");
     }
 

@@ -11,6 +11,8 @@ public static class GameServices
 
     public static Analytics Analytics(this Component c) => c.Runtime.Service<Analytics>();
 
+    public static RecordJson Json(this Component c) => c.Runtime.Service<RecordJson>();
+
     public static AssetDatabase Assets(this Component c) => c.Runtime.Service<AssetDatabase>();
 
     public static Haptics Haptics(this Component c) => c.Runtime.Service<Haptics>();

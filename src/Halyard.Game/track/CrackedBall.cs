@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Platform;
 using Halyard.Extentions;
 using Halyard.Tools.LevelEditor;
 
@@ -78,12 +79,12 @@ public sealed class CrackedBall : Component, ILevelObject
 
     private static readonly Color NoGlow = new(0, 0, 0, 1);
 
-    public string SaveParameters() => RecordJson.ToJson(Data, pretty: true);
+    public string SaveParameters() => this.Json().ToJson(Data, pretty: true);
 
     public void LoadParameters(string json)
     {
         if (!string.IsNullOrEmpty(json))
-            RecordJson.Overwrite(json, Data);
+            this.Json().Overwrite(json, Data);
     }
 
     /// <summary>Sets the first material's base and emission colours and the second material's base colour of every renderer, where given.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Platform;
 using Halyard.Extentions;
 using Halyard.Main;
 using Halyard.Runner.Player;
@@ -72,13 +73,13 @@ public sealed class MultiplierGate : Component, ILevelObject
         var spline = PathFollower?.Spline;
         if (spline != null)
             Data.SplinePoints = spline.GetPoints(SplineSpace.Local);
-        return RecordJson.ToJson(Data, pretty: true);
+        return this.Json().ToJson(Data, pretty: true);
     }
 
     public void LoadParameters(string json)
     {
         if (!string.IsNullOrEmpty(json))
-            RecordJson.Overwrite(json, Data);
+            this.Json().Overwrite(json, Data);
         var spline = PathFollower?.Spline;
         if (spline != null && Data.SplinePoints is { Length: > 0 })
             spline.SetPoints(Data.SplinePoints, SplineSpace.Local);

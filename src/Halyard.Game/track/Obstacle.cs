@@ -1,4 +1,5 @@
 using Halyard.Engine;
+using Halyard.Platform;
 using Halyard.Main;
 using Halyard.Runner.Player;
 using Halyard.Tools.LevelEditor;
@@ -16,12 +17,12 @@ public sealed class Obstacle : Component, ILevelObject
     public Params Data = new();
     public FeedbackPlayer? OnDestroyFeedback;
 
-    public string SaveParameters() => RecordJson.ToJson(Data, pretty: true);
+    public string SaveParameters() => this.Json().ToJson(Data, pretty: true);
 
     public void LoadParameters(string json)
     {
         if (!string.IsNullOrEmpty(json))
-            RecordJson.Overwrite(json, Data);
+            this.Json().Overwrite(json, Data);
     }
 
     protected override void OnTriggerEnter(Collider other) => OnPlayerHit(other);

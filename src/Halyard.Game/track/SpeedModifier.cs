@@ -1,4 +1,5 @@
 using Halyard.Engine;
+using Halyard.Platform;
 using Halyard.Runner.Player;
 using Halyard.Tools.LevelEditor;
 
@@ -15,13 +16,13 @@ public sealed class SpeedModifier : Component, ILevelObject
     public MeshRenderer? ModifierRenderer;
     public Params Data = new();
 
-    public string SaveParameters() => RecordJson.ToJson(Data, pretty: true);
+    public string SaveParameters() => this.Json().ToJson(Data, pretty: true);
 
     public void LoadParameters(string json)
     {
         if (string.IsNullOrEmpty(json))
             return;
-        RecordJson.Overwrite(json, Data);
+        this.Json().Overwrite(json, Data);
         if (SceneObject.Scene != null)
             SetMaterial();
     }
