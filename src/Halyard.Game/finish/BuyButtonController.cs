@@ -1,0 +1,81 @@
+using System.Globalization;
+using Halyard.Engine;
+using Halyard.Main;
+using Halyard.Platform;
+using Halyard.Runner;
+
+namespace Halyard;
+
+/// <summary>The buy button of the merge board: its price list, its level (purchases made, persisted under "BuyButton") and when it may be pressed.</summary>
+public sealed class BuyButtonController : Component
+{
+    public List<float> priceValues = new();
+    public UIText? valueText;
+    public SceneObject? maxText;
+    private int buttonLevel;
+    private Finish? _finish;
+
+    public int ButtonLevel => buttonLevel;
+
+    public Finish? finish
+    {
+        get
+        {
+            if (_finish == null || _finish.IsDestroyed)
+                _finish = FindFirst<Finish>();
+            return _finish;
+        }
+    }
+
+    private UIButton? Button => GetComponent<UIButton>();
+
+    protected override void Start()
+    {
+        buttonLevel = this.Prefs().GetInt("BuyButton", 0);
+        SetText();
+        CheckButton();
+        Button?.OnClick.AddListener(LevelUp);
+    }
+
+    public void SetText()
+    {
+        bool hasPrice = buttonLevel < priceValues.Count;
+        maxText?.SetActive(!hasPrice);
+        valueText?.SceneObject.SetActive(hasPrice);
+        if (hasPrice && valueText != null)
+            valueText.Text = priceValues[buttonLevel].ToString("G7", CultureInfo.InvariantCulture);
+    }
+
+    public void CheckButton()
+    {
+        var button = Button;
+        if (button == null)
+            return;
+        bool hasPrice = buttonLevel >= 0 && buttonLevel < priceValues.Count;
+        bool ok = hasPrice && priceValues[buttonLevel] <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
+        if (!CORE.DATA.TutorialFinished && hasPrice && priceValues[buttonLevel] > 0)
+            ok = false;
+        button.Interactable = ok;
+    }
+
+    private static bool IsAvailable(List<Transform>? slotList)
+    {
+        if (slotList == null)
+            return false;
+        foreach (var t in slotList)
+            if (t.ChildCount == 0)
+                return true;
+        return false;
+    }
+
+    public void LevelUp()
+    {
+        float price = buttonLevel < priceValues.Count ? priceValues[buttonLevel] : 0f;
+        CORE.DATA.Money = CORE.DATA.Money - (int)price;
+        CORE.DATA.SaveMoney();
+        buttonLevel += 1;
+        this.Prefs().SetInt("BuyButton", buttonLevel);
+        SetText();
+        CheckButton();
+    }
+}

@@ -1,0 +1,226 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Main;
+using Halyard.Platform;
+using Halyard.Runner;
+
+namespace Halyard;
+
+/// <summary>
+/// An upgrade card on the plinko board: locked until the player reaches its unlock level, then fed by
+/// falling wheels; when the fill reaches the level-up value the card gains a level, and its skill
+/// (written into the shared skill record) grows. Level and fill persist.
+/// </summary>
+public sealed class CardController : Component
+{
+    public enum CardType
+    {
+        FireRate = 0,
+        FireRange = 1,
+        Ricochet = 2,
+        MPH = 3,
+        DoubleShoot = 4,
+        TripleShoot = 5,
+    }
+
+    public CardType cardType;
+    public int cardLevel;
+    public int unlockLevel;
+    public float levelUpValue = 10f;
+    public float totalWheelValue;
+    public BoxCollider? Collider;
+    public SpriteRenderer? cardSprite;
+    public SceneObject? mask;
+    public TextLabel? lvlText;
+    public TextLabel? lockText;
+    public ProgressBar? progressBar;
+    public FeedbackPlayer? feedBack;
+    public List<float> fireRateValues = new();
+    public List<float> fireRangeValues = new();
+
+    private string LevelKey => "Card_" + cardType;
+
+    private string FillKey => "CardFillAmount_" + cardType;
+
+    private int CurrentLevelIndex => CORE.LEVELMANAGER?.currentLevel ?? 0;
+
+    protected override void Start()
+    {
+        SetCard();
+        SetSprite();
+        totalWheelValue = this.Prefs().GetFloat(FillKey, 1f);
+        StartRoutine(SetFillBarQuick());
+        SetLevelText();
+    }
+
+    private void SetCard()
+    {
+        cardLevel = (int)this.Prefs().GetFloat(LevelKey, 0f);
+        if (lockText != null)
+            lockText.Text = "Lvl-" + unlockLevel.ToString(CultureInfo.InvariantCulture);
+        if (ApplyLock(CurrentLevelIndex < unlockLevel))
+            return;
+        ApplySkill();
+    }
+
+    private void SetSprite()
+    {
+        ShowIcon();
+        ApplyLock(CurrentLevelIndex < unlockLevel);
+    }
+
+    private void ShowIcon()
+    {
+        var sprites = CORE.DATA.upgradeSprites;
+        int i = (int)cardType;
+        if (cardSprite != null && i < sprites.Count)
+            cardSprite.Sprite = sprites[i];
+    }
+
+    /// <summary>Shows or hides the lock; true when locked.</summary>
+    private bool ApplyLock(bool locked)
+    {
+        mask?.SetActive(locked);
+        if (Collider != null)
+            Collider.Enabled = !locked;
+        return locked;
+    }
+
+    private IEnumerator SetFillBarQuick()
+    {
+        yield return new WaitForSeconds(3f);
+        if (progressBar != null)
+            progressBar.Value = totalWheelValue / levelUpValue;
+    }
+
+    private void SetLevelText()
+    {
+        if (lvlText != null)
+            lvlText.Text = "Lvl-" + (cardLevel + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes the card's skill at its current level into the shared skill record.</summary>
+    private void ApplySkill()
+    {
+        switch (cardType)
+        {
+            case CardType.FireRate: IncreaseFireRate(); break;
+            case CardType.FireRange: IncreaseFireRange(); break;
+            case CardType.Ricochet: IncreaseRicochet(); break;
+            case CardType.MPH: IncreaseMPH(); break;
+            case CardType.DoubleShoot: IncreaseDouble(); break;
+            case CardType.TripleShoot: IncreaseTriple(); break;
+        }
+    }
+
+    // Past the end of a value list the card keeps its last value (the level still counts up).
+    private static float ValueAt(List<float> values, int level, float fallback) =>
+        values.Count == 0 ? fallback : values[Math.Clamp(level, 0, values.Count - 1)];
+
+    private void IncreaseFireRate()
+    {
+        var s = CORE.DATA.skillData;
+        s.fireRate = true;
+        s.fireRateFromData = ValueAt(fireRateValues, cardLevel, 1f);
+    }
+
+    private void IncreaseFireRange()
+    {
+        var s = CORE.DATA.skillData;
+        s.fireRange = true;
+        s.fireRangeFromData = ValueAt(fireRangeValues, cardLevel, 1f);
+    }
+
+    private void IncreaseRicochet()
+    {
+        var s = CORE.DATA.skillData;
+        s.ricochet = true;
+        s.ricochetCount = cardLevel + 1;
+    }
+
+    private void IncreaseMPH()
+    {
+        var s = CORE.DATA.skillData;
+        s.mph = true;
+        s.mphFromData = cardLevel + 1;
+    }
+
+    private void IncreaseDouble() => CORE.DATA.skillData.doubleShoot = true;
+
+    private void IncreaseTriple() => CORE.DATA.skillData.tripleShoot = true;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
+        if (w == null)
+            return;
+        feedBack?.Play();
+        totalWheelValue += w.Data.value;
+        StartRoutine(SetFillBar());
+        var first = other.SceneObject.GetComponent<Collider>();
+        if (first != null)
+            first.Enabled = false;
+        ApplySkill();
+        CORE.DATA.SaveSkillTree();
+    }
+
+    private IEnumerator SetFillBar()
+    {
+        float a = progressBar?.Value ?? 0f;
+        float target = totalWheelValue / levelUpValue;
+        float t = 0f;
+        while (t < 1f)
+        {
+            if (progressBar != null)
+            {
+                progressBar.Value = a + (target - a) * Math.Clamp(t, 0f, 1f);
+                progressBar.SetVector("_ValueMaskOffset", Vector4.Zero);
+            }
+            t += 2f * Time.DeltaTime;
+            yield return null;
+        }
+        this.Prefs().SetFloat(FillKey, totalWheelValue);
+        if (target >= 1f)
+        {
+            if (progressBar != null)
+            {
+                progressBar.Value = 0f;
+                progressBar.SetVector("_ValueMaskOffset", Vector4.Zero);
+            }
+            LevelUp();
+        }
+    }
+
+    /// <summary>The unlock check at the finish: a card opens one level earlier there than at scene start.</summary>
+    public void CheckCard()
+    {
+        ShowIcon();
+        if (CurrentLevelIndex < unlockLevel - 1)
+        {
+            ApplyLock(true);
+            return;
+        }
+        bool wasLocked = mask != null && mask.ActiveSelf;
+        ApplyLock(false);
+        if (!wasLocked)
+            return;
+        feedBack?.Play();
+        var label = FindFirst<Finish>()?.unlockedText;
+        if (label != null)
+        {
+            label.Text = cardType + " Unlocked";
+            label.SceneObject.SetActive(true);
+        }
+    }
+
+    private void LevelUp()
+    {
+        totalWheelValue = 0f;
+        cardLevel += 1;
+        this.Prefs().SetFloat(FillKey, 0f);
+        this.Prefs().SetFloat(LevelKey, cardLevel);
+        SetLevelText();
+    }
+}
