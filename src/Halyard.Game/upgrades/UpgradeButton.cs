@@ -48,6 +48,7 @@ public sealed class UpgradeButton : Component
         get
         {
             UpgradeData!.Remote ??= this.Remote();
+            UpgradeData.Log ??= Log;
             return UpgradeData;
         }
     }

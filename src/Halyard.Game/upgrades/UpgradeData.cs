@@ -22,6 +22,8 @@ public sealed class UpgradeData : DataAsset
     /// <summary>Where the remote lists come from (the game hands the asset its service).</summary>
     public RemoteConfig? Remote { get; set; }
 
+    public Log? Log { get; set; }
+
     public List<int> PricesPerLevel =>
         ParseRemote(pricesRemoteKey, s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture))
         ?? defaultUpgradeData.Select(l => l.Price).ToList();
@@ -47,6 +49,12 @@ public sealed class UpgradeData : DataAsset
         }
         catch (OverflowException)
         {
+            return null;
+        }
+        if (list.Count < defaultUpgradeData.Length)
+        {
+            // Shorter than the default table, it could not price every level: keep the defaults.
+            Log?.Warning($"Remote list \"{key}\" has {list.Count} entries for {defaultUpgradeData.Length} levels; using the defaults.");
             return null;
         }
         return list;
