@@ -10,7 +10,7 @@ public class SpritePainterTests
         var s = SpritePainter.Create("t", 32, 32, p =>
         {
             p.Clear(Color.Clear);
-            p.Circle(new Vector2(16, 16), 8, Color.Red);
+            p.Circle(new Vector2(16.5f, 16.5f), 8, Color.Red);
             p.Line(new Vector2(0, 30), new Vector2(31, 30), 2, Color.Blue);
         });
         Assert.Equal(Color.Red, s.GetPixel(16, 16));
