@@ -103,8 +103,8 @@ public sealed class SplineMesh : Component
         uvs.Clear();
         indices.Clear();
         int definitionsHash = DefinitionsHash();
+        // Complaints about the definitions are made once per set of definitions, not on every rebuild.
         bool logDefinitions = warnedDefinitions != definitionsHash;
-        warnedDefinitions = definitionsHash;
 
         if (s == null || s.IsDestroyed)
         {
@@ -115,6 +115,7 @@ public sealed class SplineMesh : Component
         else if (s.PointCount >= 2 && s.Length > 1e-6f)
         {
             warnedNoSpline = false;
+            warnedDefinitions = definitionsHash;
             var toLocal = Transform.WorldToLocal;
             for (int c = 0; c < Channels.Count; c++)
                 BuildChannel(s, Channels[c], c, toLocal, logDefinitions);
