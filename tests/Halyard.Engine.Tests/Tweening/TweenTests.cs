@@ -406,6 +406,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_restarted_from_its_completion_waits_for_the_next_frame()
+    {
+        var t = new TestScene();
+        var o = t.Add("o").Transform;
+        int completions = 0;
+        void Go()
+        {
+            if (++completions < 1000) // a guard, so that a fault shows as a wrong count instead of a hang
+                o.MoveTo(new Vector3(completions, 0, 0), 0f).OnComplete(Go);
+        }
+        o.MoveTo(Vector3.Zero, 0f).OnComplete(Go);
+        t.Host.RunFrames(5);
+        Assert.Equal(5, completions);
+        Assert.Equal(4f, o.Position.X);
+    }
+
+    [Fact]
     public void A_target_that_is_not_a_number_is_refused_with_a_log_line()
     {
         var t = new TestScene();
