@@ -464,6 +464,8 @@ public sealed class Spline : Component
         for (int i = 0; i < 3; i++)
         {
             float d = c0 + CubicBezier.Length(controls[c], controls[c + 1], controls[c + 2], controls[c + 3], t0, t);
+            if (MathF.Abs(d - distance) <= 1e-6f * length)
+                break;
             float speed = CubicBezier.Derivative(controls[c], controls[c + 1], controls[c + 2], controls[c + 3], t).Length();
             if (speed < 1e-6f)
                 break;
