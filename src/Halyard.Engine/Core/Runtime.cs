@@ -55,6 +55,8 @@ public sealed class Runtime
         Log = new Log();
         Random = new RandomSource(seed);
         Templates = new TemplateRegistry(Log);
+        // Tweens are part of every scene: game code starts them from any callback, so the system must exist before.
+        SystemFactories.Add(static _ => new TweenSystem());
         ActiveScene = new Scene(this, "Empty", -1);
     }
 

@@ -10,6 +10,7 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    private Scene? scene;
 
     public SceneObject(string name = "Object")
     {
@@ -31,7 +32,19 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     /// <summary>The scene the object lives in; null while it is detached or after it was destroyed.</summary>
-    public Scene? Scene { get; internal set; }
+    public Scene? Scene
+    {
+        get => scene;
+        internal set
+        {
+            scene = value;
+            if (value != null)
+                LastRuntime = value.Runtime;
+        }
+    }
+
+    /// <summary>The runtime of the last scene the object was in, so that a late call on a destroyed object can still log why it does nothing.</summary>
+    internal Runtime? LastRuntime { get; private set; }
 
     /// <summary>The template this object is the root instance of, if any.</summary>
     public ObjectTemplate? Template { get; internal set; }

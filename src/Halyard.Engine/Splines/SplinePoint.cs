@@ -44,4 +44,13 @@ public struct SplinePoint
         this.tangent2 = tangent2;
         type = SplinePointType.Broken;
     }
+
+    /// <summary>Moves the point and both handles with it (writing <see cref="position"/> alone leaves the handles behind).</summary>
+    public void SetPosition(Vector3 newPosition)
+    {
+        var delta = newPosition - position;
+        position = newPosition;
+        tangent += delta;
+        tangent2 += delta;
+    }
 }

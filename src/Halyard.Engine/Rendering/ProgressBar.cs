@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// A bar in the world (on a card, beside the plinko tube): <see cref="Value"/> from 0 to 1 scales its
+/// fill along its local x from the left end; named material inputs are kept for the look. The fill is a
+/// child object with a mesh renderer that the bar resizes.
+/// </summary>
+public sealed class ProgressBar : Component
+{
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    private float value;
+
+    /// <summary>The fill; its local scale x and position x follow the value (full width 1 in the bar's space).</summary>
+    public Transform? Fill { get; set; }
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            this.value = float.IsFinite(value) ? value : 0f;
+            Apply();
+        }
+    }
+
+    public void SetVector(string name, Vector4 v) => vectors[name] = v;
+
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    protected internal override void OnCreate() => Apply();
+
+    private void Apply()
+    {
+        if (Fill == null)
+            return;
+        float shown = Math.Clamp(value, 0f, 1f);
+        var s = Fill.LocalScale;
+        Fill.LocalScale = new Vector3(MathF.Max(shown, 0.0001f), s.Y, s.Z);
+        var p = Fill.LocalPosition;
+        Fill.LocalPosition = new Vector3(-0.5f + shown * 0.5f, p.Y, p.Z);
+        foreach (var r in Fill.SceneObject.GetComponentsInChildren<Renderer>(true))
+            r.Enabled = shown > 0.0005f;
+    }
+}
