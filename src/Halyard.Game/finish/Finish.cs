@@ -91,12 +91,8 @@ public sealed class Finish : Component, ILevelObject
             Log.Error("The map spline needs at least two points to end at the finish.");
             return;
         }
-        var target = new Vector3(0f, 0f, Transform.Position.Z);
-        var delta = target - points[1].position;
-        points[1].position = target;
-        points[1].tangent += delta;
-        points[1].tangent2 += delta;
-        spline.SetPoints(points, SplineSpace.World);
+        // The point's handles move with it, so the last segment stays straight.
+        spline.SetPointPosition(1, new Vector3(0f, 0f, Transform.Position.Z), SplineSpace.World);
     }
 
     private void SetFinishCapsules()

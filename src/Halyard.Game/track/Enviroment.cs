@@ -27,7 +27,7 @@ public sealed class Enviroment : Component
             var set = Pick(BuildingsTable?.MeshSets, CORE.DATA.BuildingVariant, "BuildingVariant");
             if (row == null || set == null)
                 continue;
-            row.SetChannelMesh(0, 0, set.Mesh);
+            row.SetDefinitionMesh(0, 0, set.Mesh);
             var renderer = row.SceneObject.GetComponent<MeshRenderer>();
             if (renderer != null)
                 renderer.SharedMaterials = set.Materials;
