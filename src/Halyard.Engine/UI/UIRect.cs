@@ -286,8 +286,11 @@ public sealed class UIRect : Component
     private bool TryGetParentRect(out Rect rect, bool refreshParents)
     {
         rect = default;
+        // Not attached yet (an initializer), or not in a scene: nothing to lay out against.
+        if (SceneObject?.Scene == null)
+            return false;
         var parent = Transform.Parent;
-        if (parent == null || SceneObject.Scene == null)
+        if (parent == null)
             return false;
         if (RectOf(parent, refreshParents, out rect))
             return true;
