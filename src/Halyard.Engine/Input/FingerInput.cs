@@ -50,15 +50,20 @@ public sealed class FingerInput : SceneSystem
         var handler = FingerUpdate;
         if (handler == null)
             return;
+        // One listener at a time, so a failing one does not keep the others from the finger.
+        var listeners = handler.GetInvocationList();
         foreach (var f in fingers)
         {
-            try
+            foreach (var listener in listeners)
             {
-                handler(f);
-            }
-            catch (Exception e)
-            {
-                runtime.ReportException(e, "a finger update listener");
+                try
+                {
+                    ((Action<Finger>)listener)(f);
+                }
+                catch (Exception e)
+                {
+                    runtime.ReportException(e, "a finger update listener");
+                }
             }
         }
     }

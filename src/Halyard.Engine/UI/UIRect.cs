@@ -311,14 +311,7 @@ public sealed class UIRect : Component
     private static bool RectOf(Transform t, bool refresh, out Rect rect)
     {
         var o = t.SceneObject;
-        var element = o.GetComponent<UIRect>();
-        if (element != null)
-        {
-            if (refresh)
-                element.Refresh();
-            rect = element.localRect;
-            return element.laidOut;
-        }
+        // The canvas comes first: a rectangle on the canvas's own object has nothing to lay out against.
         var canvas = o.GetComponent<UICanvas>();
         if (canvas != null && o.Scene != null && !canvas.IsNested)
         {
@@ -326,6 +319,14 @@ public sealed class UIRect : Component
                 canvas.LayoutSelf();
             rect = canvas.LocalRect;
             return true;
+        }
+        var element = o.GetComponent<UIRect>();
+        if (element != null)
+        {
+            if (refresh)
+                element.Refresh();
+            rect = element.localRect;
+            return element.laidOut;
         }
         rect = default;
         return false;

@@ -80,7 +80,7 @@ public sealed class UISystem : SceneSystem
             if (!obj.ActiveInHierarchy)
                 continue;
             var element = obj.GetComponent<UIRect>();
-            if (element == null)
+            if (element == null || obj.GetComponent<UICanvas>() != null)
             {
                 Visit(child, false, default);
                 continue;
