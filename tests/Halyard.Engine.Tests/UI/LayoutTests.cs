@@ -201,4 +201,28 @@ public class LayoutTests
         var badge = t.Scene.Scene.Instantiate(template, t.Canvas.Transform)!;
         Assert.Equal(new Vector3(5, 5, 0), badge.Transform.Position);
     }
+
+    [Fact]
+    public void A_rectangle_on_the_canvas_object_does_not_disturb_the_layout()
+    {
+        var t = new UiTest();
+        t.Canvas.SceneObject.AddComponent(UIRect.At(UIAnchor.Center, new Vector2(500, 500), new Vector2(10, 10)));
+        var e = t.Element("e", UIRect.At(UIAnchor.TopLeft, Vector2.Zero, new Vector2(100, 100))).GetComponent<UIRect>()!;
+        t.Frames(1);
+        AssertRect(new Rect(0, 860, 100, 100), e.ScreenRect);
+        Assert.Equal(new Vector3(270, 480, 0), t.Canvas.Transform.Position);
+    }
+
+    [Fact]
+    public void A_canvas_below_another_is_a_plain_group_and_says_so()
+    {
+        var t = new UiTest();
+        var inner = new SceneObject("Inner canvas");
+        inner.AddComponent(new UICanvas { ReferenceResolution = new Vector2(100, 100) });
+        inner.Transform.SetParent(t.Canvas.Transform, false);
+        var e = t.Element("e", UIRect.At(UIAnchor.BottomLeft, Vector2.Zero, new Vector2(50, 50)), inner.Transform).GetComponent<UIRect>()!;
+        t.Frames(1);
+        AssertRect(new Rect(0, 0, 50, 50), e.ScreenRect);
+        Assert.True(t.Runtime.Log.Contains(LogLevel.Warning, "below another canvas"));
+    }
 }
