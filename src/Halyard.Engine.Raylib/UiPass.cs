@@ -89,6 +89,8 @@ public sealed class UiPass : IDrawPass, IDisposable
 
     private void DrawImage(DrawContext context, UIImage g, Rectangle rect)
     {
+        if (!(rect.Width > 0 && rect.Height > 0))
+            return;
         var color = Convert.ToRaylib(g.DrawColor);
         var sprite = UsableSprite(g.Sprite);
         if (sprite == null)

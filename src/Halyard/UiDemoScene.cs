@@ -29,11 +29,11 @@ internal static class UiDemoScene
         SettingsPanel(canvas);
         UpgradeCards(canvas);
 
-        var hint = Element("Hint", UIRect.At(UIAnchor.Bottom, new Vector2(0, 300), new Vector2(480, 60)), canvas);
-        hint.AddComponent(new UIText { Text = "Başlamak için dokun • Kazanç: ₺1.250", FontSize = 28, Bold = true, OutlineWidth = 2.5f });
+        var hint = Element("Hint", UIRect.At(UIAnchor.Bottom, new Vector2(0, 280), new Vector2(400, 84)), canvas);
+        hint.AddComponent(new UIText { Text = "Başlamak için dokun • Kazanç: ₺1.250 • şğıİöçü", FontSize = 30, Bold = true, OutlineWidth = 2.5f, Wrap = true });
         hint.AddComponent(new Pulse());
 
-        var levelEnd = Element("LevelEnd", UIRect.At(UIAnchor.Bottom, new Vector2(0, 250), new Vector2(360, 30)), canvas);
+        var levelEnd = Element("LevelEnd", UIRect.At(UIAnchor.Bottom, new Vector2(0, 238), new Vector2(360, 30)), canvas);
         levelEnd.AddComponent(new UIProgressBar { Value = 0.62f });
     }
 
@@ -55,7 +55,7 @@ internal static class UiDemoScene
         coin.AddComponent(new UIRoundedImage { Color = Gold, CornerRadius = -1, OutlineColor = new Color(0.8f, 0.5f, 0.05f), OutlineWidth = 3 });
         Label(coin.Transform, "$", 30, new Color(0.55f, 0.33f, 0f), bold: true, outline: 0);
         var amount = Element("MoneyText", UIRect.Stretch(58, 0, 14, 0), money.Transform);
-        amount.AddComponent(new UIText { Text = "1250", FontSize = 36, Bold = true, Alignment = TextAlignment.Right, ShrinkToFit = true });
+        amount.AddComponent(new UIText { Text = "1250000", FontSize = 36, Bold = true, Alignment = TextAlignment.Right, ShrinkToFit = true });
     }
 
     private static void EvolutionBar(Transform canvas)
@@ -226,7 +226,7 @@ internal static class UiDemoScene
         protected override void OnCreate()
         {
             var safe = Runtime.Screen.SafeArea;
-            Transform.Position = new Vector3(20, safe.Y + safe.Height - 20 - 190, 0);
+            Transform.Position = new Vector3(20, safe.Y + safe.Height - 20 - 230, 0);
         }
     }
 

@@ -18,7 +18,7 @@ public abstract class UISelectable : Component
     /// <summary>The graphic tinted for the state; the first graphic on the same object unless set.</summary>
     public UIGraphic? TargetGraphic
     {
-        get => targetGraphic ?? SceneObject.GetComponent<UIGraphic>();
+        get => targetGraphic ?? SceneObject?.GetComponent<UIGraphic>();
         set => targetGraphic = value;
     }
 
