@@ -9,7 +9,7 @@ namespace Halyard.Engine.RaylibHost;
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
-    private const string Letters = "şŞğĞıİüÜöÖçÇ₺€×•…–—“”’";
+    internal const string Letters = "şŞğĞıİüÜöÖçÇ₺€×•…–—“”’";
 
     private static readonly string[] RegularCandidates =
     {
@@ -32,18 +32,29 @@ internal sealed class Fonts : IDisposable
 
     public Fonts(Log log, int size = 64)
     {
-        var codepoints = Enumerable.Range(32, 95).Concat(Letters.Select(c => (int)c)).Distinct().ToArray();
-        (Regular, ownsRegular) = Load(RegularCandidates, codepoints, size, log);
-        (Bold, ownsBold) = Load(BoldCandidates, codepoints, size, log);
+        var codepoints = Codepoints;
+        (Regular, ownsRegular, RegularPath) = Load(RegularCandidates, codepoints, size, log);
+        (Bold, ownsBold, BoldPath) = Load(BoldCandidates, codepoints, size, log);
         if (!ownsBold && ownsRegular)
+        {
             Bold = Regular;
+            BoldPath = RegularPath;
+        }
     }
+
+    /// <summary>The letters every font is loaded with.</summary>
+    internal static int[] Codepoints { get; } = Enumerable.Range(32, 95).Concat(Letters.Select(c => (int)c)).Distinct().ToArray();
+
+    /// <summary>The font files found (the UI loads its own sizes from them); null when the built-in font is used.</summary>
+    public string? RegularPath { get; }
+
+    public string? BoldPath { get; }
 
     public Font Regular { get; }
 
     public Font Bold { get; }
 
-    private static (Font, bool) Load(string[] candidates, int[] codepoints, int size, Log log)
+    private static (Font, bool, string?) Load(string[] candidates, int[] codepoints, int size, Log log)
     {
         foreach (var path in candidates)
         {
@@ -53,11 +64,11 @@ internal sealed class Fonts : IDisposable
             if (font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return (font, true);
+                return (font, true, path);
             }
         }
         log.Warning("No TrueType font found (install fonts-dejavu-core); using the built-in font, which lacks some letters.");
-        return (Raylib.GetFontDefault(), false);
+        return (Raylib.GetFontDefault(), false, null);
     }
 
     public void Dispose()

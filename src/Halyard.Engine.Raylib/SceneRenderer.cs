@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
     private readonly List<TextLabel> labels = new();
     private readonly List<(float Depth, TextLabel L, Vector2 P, float Size)> labelDraws = new();
     private readonly DrawContext context;
+    private readonly SupersampleTarget supersample = new();
     private int frames;
 
     public SceneRenderer(Log log)
@@ -49,7 +50,19 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         context = new DrawContext(this);
     }
 
-    internal Fonts Fonts { get; }
+    internal Fonts Fonts { get; private set; }
+
+    /// <summary>Reloads the world label fonts at another atlas size (larger for the "HD" quality).</summary>
+    public void SetLabelFontSize(int size)
+    {
+        if (size == labelFontSize)
+            return;
+        labelFontSize = size;
+        Fonts.Dispose();
+        Fonts = new Fonts(log, size);
+    }
+
+    private int labelFontSize = 64;
 
     internal TextureCache Textures { get; }
 
@@ -59,13 +72,23 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
     /// <summary>Mesh draw calls in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>
+    /// Resolution of the world's drawing against the window: above 1 the sky and the 3D scene are drawn
+    /// into a larger offscreen picture and scaled down (smoother edges, the "HD" quality); the labels and
+    /// the UI are drawn afterwards at the window's own resolution, so they stay sharp either way.
+    /// </summary>
+    public float Supersample { get; set; } = 1f;
+
     public void Render(Scene scene)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var settings = scene.RenderSettings;
-        Raylib.BeginDrawing();
+        bool offscreen = supersample.Begin(w, h, Supersample);
+        if (!offscreen)
+            Raylib.BeginDrawing();
+        int ww = offscreen ? supersample.Width : w, wh = offscreen ? supersample.Height : h;
         Raylib.ClearBackground(Convert.ToRaylib(settings.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, Convert.ToRaylib(settings.SkyTop), Convert.ToRaylib(settings.SkyHorizon));
+        Raylib.DrawRectangleGradientV(0, 0, ww, wh, Convert.ToRaylib(settings.SkyTop), Convert.ToRaylib(settings.SkyHorizon));
 
         var cam = Camera.Main(scene);
         context.Scene = scene;
@@ -91,8 +114,11 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             foreach (var p in Passes)
                 p.Draw3D(context);
             Raylib.EndMode3D();
-            DrawLabels(scene, cam, h);
         }
+        if (offscreen)
+            supersample.EndAndPresent(w, h);
+        if (cam != null)
+            DrawLabels(scene, cam, h);
         foreach (var p in Passes)
             p.Draw2D(context);
         Raylib.EndDrawing();
@@ -218,6 +244,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
 
     public void Dispose()
     {
+        supersample.Dispose();
         meshes.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

@@ -30,6 +30,9 @@ public sealed class WindowHostOptions
 
     /// <summary>Use this frame time instead of the real one (repeatable screenshots).</summary>
     public float? FixedFrameTime { get; set; }
+
+    /// <summary>Pixels at the top and bottom of the window that count as covered (a phone's notch and rounded corners), to try a safe-area layout on the desktop.</summary>
+    public (int Top, int Bottom) SafeAreaInsets { get; set; }
 }
 
 /// <summary>
@@ -43,6 +46,9 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private int appliedTargetFps = int.MinValue;
     private bool open;
+    private UiPass? uiPass;
+    private int? pendingQuality;
+    private Action<int>? qualityListener;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     {
@@ -56,7 +62,12 @@ public sealed class WindowHost : IDisposable
     {
         this.runtime = runtime;
         this.options = options;
+        // The host feeds the UI and the fingers, so every scene it runs gets their systems.
+        UISystem.Install(runtime);
     }
+
+    /// <summary>When set, it writes each frame's input instead of the mouse and keyboard (the autoplay bot, window tests).</summary>
+    public Action<Input>? InputScript { get; set; }
 
     public SceneRenderer? Renderer { get; private set; }
 
@@ -82,8 +93,17 @@ public sealed class WindowHost : IDisposable
         open = true;
         Renderer = new SceneRenderer(runtime.Log);
         runtime.Renderer = Renderer;
-        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UpdateScreen();
+        Renderer.Passes.Add(new SpritePass());
         Opened?.Invoke(this);
+        // Added after the passes of the Opened listeners, so the UI is drawn over everything.
+        uiPass = new UiPass(Renderer.Fonts, runtime.Log);
+        Renderer.Passes.Add(uiPass);
+        var quality = QualitySettings.For(runtime);
+        // Applied at the start of the next frame, never in the middle of one.
+        qualityListener = level => pendingQuality = level;
+        quality.Changed += qualityListener;
+        ApplyQuality(quality.Level);
     }
 
     /// <summary>Runs frames until the window is closed, the game asks to quit, or a screenshot/frame limit is reached.</summary>
@@ -102,8 +122,13 @@ public sealed class WindowHost : IDisposable
     public bool Step()
     {
         ApplyTargetFps();
+        if (pendingQuality is int level)
+        {
+            pendingQuality = null;
+            ApplyQuality(level);
+        }
         PollInput();
-        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UpdateScreen();
         float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
         runtime.Frame(dt);
         FrameCount++;
@@ -116,6 +141,23 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
+    }
+
+    /// <summary>The last drawn frame as a picture (rows from the top), for tests that look at pixels.</summary>
+    public unsafe Sprite CaptureFrame()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var sprite = new Sprite("Screen", img.Width, img.Height);
+            new ReadOnlySpan<byte>(img.Data, sprite.Pixels.Length).CopyTo(sprite.Pixels);
+            return sprite;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>Writes the last drawn frame to a PNG at the given path (folders are created).</summary>
@@ -139,10 +181,35 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(fps > 0 ? fps : (options.VSync ? 0 : 60));
     }
 
+    /// <summary>Quality 0 draws the world at the window's resolution; "HD" draws it at 1.5 times and loads the label fonts larger.</summary>
+    private void ApplyQuality(int level)
+    {
+        if (Renderer == null)
+            return;
+        bool hd = level >= QualitySettings.HD;
+        Renderer.Supersample = hd ? 1.5f : 1f;
+        Renderer.SetLabelFontSize(hd ? 96 : 64);
+    }
+
+    private void UpdateScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var screen = runtime.Screen;
+        screen.Resize(w, h);
+        var (top, bottom) = options.SafeAreaInsets;
+        if (top != 0 || bottom != 0)
+            screen.SafeArea = new Rect(0, bottom, w, Math.Max(0, h - top - bottom));
+    }
+
     private void PollInput()
     {
         var input = runtime.Input;
         input.BeginFrame();
+        if (InputScript != null)
+        {
+            InputScript(input);
+            return;
+        }
         int h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), h);
@@ -157,6 +224,10 @@ public sealed class WindowHost : IDisposable
         if (!open)
             return;
         Renderer?.Dispose();
+        uiPass?.Dispose();
+        uiPass = null;
+        if (qualityListener != null)
+            QualitySettings.For(runtime).Changed -= qualityListener;
         runtime.Renderer = null;
         Raylib.CloseWindow();
         open = false;

@@ -15,6 +15,15 @@ internal sealed class CommandLine
 
     public bool Demo { get; private set; }
 
+    /// <summary>Show the demo world with a test HUD over it.</summary>
+    public bool UiDemo { get; private set; }
+
+    /// <summary>Start with the "HD" drawing quality.</summary>
+    public bool HD { get; private set; }
+
+    /// <summary>Window size in pixels, from "--size 720x1280".</summary>
+    public (int Width, int Height)? Size { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -28,6 +37,9 @@ internal sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--demo": c.Demo = true; break;
+                case "--ui-demo": c.UiDemo = true; break;
+                case "--hd": c.HD = true; break;
+                case "--size": c.Size = ParseSize(Next()); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--frames": c.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : null; break;
                 case "--seed": c.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : null; break;
@@ -35,5 +47,16 @@ internal sealed class CommandLine
             }
         }
         return c;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x');
+        if (parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+            && w > 0 && h > 0)
+            return (w, h);
+        return null;
     }
 }

@@ -10,11 +10,16 @@ public static class Program
         var cl = CommandLine.Parse(args);
         var runtime = new Runtime(cl.Seed);
         runtime.RegisterScene(0, "Demo", DemoScene.Build);
+        runtime.RegisterScene(1, "UI demo", UiDemoScene.Build);
+        if (cl.HD)
+            QualitySettings.For(runtime).Level = QualitySettings.HD;
+        int firstScene = cl.UiDemo ? 1 : 0;
 
         if (cl.Headless)
         {
             var host = new HeadlessHost(runtime);
-            runtime.LoadSceneNow(0);
+            UISystem.Install(runtime);
+            runtime.LoadSceneNow(firstScene);
             int frames = cl.Frames ?? 600;
             for (int i = 0; i < frames && !runtime.QuitRequested; i++)
                 host.Frame();
@@ -23,12 +28,14 @@ public static class Program
 
         using var window = new WindowHost(runtime, new WindowHostOptions
         {
+            Width = cl.Size?.Width ?? 540,
+            Height = cl.Size?.Height ?? 960,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames ?? 60,
             Hidden = false,
         });
         window.Open();
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(firstScene);
         window.Run();
         return 0;
     }

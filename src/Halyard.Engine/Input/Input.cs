@@ -22,8 +22,13 @@ public enum Key
     N,
 }
 
-/// <summary>A finger (or the mouse acting as one) on the screen during this frame.</summary>
-public readonly record struct Finger(int Index, Vector2 ScreenPosition, Vector2 ScreenDelta, Vector2 ScaledDelta, bool IsDown, bool WentDown);
+/// <summary>
+/// A finger (or the mouse, or the steering keys, acting as one) on the screen during this frame.
+/// <see cref="ScaledDelta"/> is the movement since the previous frame, resolution independent (see
+/// <see cref="Input.ReferenceHeight"/>); <see cref="StartedOverUI"/> tells that the press that put the
+/// finger down landed on a UI element.
+/// </summary>
+public readonly record struct Finger(int Index, Vector2 ScreenPosition, Vector2 ScreenDelta, Vector2 ScaledDelta, bool IsDown, bool WentDown, bool StartedOverUI = false);
 
 /// <summary>
 /// The input state of the current frame, filled by the host (window or script) before the frame
@@ -50,6 +55,15 @@ public sealed class Input
 
     public bool MiddlePressed { get; private set; }
 
+    /// <summary>The pointer is over a UI element this frame (set by the UI system in the input stage; false without UI).</summary>
+    public bool IsPointerOverUI { get; internal set; }
+
+    /// <summary>
+    /// The current press started on a UI element: true from that press through the frame of its release.
+    /// The UI took that pointer; world pointer events and "tap anywhere" checks should leave it alone.
+    /// </summary>
+    public bool PointerCapturedByUI { get; internal set; }
+
     /// <summary>Vertical scroll of this frame (positive away from the user).</summary>
     public float WheelDelta { get; private set; }
 
@@ -74,6 +88,10 @@ public sealed class Input
         MiddlePressed = false;
         WheelDelta = 0;
         PointerDelta = Vector2.Zero;
+        IsPointerOverUI = false;
+        // A capture lasts through the frame of the release; once the pointer is up it ends.
+        if (!PointerHeld)
+            PointerCapturedByUI = false;
         fingers.Clear();
     }
 
@@ -89,10 +107,13 @@ public sealed class Input
         if (held)
         {
             var delta = PointerPressed ? Vector2.Zero : PointerDelta;
-            float k = screenHeight > 0 ? ReferenceHeight / screenHeight : 1f;
+            float k = ScaleFor(screenHeight);
             fingers.Add(new Finger(0, position, delta, delta * k, true, PointerPressed));
         }
     }
+
+    /// <summary>Scale from screen pixels to resolution-independent units for a screen of that height.</summary>
+    public static float ScaleFor(float screenHeight) => screenHeight > 0 ? ReferenceHeight / screenHeight : 1f;
 
     public void AddFinger(Finger finger) => fingers.Add(finger);
 

@@ -60,7 +60,7 @@ public static class EngineServices
         rt.SetService(new RemoteConfig(remoteFile, log));
         rt.SetService(new Analytics(paths.File(Analytics.DefaultFileName), log));
         rt.SetService(new Haptics());
-        rt.SetService(new QualitySettings(log));
+        QualitySettings.For(rt);
         if (rt.GetService<IAudioOutput>() == null)
             rt.SetService<IAudioOutput>(new SilentAudio());
     }

@@ -1,13 +1,19 @@
 namespace Halyard.Engine;
 
 /// <summary>
-/// The rendering quality levels: 0 "Normal" and 1 "HD". The game selects one; the window host
-/// listens to <see cref="Changed"/> and applies what a level means for drawing.
+/// The drawing quality: level 0 "Normal" and level 1 "HD" (the window host then renders the world at a
+/// higher resolution and loads its fonts larger). A runtime service: settings code sets the level, the
+/// host listens to <see cref="Changed"/> and applies it at the start of the next frame.
 /// </summary>
 public sealed class QualitySettings
 {
+    public const int Normal = 0;
+    public const int HD = 1;
+    public const int MaxLevel = HD;
+
     private static readonly string[] LevelNames = ["Normal", "HD"];
     private readonly Log? log;
+    private int level;
 
     public QualitySettings(Log? log = null)
     {
@@ -16,22 +22,42 @@ public sealed class QualitySettings
 
     public IReadOnlyList<string> Names => LevelNames;
 
-    public int Level { get; private set; }
+    public string LevelName => LevelNames[level];
 
-    public string LevelName => LevelNames[Level];
+    public bool IsHD => level >= HD;
 
-    /// <summary>Raised after the level changed, with the new level and whether expensive changes are to be applied now.</summary>
-    public event Action<int, bool>? Changed;
-
-    /// <summary>Selects a level; one outside 0 … 1 is clamped with a warning.</summary>
-    public void SetLevel(int level, bool applyExpensiveChanges = true)
+    /// <summary>The level; one outside 0 … 1 is clamped with a warning; a change raises <see cref="Changed"/>.</summary>
+    public int Level
     {
-        int clamped = Math.Clamp(level, 0, LevelNames.Length - 1);
-        if (clamped != level)
-            log?.Warning($"Quality level {level} does not exist; using {clamped} (\"{LevelNames[clamped]}\").");
-        if (clamped == Level)
+        get => level;
+        set => SetLevel(value);
+    }
+
+    /// <summary>Raised with the new level after it changed.</summary>
+    public event Action<int>? Changed;
+
+    /// <summary>Selects a level. Expensive changes (a new render target) are applied by the host at the next frame either way.</summary>
+    public void SetLevel(int value, bool applyExpensiveChanges = true)
+    {
+        _ = applyExpensiveChanges;
+        int clamped = Math.Clamp(value, Normal, MaxLevel);
+        if (clamped != value)
+            log?.Warning($"Quality level {value} does not exist; using {clamped} (\"{LevelNames[clamped]}\").");
+        if (clamped == level)
             return;
-        Level = clamped;
-        Changed?.Invoke(clamped, applyExpensiveChanges);
+        level = clamped;
+        Changed?.Invoke(clamped);
+    }
+
+    /// <summary>The runtime's quality settings, registered on first use.</summary>
+    public static QualitySettings For(Runtime runtime)
+    {
+        var q = runtime.GetService<QualitySettings>();
+        if (q == null)
+        {
+            q = new QualitySettings(runtime.Log);
+            runtime.SetService(q);
+        }
+        return q;
     }
 }

@@ -120,11 +120,11 @@ public class EngineServicesTests : IDisposable
     {
         var log = TestLog.Create();
         var quality = new QualitySettings(log);
-        var heard = new List<(int, bool)>();
-        quality.Changed += (level, expensive) => heard.Add((level, expensive));
+        var heard = new List<int>();
+        quality.Changed += level => heard.Add(level);
         quality.SetLevel(asked, applyExpensiveChanges: true);
         Assert.Equal(expected, quality.Level);
-        Assert.Equal(announced ? new[] { (expected, true) } : Array.Empty<(int, bool)>(), heard);
+        Assert.Equal(announced ? new[] { expected } : Array.Empty<int>(), heard);
         Assert.Equal(asked != expected, log.Captured.Count == 1);
         Assert.Equal(new[] { "Normal", "HD" }, quality.Names);
     }

@@ -1,0 +1,8 @@
+namespace Halyard.Engine;
+
+public enum VerticalAlignment
+{
+    Middle,
+    Top,
+    Bottom,
+}

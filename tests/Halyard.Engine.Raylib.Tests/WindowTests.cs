@@ -1,0 +1,115 @@
+using System.Numerics;
+using Halyard.Engine.RaylibHost;
+
+// One window at a time: every window test opens, draws, looks and closes on the test's own thread.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Halyard.Engine.Raylib.Tests;
+
+public class WindowTests
+{
+    private const int Width = 270;
+    private const int Height = 480;
+    private static readonly Color BoxColor = new(0.9f, 0.1f, 0.1f);
+    private static readonly Color PanelColor = new(0.1f, 0.75f, 0.25f);
+
+    private static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: window tests need an X server (run them under xvfb-run -a -s \"-screen 0 1280x1024x24\").");
+
+    private static void BuildScene(Scene scene)
+    {
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent(new Camera { FieldOfView = 60 });
+        scene.Add(camera);
+
+        var box = new SceneObject("Box at +x");
+        box.Transform.Position = new Vector3(3, 0, 0);
+        box.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        box.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Cube, SharedMaterials = new[] { new Material("Box", BoxColor, Shaders.Unlit) } });
+        scene.Add(box);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new UICanvas());
+        scene.Add(canvas);
+        // 200×150 layout units at 20 from the top-left corner: on a 270×480 window (half of 540×960) that is x 10..110, y 10..85 from the top.
+        var panel = new SceneObject("Panel", canvas.Transform);
+        panel.AddComponent(UIRect.At(UIAnchor.TopLeft, new Vector2(20, -20), new Vector2(200, 150)));
+        panel.AddComponent(new UIPanel { Color = PanelColor, ShadowColor = Color.Clear });
+        var label = new SceneObject("Label", panel.Transform);
+        label.AddComponent(UIRect.Band(UIAnchor.Bottom, 40));
+        label.AddComponent(new UIText { Text = "Kazanç: $1.250 şğı", FontSize = 24 });
+
+        var button = new SceneObject("Button", canvas.Transform);
+        button.AddComponent(UIRect.At(UIAnchor.Bottom, new Vector2(0, 40), new Vector2(300, 90)));
+        button.AddComponent(new UIRoundedImage { Color = Color.White, CornerRadius = 24 });
+        button.AddComponent(new UIButton());
+        var buttonLabel = new SceneObject("Label", button.Transform);
+        buttonLabel.AddComponent(UIRect.Stretch());
+        buttonLabel.AddComponent(new UIText { Text = "Başla", FontSize = 40, Bold = true, Color = Color.Black });
+    }
+
+    private static bool Near(Color a, Color b, float tolerance = 0.08f) =>
+        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
+
+    [SkippableTheory]
+    [InlineData(QualitySettings.Normal)]
+    [InlineData(QualitySettings.HD)]
+    public void A_small_scene_and_its_UI_are_drawn_where_they_belong(int quality)
+    {
+        SkipWithoutDisplay();
+        var runtime = new Runtime(seed: 1);
+        runtime.Log.MinimumOutputLevel = LogLevel.Warning;
+        runtime.Log.Capture();
+        QualitySettings.For(runtime).Level = quality;
+        runtime.RegisterScene(0, "Window test", BuildScene);
+        Sprite shot;
+        using (var host = new WindowHost(runtime, new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false }))
+        {
+            host.Open();
+            runtime.LoadSceneNow(0);
+            for (int i = 0; i < 3; i++)
+                host.Step();
+            shot = host.CaptureFrame();
+        }
+
+        Assert.Equal(Width, shot.Width);
+        Assert.Equal(Height, shot.Height);
+        Assert.DoesNotContain(runtime.Log.Captured, e => e.Level == LogLevel.Error);
+
+        // Not blank: the sky, the box, the panel and the button give many colours.
+        var colors = new HashSet<uint>();
+        for (int y = 0; y < Height; y += 3)
+            for (int x = 0; x < Width; x += 3)
+                colors.Add(BitConverter.ToUInt32(shot.Pixels, (y * Width + x) * 4));
+        Assert.True(colors.Count > 20, $"only {colors.Count} colours: the frame looks blank");
+
+        // The box at +x is on the right of the picture, and only there.
+        int right = 0, left = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (Near(shot.GetPixel(x, y), BoxColor))
+                {
+                    if (x >= Width / 2) right++;
+                    else left++;
+                }
+        Assert.True(right > 100, $"the box's colour covers only {right} pixels in the right half");
+        Assert.Equal(0, left);
+
+        // The panel sits where its anchors put it, and not outside.
+        Assert.True(Near(shot.GetPixel(60, 30), PanelColor), $"panel colour expected at (60, 30), found {shot.GetPixel(60, 30)}");
+        Assert.True(Near(shot.GetPixel(15, 15), PanelColor));
+        Assert.True(Near(shot.GetPixel(105, 80), PanelColor));
+        Assert.False(Near(shot.GetPixel(125, 30), PanelColor));
+        Assert.False(Near(shot.GetPixel(60, 100), PanelColor));
+
+        // The button's white face at the bottom centre, with dark letters on it.
+        Assert.True(Near(shot.GetPixel(Width / 2 - 60, Height - 20 - 40), Color.White));
+        int dark = 0;
+        for (int x = Width / 2 - 50; x < Width / 2 + 50; x++)
+            if (shot.GetPixel(x, Height - 20 - 22).R < 0.3f)
+                dark++;
+        Assert.True(dark > 5, "no letters on the button");
+    }
+}
