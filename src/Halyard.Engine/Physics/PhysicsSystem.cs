@@ -25,7 +25,7 @@ namespace Halyard.Engine;
 /// Bodies never sleep (<c>AllowDeactivation</c> is off), so overlaps and contacts of resting bodies
 /// keep reporting stay instead of a false exit.
 /// </summary>
-public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
     /// <summary>The step the engine is tuned for; longer steps are split into substeps.</summary>
     private const float NominalStep = 0.02f;
@@ -42,7 +42,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter
     private readonly ContactTracker contacts = new();
     private readonly MeshShapeCache meshCache = new();
     private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> findTriggerPair;
-    private readonly Action<Arbiter> onBeginCollide;
+    private readonly INarrowPhaseFilter? engineNarrowPhaseFilter;
     private ShapeBuilder? builder;
     private int nextColliderId;
     private bool disposed;
@@ -55,8 +55,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter
             AllowDeactivation = false,
         };
         world.BroadPhaseFilter = this;
+        engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
+        world.NarrowPhaseFilter = this;
         findTriggerPair = FindTriggerPair;
-        onBeginCollide = OnBeginCollide;
         InitQueries();
     }
 
@@ -254,7 +255,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
         b.UpdateMass();
-        body.BeginCollide += onBeginCollide;
+        SetDefaultSurface(body);
         b.ListIndex = movers.Count;
         movers.Add(b);
         return b;
@@ -264,6 +265,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter
     {
         var body = world.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        SetDefaultSurface(body);
         var t = c.Transform;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
@@ -484,19 +486,43 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter
         return true;
     }
 
-    /// <summary>A new contact: friction and bounce from the two colliders' materials.</summary>
-    private void OnBeginCollide(Arbiter arb)
+    /// <summary>
+    /// A colliding pair, before its contact is stored. The engine gives a new contact the larger of
+    /// the two bodies' friction and bounce; when a collider has a material, the pair's contact is made
+    /// here first with the values the materials combine to, so even the first impact bounces right.
+    /// </summary>
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        if (engineNarrowPhaseFilter != null && !engineNarrowPhaseFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            return false;
+        if (shapeA is not IColliderShape a || shapeB is not IColliderShape b)
+            return true;
+        var m1 = a.Collider.Material;
+        var m2 = b.Collider.Material;
+        if (m1 == null && m2 == null)
+            return true; // both bodies carry the default surface already
+        if (shapeB.ShapeId < shapeA.ShapeId)
+        {
+            (shapeA, shapeB) = (shapeB, shapeA);
+            (m1, m2) = (m2, m1);
+        }
+        if (world.GetArbiter(shapeA.ShapeId, shapeB.ShapeId, out _))
+            return true;
+        world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arb);
         ref var cd = ref arb.Handle.Data;
-        if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
-            return;
-        var m1 = c1.Material;
-        var m2 = c2.Material;
-        cd.Friction = PhysicsMaterial.Combine(
+        cd.Friction = MathF.Max(0f, PhysicsMaterial.Combine(
             m1?.DynamicFriction ?? DefaultFriction, m1?.FrictionCombine ?? PhysicsMaterialCombine.Average,
-            m2?.DynamicFriction ?? DefaultFriction, m2?.FrictionCombine ?? PhysicsMaterialCombine.Average);
+            m2?.DynamicFriction ?? DefaultFriction, m2?.FrictionCombine ?? PhysicsMaterialCombine.Average));
         cd.Restitution = Math.Clamp(PhysicsMaterial.Combine(
             m1?.Bounciness ?? 0f, m1?.BounceCombine ?? PhysicsMaterialCombine.Average,
             m2?.Bounciness ?? 0f, m2?.BounceCombine ?? PhysicsMaterialCombine.Average), 0f, 1f);
+        return true;
+    }
+
+    /// <summary>The surface of a collider without a material; equal values make the engine's own combine (the larger) right.</summary>
+    private static void SetDefaultSurface(RigidBody body)
+    {
+        body.Friction = DefaultFriction;
+        body.Restitution = 0f;
     }
 }
