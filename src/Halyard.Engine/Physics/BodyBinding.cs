@@ -50,10 +50,25 @@ internal sealed class BodyBinding
     /// <summary>Was swept by code in the last step: snap exactly onto the transform once the motion stops.</summary>
     public bool Swept { get; set; }
 
-    /// <summary>The pose last written to the transform (to skip writes for bodies at rest).</summary>
+    /// <summary>The engine body's pose when it was last placed or written back (to skip writes for bodies at rest).</summary>
     public Vector3 WrittenPosition { get; set; }
 
     public Quaternion WrittenRotation { get; set; }
+
+    /// <summary>
+    /// Where the centre of mass sits in the body's frame, from the transform's origin. The engine turns
+    /// a body about its own position, so that position is kept at the centre of mass and the shapes
+    /// are placed around it.
+    /// </summary>
+    public Vector3 CenterOfMass { get; set; }
+
+    /// <summary>The engine body's position for a transform pose.</summary>
+    public Vector3 BodyPosition(Vector3 position, Quaternion rotation) =>
+        CenterOfMass == Vector3.Zero ? position : position + Vector3.Transform(CenterOfMass, rotation);
+
+    /// <summary>The transform's position for an engine body pose.</summary>
+    public Vector3 TransformPosition(Vector3 bodyPosition, Quaternion rotation) =>
+        CenterOfMass == Vector3.Zero ? bodyPosition : bodyPosition - Vector3.Transform(CenterOfMass, rotation);
 
     /// <summary>The step and drag values the engine's damping was last computed from.</summary>
     public Vector3 DampingKey { get; set; } = new(float.NaN);
@@ -90,8 +105,11 @@ internal sealed class BodyBinding
         body.AllowedMotion = ToAxes(rb.Constraints);
     }
 
-    /// <summary>Mass and inertia from the shapes, scaled to the component's mass.</summary>
-    public void UpdateMass()
+    /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
+    public void UpdateMass() => System.UpdateMass(this);
+
+    /// <summary>Mass and inertia from the shapes as they are, scaled to the component's mass.</summary>
+    public void SetMassInertia()
     {
         var rb = Component;
         if (rb == null)

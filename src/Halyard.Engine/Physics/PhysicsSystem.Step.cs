@@ -107,8 +107,8 @@ public sealed partial class PhysicsSystem
                     Teleport(b);
                 else if (moved)
                 {
-                    Vector3 target = t.Position;
                     Quaternion targetRotation = t.Rotation;
+                    Vector3 target = b.BodyPosition(t.Position, targetRotation);
                     Vector3 delta = target - (Vector3)body.Position;
                     var turn = AngularDelta(body.Orientation, targetRotation, out float angle);
                     if (delta.LengthSquared() > SweepDistanceLimit * SweepDistanceLimit || angle > SweepAngleLimit)
@@ -177,8 +177,8 @@ public sealed partial class PhysicsSystem
     private static void Teleport(BodyBinding b)
     {
         var t = b.Transform;
-        Vector3 p = t.Position;
         Quaternion q = t.Rotation;
+        Vector3 p = b.BodyPosition(t.Position, q);
         b.Body.Position = p;
         b.Body.Orientation = q;
         b.WrittenPosition = p;
@@ -217,7 +217,7 @@ public sealed partial class PhysicsSystem
             Quaternion q = body.Orientation;
             if (p == b.WrittenPosition && q == b.WrittenRotation)
                 continue;
-            t.SetPositionAndRotation(p, q);
+            t.SetPositionAndRotation(b.TransformPosition(p, q), q);
             b.WrittenPosition = p;
             b.WrittenRotation = q;
             b.SyncedVersion = t.Version;

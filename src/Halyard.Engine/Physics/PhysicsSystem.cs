@@ -46,6 +46,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private ShapeBuilder? builder;
     private int nextColliderId;
     private bool disposed;
+    private bool recentering;
 
     public PhysicsSystem()
     {
@@ -242,22 +243,22 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var body = world.CreateRigidBody();
         var t = rb.Transform;
         var b = new BodyBinding(this, body, rb, t);
-        body.Position = t.Position;
+        body.Position = t.Position; // the centre of mass starts at the origin; UpdateMass moves it
         body.Orientation = t.Rotation;
         b.WrittenPosition = t.Position;
         b.WrittenRotation = t.Rotation;
         b.SyncedVersion = t.Version;
         rb.Binding = b;
+        b.ListIndex = movers.Count;
+        movers.Add(b);
         b.ApplyMotion();
         if (!rb.IsKinematic)
         {
             body.Velocity = rb.StoredVelocity;
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
-        b.UpdateMass();
+        UpdateMass(b);
         SetDefaultSurface(body);
-        b.ListIndex = movers.Count;
-        movers.Add(b);
         return b;
     }
 
@@ -299,7 +300,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         owner.Colliders.Add(c);
         BuildShapes(c);
         if (!owner.IsStatic)
-            owner.UpdateMass();
+            UpdateMass(owner);
     }
 
     /// <summary>Takes the collider's shapes off its body (a static collider's own body goes with them).</summary>
@@ -324,7 +325,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (owner.Colliders.Count == 0 && owner.Component != null && !owner.Component.IsLive)
             RemoveBinding(owner); // bound early for a body that never went live
         else
-            owner.UpdateMass();
+            UpdateMass(owner);
     }
 
     private void RemoveShapes(Collider c, BodyBinding owner)
@@ -389,7 +390,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         }
         RemoveShapes(c, owner);
         BuildShapes(c);
-        owner.UpdateMass();
+        UpdateMass(owner);
     }
 
     internal void MarkShapeDirty(Collider c)
@@ -468,12 +469,88 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     {
         var ct = c.Transform;
         if (ct == owner.Transform)
-            return new ShapeFrame(Vector3.Zero, Quaternion.Identity, ct.LossyScale);
+            return new ShapeFrame(-owner.CenterOfMass, Quaternion.Identity, ct.LossyScale);
         var bt = owner.Transform;
         var inverse = Quaternion.Inverse(bt.Rotation);
-        var position = Vector3.Transform(ct.Position - bt.Position, inverse);
+        var position = Vector3.Transform(ct.Position - bt.Position, inverse) - owner.CenterOfMass;
         var rotation = Quaternion.Normalize(inverse * ct.Rotation);
         return new ShapeFrame(position, rotation, ct.LossyScale);
+    }
+
+    /// <summary>
+    /// Puts the body's centre of mass where its solid colliders put it (triggers count only when there
+    /// is nothing solid), re-placing the shapes around it, then sets mass and inertia.
+    /// </summary>
+    internal void UpdateMass(BodyBinding b)
+    {
+        if (b.IsStatic || b.Removing)
+            return;
+        if (!recentering)
+        {
+            var center = ComputeCenterOfMass(b);
+            var old = b.CenterOfMass;
+            if (Vector3.DistanceSquared(center, old) > 1e-10f)
+            {
+                recentering = true;
+                try
+                {
+                    b.CenterOfMass = center;
+                    foreach (var c in b.Colliders)
+                    {
+                        RemoveShapes(c, b);
+                        BuildShapes(c);
+                    }
+                    var body = b.Body;
+                    Quaternion q = body.Orientation;
+                    var moved = (Vector3)body.Position + Vector3.Transform(center - old, q);
+                    body.Position = moved; // the transform stays where it is
+                    b.WrittenPosition = moved;
+                }
+                finally
+                {
+                    recentering = false;
+                }
+            }
+        }
+        b.SetMassInertia();
+    }
+
+    private static Vector3 ComputeCenterOfMass(BodyBinding b)
+    {
+        Vector3 sum = Vector3.Zero, triggerSum = Vector3.Zero;
+        float mass = 0f, triggerMass = 0f;
+        foreach (var c in b.Colliders)
+        {
+            foreach (var s in c.Shapes)
+            {
+                float m;
+                JVector com;
+                try
+                {
+                    s.CalculateMassInertia(out _, out com, out m);
+                }
+                catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+                {
+                    continue;
+                }
+                if (!(m > 0f) || !float.IsFinite(m))
+                    continue;
+                var p = (Vector3)com + b.CenterOfMass; // shapes sit around the current centre
+                if (c.IsTrigger)
+                {
+                    triggerSum += p * m;
+                    triggerMass += m;
+                }
+                else
+                {
+                    sum += p * m;
+                    mass += m;
+                }
+            }
+        }
+        if (mass > 0f)
+            return sum / mass;
+        return triggerMass > 0f ? triggerSum / triggerMass : Vector3.Zero;
     }
 
     // ---- engine callbacks (no game code here) ----

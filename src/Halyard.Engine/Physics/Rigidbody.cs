@@ -166,7 +166,7 @@ public class Rigidbody : Component
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        var position = Transform.Position;
+        var position = Binding != null ? (Vector3)Binding.Body.Position : Transform.Position;
         float dist = Vector3.Distance(position, explosionPosition);
         if (explosionRadius > 0f && dist > explosionRadius)
             return;
