@@ -42,6 +42,9 @@ public abstract class Component
 
     public Input Input => Runtime.Input;
 
+    /// <summary>The scene's physics system: ray casts, overlap queries, gravity.</summary>
+    public PhysicsSystem Physics => Scene.Physics;
+
     public bool IsCreated { get; internal set; }
 
     public bool IsStarted

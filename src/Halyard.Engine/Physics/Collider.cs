@@ -1,22 +1,29 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Halyard.Engine;
 
 /// <summary>
-/// Base of the colliders. A collider belongs to the nearest rigid body on its object or an
-/// ancestor; without one it is static. Trigger colliders report overlaps instead of colliding.
+/// Base of the colliders. A collider belongs to the nearest enabled rigid body on its object or an
+/// ancestor (a compound body); without one it is static, and moves when its transform is moved.
+/// Trigger colliders report overlaps (trigger hooks) instead of colliding. Sizes are given in the
+/// object's local space and scale with its world scale.
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Smallest side or radius a shape gets; zero or negative sizes are replaced by it.</summary>
+    public const float MinSize = 0.001f;
+
     private bool isTrigger;
     private Vector3 center;
-    private PhysicsMaterial? material;
 
     public bool IsTrigger
     {
         get => isTrigger;
         set
         {
+            if (isTrigger == value)
+                return;
             isTrigger = value;
             ShapeChanged();
         }
@@ -28,69 +35,71 @@ public abstract class Collider : Component
         get => center;
         set
         {
+            if (center == value)
+                return;
             center = value;
             ShapeChanged();
         }
     }
 
-    public PhysicsMaterial? Material
-    {
-        get => material;
-        set
-        {
-            material = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>Raised when a property that shapes the physics body changes; the physics system rebuilds the body.</summary>
-    internal int ShapeVersion { get; private set; }
-
-    protected void ShapeChanged() => ShapeVersion++;
+    /// <summary>The surface; contacts that begin after a change use the new one.</summary>
+    public PhysicsMaterial? Material { get; set; }
 
     /// <summary>World-space axis-aligned bounds of the shape.</summary>
     public abstract Bounds Bounds { get; }
 
-    /// <summary>The rigid body this collider moves with, if any.</summary>
-    public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
-}
+    /// <summary>The rigid body this collider moves with; null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => System != null ? Owner?.Component : PhysicsSystem.FindOwner(this, null);
 
-/// <summary>Friction and bounciness of a collider's surface (pairs combine by the larger value).</summary>
-public sealed class PhysicsMaterial
-{
-    public string Name { get; set; } = "Material";
+    // ---- the physics system's bookkeeping (see PhysicsSystem) ----
 
-    public float DynamicFriction { get; set; } = 0.6f;
+    /// <summary>The system this collider is registered with; null while disabled, inactive or detached.</summary>
+    internal PhysicsSystem? System { get; set; }
 
-    public float StaticFriction { get; set; } = 0.6f;
+    internal BodyBinding? Owner { get; set; }
 
-    /// <summary>Restitution from 0 (no bounce) to 1.</summary>
-    public float Bounciness { get; set; }
-}
+    /// <summary>The engine shapes of this collider (one, or one per triangle of a static mesh).</summary>
+    internal List<RigidBodyShape> Shapes { get; } = new(1);
 
-/// <summary>One point of a physical contact.</summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
+    /// <summary>Number given at registration; pairs of colliders are keyed by it.</summary>
+    internal int Id { get; set; }
 
-/// <summary>A physical contact as the hooks receive it: the other collider, its body and the contact points.</summary>
-public sealed class Collision
-{
-    public Collision(Collider collider, ContactPoint[] contacts, Vector3 relativeVelocity)
+    /// <summary>The transform version the shapes were last placed for.</summary>
+    internal int SyncedVersion { get; set; }
+
+    /// <summary>The placement baked into the shapes: offset and turn in the body's frame, and the world scale.</summary>
+    internal ShapeFrame Frame { get; set; }
+
+    /// <summary>Waiting in the system's list of colliders whose shapes must be rebuilt.</summary>
+    internal bool ShapeDirty { get; set; }
+
+    /// <summary>Physics step in which the shapes were last rebuilt.</summary>
+    internal int RebuiltAtStep { get; set; } = -1;
+
+    private string? reportedProblem;
+
+    protected void ShapeChanged() => System?.MarkShapeDirty(this);
+
+    /// <summary>Creates the engine shapes for the frame (in the owning body's local space).</summary>
+    internal abstract void CreateShapes(ShapeBuilder builder, List<RigidBodyShape> into);
+
+    /// <summary>Logs a problem of this collider's data once (again only after it was fixed and came back).</summary>
+    internal void ReportProblem(Log log, string? problem)
     {
-        Collider = collider;
-        Contacts = contacts;
-        RelativeVelocity = relativeVelocity;
+        if (problem == null)
+        {
+            reportedProblem = null;
+            return;
+        }
+        if (problem == reportedProblem)
+            return;
+        reportedProblem = problem;
+        log.Warning(problem);
     }
 
-    /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    internal string Describe() => $"{GetType().Name} on '{SceneObject?.Name}'";
 
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    public SceneObject SceneObject => Collider.SceneObject;
-
-    public Transform Transform => Collider.Transform;
-
-    public ContactPoint[] Contacts { get; }
-
-    public Vector3 RelativeVelocity { get; }
+    internal static bool IsUsable(float v) => v > 0f && float.IsFinite(v);
 }

@@ -2,56 +2,41 @@ using System.Numerics;
 
 namespace Halyard.Engine;
 
-/// <summary>Axes a rigid body may not move or turn about.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1,
-    FreezePositionY = 2,
-    FreezePositionZ = 4,
-    FreezeRotationX = 8,
-    FreezeRotationY = 16,
-    FreezeRotationZ = 32,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
-/// <summary>How a force is applied.</summary>
-public enum ForceMode
-{
-    /// <summary>A force over the next physics step (mass matters).</summary>
-    Force,
-
-    /// <summary>An instant change of momentum (mass matters).</summary>
-    Impulse,
-
-    /// <summary>An instant change of velocity (mass ignored).</summary>
-    VelocityChange,
-
-    /// <summary>An acceleration over the next physics step (mass ignored).</summary>
-    Acceleration,
-}
-
 /// <summary>
-/// A body simulated by the physics system. Kinematic bodies follow their transform (or their
-/// velocity) and push dynamic ones; dynamic bodies move under forces and write their pose back.
+/// A body simulated by the physics system, made of the colliders on its object and on descendants
+/// that have no nearer rigid body.
+/// Dynamic bodies move under gravity, forces and contacts and write their pose back to the transform
+/// after each physics step; moving their transform from code teleports them.
+/// Kinematic bodies ignore forces: they move by their <see cref="Velocity"/> (the transform follows)
+/// or by their transform being moved from code, and push dynamic bodies either way.
 /// </summary>
 public class Rigidbody : Component
 {
     private bool isKinematic;
     private bool useGravity = true;
     private float mass = 1f;
+    private float drag;
+    private float angularDrag = 0.05f;
     private RigidbodyConstraints constraints;
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
 
     public bool IsKinematic
     {
         get => isKinematic;
         set
         {
+            if (isKinematic == value)
+                return;
             isKinematic = value;
-            SettingsVersion++;
+            if (value)
+            {
+                // A body taken over by code starts still: its old fall must not carry it on.
+                // (Turned dynamic, a body keeps the kinematic velocity it had, usually none.)
+                velocity = Vector3.Zero;
+                angularVelocity = Vector3.Zero;
+            }
+            Binding?.ApplyMotion();
         }
     }
 
@@ -61,60 +46,183 @@ public class Rigidbody : Component
         set
         {
             useGravity = value;
-            SettingsVersion++;
+            Binding?.ApplyMotion();
         }
     }
 
+    /// <summary>Mass in kilograms; zero, negative or non-finite values are refused with a warning.</summary>
     public float Mass
     {
         get => mass;
         set
         {
-            mass = MathF.Max(1e-4f, value);
-            SettingsVersion++;
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Warn($"Rigidbody on '{SceneObject?.Name}': mass {value} is not a positive number; keeping {mass}.");
+                return;
+            }
+            mass = value;
+            Binding?.UpdateMass();
         }
     }
 
+    /// <summary>Loss of linear speed per second (0: none); the velocity shrinks by drag × step each step.</summary>
+    public float Drag
+    {
+        get => drag;
+        set => drag = SanitizeDrag(value, drag, nameof(Drag));
+    }
+
+    /// <summary>Loss of turning speed per second, as <see cref="Drag"/>.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set => angularDrag = SanitizeDrag(value, angularDrag, nameof(AngularDrag));
+    }
+
+    /// <summary>World axes the body may not move along or turn about.</summary>
     public RigidbodyConstraints Constraints
     {
         get => constraints;
         set
         {
             constraints = value;
-            SettingsVersion++;
+            Binding?.ApplyMotion();
         }
     }
 
-    public float LinearDamping { get; set; } = 0.002f;
+    /// <summary>Linear velocity in world units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Binding != null && !isKinematic ? Binding.Body.Velocity : velocity;
+        set
+        {
+            if (!IsFinite(value))
+            {
+                Warn($"Rigidbody on '{SceneObject?.Name}': velocity {value} is not finite; ignored.");
+                return;
+            }
+            velocity = value;
+            if (Binding != null && !isKinematic)
+                Binding.Body.Velocity = value;
+        }
+    }
 
-    public float AngularDamping { get; set; } = 0.05f;
+    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Binding != null && !isKinematic ? Binding.Body.AngularVelocity : angularVelocity;
+        set
+        {
+            if (!IsFinite(value))
+            {
+                Warn($"Rigidbody on '{SceneObject?.Name}': angular velocity {value} is not finite; ignored.");
+                return;
+            }
+            angularVelocity = value;
+            if (Binding != null && !isKinematic)
+                Binding.Body.AngularVelocity = value;
+        }
+    }
 
-    public Vector3 Velocity { get; set; }
+    public Vector3 Position => Transform.Position;
 
-    public Vector3 AngularVelocity { get; set; }
+    public Quaternion Rotation => Transform.Rotation;
 
-    internal int SettingsVersion { get; private set; }
+    /// <summary>The physics system's body for this component, while it is enabled and active.</summary>
+    internal BodyBinding? Binding { get; set; }
 
-    /// <summary>Forces and impulses waiting for the physics system.</summary>
-    internal List<(Vector3 Force, Vector3? At, ForceMode Mode)> PendingForces { get; } = new();
+    /// <summary>Forces without a point, waiting for the next step (newtons).</summary>
+    internal Vector3 PendingForce { get; set; }
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PendingForces.Add((force, null, mode));
+    /// <summary>Forces at a world point, waiting for the next step.</summary>
+    internal List<(Vector3 Force, Vector3 At)> PendingForcesAt { get; } = new();
 
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force) =>
-        PendingForces.Add((force, worldPosition, mode));
+    /// <summary>The velocities kept by the component itself (kinematic velocity, or values set while no body exists).</summary>
+    internal Vector3 StoredVelocity
+    {
+        get => velocity;
+        set => velocity = value;
+    }
+
+    internal Vector3 StoredAngularVelocity
+    {
+        get => angularVelocity;
+        set => angularVelocity = value;
+    }
+
+    /// <summary>A warning raised before the object was in a scene; the physics system logs it on registration.</summary>
+    internal string? PendingWarning { get; set; }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Apply(force, null, mode);
+
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force) => Apply(force, worldPosition, mode);
 
     /// <summary>
-    /// Pushes the body away from a point: strength × (1 − distance ÷ radius) along the direction from the point,
-    /// as an impulse (or the given mode). Bodies beyond the radius are not pushed.
+    /// Pushes the body away from a point: the force falls off linearly from full strength at the point
+    /// to nothing at <paramref name="explosionRadius"/> (a radius of 0 or less pushes at full strength
+    /// whatever the distance). <paramref name="upwardsModifier"/> lowers the point the direction is taken
+    /// from, to throw things upwards. Applied at the body's centre, so it does not spin the body.
     /// </summary>
-    public void AddExplosionForce(float force, Vector3 explosionPosition, float radius, ForceMode mode = ForceMode.Impulse)
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        var d = Transform.Position - explosionPosition;
-        float dist = d.Length();
-        if (radius > 0 && dist > radius)
+        var position = Binding != null ? (Vector3)Binding.Body.Position : Transform.Position;
+        float dist = Vector3.Distance(position, explosionPosition);
+        if (explosionRadius > 0f && dist > explosionRadius)
             return;
-        var dir = dist > 1e-5f ? d / dist : Vector3.UnitY;
-        float falloff = radius > 0 ? 1f - dist / radius : 1f;
-        AddForce(dir * force * falloff, mode);
+        var from = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var d = position - from;
+        float len = d.Length();
+        var dir = len > 1e-5f ? d / len : Vector3.UnitY;
+        float falloff = explosionRadius > 0f ? 1f - dist / explosionRadius : 1f;
+        Apply(dir * (explosionForce * falloff), null, mode);
     }
+
+    private void Apply(Vector3 force, Vector3? at, ForceMode mode)
+    {
+        if (!IsFinite(force) || (at.HasValue && !IsFinite(at.Value)))
+        {
+            Warn($"Rigidbody on '{SceneObject?.Name}': force {force} is not finite; ignored.");
+            return;
+        }
+        if (isKinematic)
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+                var f = mode == ForceMode.Acceleration ? force * mass : force;
+                if (at.HasValue && Binding != null)
+                    PendingForcesAt.Add((f, at.Value));
+                else
+                    PendingForce += f;
+                break;
+            default:
+                var impulse = mode == ForceMode.VelocityChange ? force * mass : force;
+                if (Binding != null)
+                    Binding.ApplyImpulse(impulse, at);
+                else
+                    velocity += impulse / mass;
+                break;
+        }
+    }
+
+    private float SanitizeDrag(float value, float current, string name)
+    {
+        if (value >= 0f && float.IsFinite(value))
+            return value;
+        Warn($"Rigidbody on '{SceneObject?.Name}': {name} {value} is not zero or positive; keeping {current}.");
+        return current;
+    }
+
+    private void Warn(string message)
+    {
+        var scene = SceneObject?.Scene;
+        if (scene != null)
+            scene.Runtime.Log.Warning(message);
+        else
+            PendingWarning = message;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

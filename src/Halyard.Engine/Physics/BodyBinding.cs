@@ -1,0 +1,192 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// One engine body: the body of a <see cref="Rigidbody"/> (dynamic or kinematic) with the colliders
+/// it owns, or the static body of a single collider that has no rigid body.
+/// </summary>
+internal sealed class BodyBinding
+{
+    public BodyBinding(PhysicsSystem system, RigidBody body, Rigidbody? component, Transform transform)
+    {
+        System = system;
+        Body = body;
+        Component = component;
+        Transform = transform;
+        body.Tag = this;
+    }
+
+    public PhysicsSystem System { get; }
+
+    public RigidBody Body { get; }
+
+    /// <summary>The rigid body component; null for a static collider's own body.</summary>
+    public Rigidbody? Component { get; }
+
+    /// <summary>The transform the body follows: the rigid body's, or the static collider's.</summary>
+    public Transform Transform { get; }
+
+    public bool IsStatic => Component == null;
+
+    public bool IsKinematic => Component != null && Component.IsKinematic;
+
+    public List<Collider> Colliders { get; } = new(1);
+
+    /// <summary>Position in the system's list of bodies (for removal without a search).</summary>
+    public int ListIndex { get; set; } = -1;
+
+    /// <summary>The transform version after the system last placed the body or wrote its pose back.</summary>
+    public int SyncedVersion { get; set; } = -1;
+
+    /// <summary>Never stepped yet: its first placement is a teleport.</summary>
+    public bool Fresh { get; set; } = true;
+
+    /// <summary>Being taken out: its colliders are moving elsewhere.</summary>
+    public bool Removing { get; set; }
+
+    /// <summary>Was swept by code in the last step: snap exactly onto the transform once the motion stops.</summary>
+    public bool Swept { get; set; }
+
+    /// <summary>The engine body's pose when it was last placed or written back (to skip writes for bodies at rest).</summary>
+    public Vector3 WrittenPosition { get; set; }
+
+    public Quaternion WrittenRotation { get; set; }
+
+    /// <summary>
+    /// Where the centre of mass sits in the body's frame, from the transform's origin. The engine turns
+    /// a body about its own position, so that position is kept at the centre of mass and the shapes
+    /// are placed around it.
+    /// </summary>
+    public Vector3 CenterOfMass { get; set; }
+
+    /// <summary>The engine body's position for a transform pose.</summary>
+    public Vector3 BodyPosition(Vector3 position, Quaternion rotation) =>
+        CenterOfMass == Vector3.Zero ? position : position + Vector3.Transform(CenterOfMass, rotation);
+
+    /// <summary>The transform's position for an engine body pose.</summary>
+    public Vector3 TransformPosition(Vector3 bodyPosition, Quaternion rotation) =>
+        CenterOfMass == Vector3.Zero ? bodyPosition : bodyPosition - Vector3.Transform(CenterOfMass, rotation);
+
+    /// <summary>The step and drag values the engine's damping was last computed from.</summary>
+    public Vector3 DampingKey { get; set; } = new(float.NaN);
+
+    /// <summary>Sets the motion type, gravity and axis locks from the component.</summary>
+    public void ApplyMotion()
+    {
+        var rb = Component;
+        if (rb == null)
+            return;
+        var body = Body;
+        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type)
+        {
+            if (type == MotionType.Dynamic)
+            {
+                // Turned dynamic: the body starts from wherever code put the transform.
+                body.MotionType = type;
+                SyncedVersion = -1;
+                body.Velocity = rb.StoredVelocity;
+                body.AngularVelocity = rb.StoredAngularVelocity;
+            }
+            else
+            {
+                body.MotionType = type;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                body.Damping = (0f, 0f);
+                DampingKey = new Vector3(float.NaN);
+            }
+            UpdateMass();
+        }
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = ToAxes(rb.Constraints);
+    }
+
+    /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
+    public void UpdateMass() => System.UpdateMass(this);
+
+    /// <summary>Mass and inertia from the shapes as they are, scaled to the component's mass.</summary>
+    public void SetMassInertia()
+    {
+        var rb = Component;
+        if (rb == null)
+            return;
+        try
+        {
+            Body.SetMassInertia(rb.Mass);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // Shapes without a usable inertia (degenerate hulls): treat the body as a solid ball of radius 0.5.
+            var inertia = JSymmetricMatrix.CreateScale(new JVector(0.1f * rb.Mass));
+            Body.SetMassInertia(inertia, rb.Mass);
+            System.Log.Warning($"Rigidbody on '{rb.SceneObject.Name}': its colliders give no usable inertia ({e.Message}); using a ball's.");
+        }
+    }
+
+    /// <summary>An impulse now: the velocity changes at once by impulse ÷ mass (and the spin, when off centre).</summary>
+    public void ApplyImpulse(Vector3 impulse, Vector3? at)
+    {
+        if (IsStatic || IsKinematic)
+            return;
+        JVector j = impulse;
+        if (at.HasValue)
+        {
+            JVector p = at.Value;
+            Body.ApplyImpulse(j, p);
+        }
+        else
+            Body.ApplyImpulse(j);
+    }
+
+    /// <summary>Applies the forces waiting on the component as the impulse they give over one step.</summary>
+    public void ApplyPendingForces(float dt)
+    {
+        var rb = Component!;
+        var pending = rb.PendingForcesAt;
+        if (rb.PendingForce != Vector3.Zero)
+        {
+            JVector j = rb.PendingForce * dt;
+            Body.ApplyImpulse(j);
+            rb.PendingForce = Vector3.Zero;
+        }
+        if (pending.Count > 0)
+        {
+            for (int i = 0; i < pending.Count; i++)
+            {
+                JVector j = pending[i].Force * dt;
+                JVector p = pending[i].At;
+                Body.ApplyImpulse(j, p);
+            }
+            pending.Clear();
+        }
+    }
+
+    /// <summary>Per-step damping from the per-second drags (recomputed only when they or the step change).</summary>
+    public void ApplyDamping(float dt)
+    {
+        var rb = Component!;
+        var key = new Vector3(dt, rb.Drag, rb.AngularDrag);
+        if (key == DampingKey)
+            return;
+        DampingKey = key;
+        Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+    }
+
+    public static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    public override string ToString() => $"BodyBinding({Component?.ToString() ?? Colliders.FirstOrDefault()?.ToString()})";
+}

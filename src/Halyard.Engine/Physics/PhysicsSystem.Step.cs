@@ -1,0 +1,279 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Halyard.Engine;
+
+public sealed partial class PhysicsSystem
+{
+    /// <summary>A kinematic body moved further than this in one step by code jumps instead of sweeping.</summary>
+    private const float SweepDistanceLimit = 2f;
+
+    /// <summary>Likewise for a turn (radians).</summary>
+    private const float SweepAngleLimit = MathF.PI / 2f;
+
+    protected internal override void OnPhysicsStep(float dt)
+    {
+        if (disposed || dt <= 0f)
+            return;
+        StepIndex++;
+        RebuildDirtyShapes();
+        SyncStatics();
+        SyncMovers(dt, forQuery: false);
+        world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
+        world.Step(dt, false);
+        WriteBack();
+        triggers.Begin(StepIndex);
+        world.DynamicTree.EnumerateOverlaps(findTriggerPair, false);
+        triggers.End();
+        FindContacts();
+        var runtime = Scene.Runtime;
+        triggers.Dispatch(runtime);
+        contacts.Dispatch(runtime);
+    }
+
+    /// <summary>Brings the bodies up to date for a query between steps: new shapes, static colliders and bodies code moved (kinematic ones follow at the next step).</summary>
+    private void SyncForQuery()
+    {
+        if (disposed)
+            return;
+        RebuildDirtyShapes();
+        SyncStatics();
+        SyncMovers(0f, forQuery: true);
+    }
+
+    private void SyncStatics()
+    {
+        int i = 0;
+        while (i < statics.Count)
+        {
+            var b = statics[i];
+            var t = b.Transform;
+            if (t.Version == b.SyncedVersion)
+            {
+                i++;
+                continue;
+            }
+            var c = b.Colliders[0];
+            if (FindOwner(c, null) is Rigidbody rb)
+            {
+                // Moved under a rigid body (new parent): it is part of that body now. The list shrank at i.
+                Detach(c);
+                Attach(c, Bind(rb));
+                continue;
+            }
+            b.Body.Position = t.Position;
+            b.Body.Orientation = t.Rotation;
+            b.SyncedVersion = t.Version;
+            var frame = ComputeFrame(c, b);
+            if (!frame.NearlyEquals(c.Frame))
+            {
+                Rebuild(c); // the list changed at i (the new body went to the end)
+                continue;
+            }
+            c.SyncedVersion = t.Version;
+            i++;
+        }
+    }
+
+    private void SyncMovers(float dt, bool forQuery)
+    {
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            var rb = b.Component!;
+            var t = b.Transform;
+            bool moved = t.Version != b.SyncedVersion;
+            if (moved || AnyColliderMoved(b))
+                RefreshColliders(b);
+            var body = b.Body;
+            if (forQuery)
+            {
+                if (b.Fresh || (moved && !rb.IsKinematic))
+                {
+                    Teleport(b);
+                    b.Fresh = false;
+                    b.SyncedVersion = t.Version;
+                }
+                continue;
+            }
+            if (rb.IsKinematic)
+            {
+                JVector v = rb.StoredVelocity;
+                JVector w = rb.StoredAngularVelocity;
+                if (b.Fresh)
+                    Teleport(b);
+                else if (moved)
+                {
+                    Quaternion targetRotation = t.Rotation;
+                    Vector3 target = b.BodyPosition(t.Position, targetRotation);
+                    Vector3 delta = target - (Vector3)body.Position;
+                    var turn = AngularDelta(body.Orientation, targetRotation, out float angle);
+                    if (delta.LengthSquared() > SweepDistanceLimit * SweepDistanceLimit || angle > SweepAngleLimit)
+                        Teleport(b);
+                    else
+                    {
+                        // Swept there within the step, so the move pushes what is in the way.
+                        v += (JVector)(delta / dt);
+                        w += (JVector)(turn / dt);
+                        b.Swept = true;
+                    }
+                }
+                else if (b.Swept)
+                {
+                    Teleport(b); // the motion stopped: settle exactly on the transform
+                    b.Swept = false;
+                }
+                body.Velocity = v;
+                body.AngularVelocity = w;
+            }
+            else
+            {
+                if (moved || b.Fresh)
+                    Teleport(b);
+                b.ApplyPendingForces(dt);
+                b.ApplyDamping(dt);
+            }
+            b.Fresh = false;
+            b.SyncedVersion = t.Version;
+        }
+    }
+
+    private static bool AnyColliderMoved(BodyBinding b)
+    {
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Transform.Version != list[i].SyncedVersion)
+                return true;
+        return false;
+    }
+
+    /// <summary>Re-places the body's colliders whose transforms changed: new owner (reparented), new offset or scale.</summary>
+    private void RefreshColliders(BodyBinding b)
+    {
+        var list = b.Colliders;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count)
+                continue;
+            var c = list[i];
+            int version = c.Transform.Version;
+            if (version == c.SyncedVersion)
+                continue;
+            if (c.Transform != b.Transform && FindOwner(c, null) != b.Component)
+            {
+                Rehome(c);
+                continue;
+            }
+            if (ComputeFrame(c, b).NearlyEquals(c.Frame))
+                c.SyncedVersion = version;
+            else
+                Rebuild(c);
+        }
+    }
+
+    private static void Teleport(BodyBinding b)
+    {
+        var t = b.Transform;
+        Quaternion q = t.Rotation;
+        Vector3 p = b.BodyPosition(t.Position, q);
+        b.Body.Position = p;
+        b.Body.Orientation = q;
+        b.WrittenPosition = p;
+        b.WrittenRotation = q;
+    }
+
+    /// <summary>The world-space turn (axis × angle, radians) that takes one orientation to the other.</summary>
+    private static Vector3 AngularDelta(Quaternion from, Quaternion to, out float angle)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0f)
+            d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f)
+        {
+            angle = 0f;
+            return Vector3.Zero;
+        }
+        angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / s);
+    }
+
+    /// <summary>Writes the pose of every moving body back to its transform (kinematic bodies only when they move by velocity).</summary>
+    private void WriteBack()
+    {
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            var rb = b.Component!;
+            var t = b.Transform;
+            if (rb.IsKinematic && rb.StoredVelocity == Vector3.Zero && rb.StoredAngularVelocity == Vector3.Zero)
+                continue; // it follows its transform; the transform stays exactly where code put it
+            var body = b.Body;
+            Vector3 p = body.Position;
+            Quaternion q = body.Orientation;
+            if (p == b.WrittenPosition && q == b.WrittenRotation)
+                continue;
+            t.SetPositionAndRotation(b.TransformPosition(p, q), q);
+            b.WrittenPosition = p;
+            b.WrittenRotation = q;
+            b.SyncedVersion = t.Version;
+            var list = b.Colliders;
+            for (int k = 0; k < list.Count; k++)
+                list[k].SyncedVersion = list[k].Transform.Version;
+        }
+    }
+
+    /// <summary>One candidate pair of the broad phase, after the step: an exact test when a trigger is involved.</summary>
+    private void FindTriggerPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (pa is not IColliderShape sa || pb is not IColliderShape sb)
+            return;
+        var ca = sa.Collider;
+        var cb = sb.Collider;
+        if ((!ca.IsTrigger && !cb.IsTrigger) || ca == cb)
+            return;
+        var shapeA = (RigidBodyShape)pa;
+        var shapeB = (RigidBodyShape)pb;
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (bodyA == bodyB || (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static))
+            return;
+        if ((pa is TriangleColliderShape || pb is TriangleColliderShape) && triggers.AlreadySeen(ca, cb))
+            return;
+        var oa = bodyA.Orientation;
+        var ob = bodyB.Orientation;
+        var posA = bodyA.Position;
+        var posB = bodyB.Position;
+        if (NarrowPhase.Overlap(in shapeA, in shapeB, in oa, in ob, in posA, in posB))
+            triggers.Report(ca, cb);
+    }
+
+    /// <summary>Reads the engine's contacts of every moving body (each contact once) into the contact pairs.</summary>
+    private void FindContacts()
+    {
+        contacts.Begin(StepIndex);
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var body = movers[i].Body;
+            foreach (var arb in body.Contacts)
+            {
+                var first = arb.Body1;
+                if (first != body && first.MotionType != MotionType.Static)
+                    continue; // the first body is moving too: read it from there
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+                    continue;
+                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+                    continue;
+                if (c1.Owner?.Body != first)
+                    (c1, c2) = (c2, c1);
+                contacts.Report(arb, c1, c2);
+            }
+        }
+        contacts.End();
+    }
+}

@@ -1,0 +1,605 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// The physics of one scene: a Jitter2 world holding a body per enabled <see cref="Rigidbody"/> and
+/// a static body per collider without one, kept in step with the scene's transforms.
+/// <para>
+/// Each physics step: place the bodies whose transforms code moved (static and dynamic ones jump
+/// there, kinematic ones are swept there so they push), apply waiting forces, step the world (single
+/// threaded), write the poses of moving bodies back to their transforms, then find the trigger
+/// overlaps and the contacts of the step and send their enter, stay and exit hooks. No game code
+/// runs inside the engine's own callbacks; a hook may create, disable or destroy anything.
+/// </para>
+/// <para>
+/// Disabling, deactivating or destroying a collider (or its body) ends its overlaps and contacts
+/// silently: no exit hooks are sent for it, on either side, as game code written for this kind of
+/// engine expects. Enabled again while still overlapping, it gets a fresh enter.
+/// </para>
+/// Bodies never sleep (<c>AllowDeactivation</c> is off), so overlaps and contacts of resting bodies
+/// keep reporting stay instead of a false exit.
+/// </summary>
+public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INarrowPhaseFilter
+{
+    /// <summary>The step the engine is tuned for; longer steps are split into substeps.</summary>
+    private const float NominalStep = 0.02f;
+
+    internal const float DefaultFriction = 0.6f;
+
+    private readonly World world;
+    private readonly List<BodyBinding> movers = new();
+    private readonly List<BodyBinding> statics = new();
+    private readonly List<Collider> dirtyShapes = new();
+    private readonly List<RigidBodyShape> newShapes = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly TriggerTracker triggers = new();
+    private readonly ContactTracker contacts = new();
+    private readonly MeshShapeCache meshCache = new();
+    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> findTriggerPair;
+    private readonly INarrowPhaseFilter? engineNarrowPhaseFilter;
+    private ShapeBuilder? builder;
+    private int nextColliderId;
+    private bool disposed;
+    private bool recentering;
+
+    public PhysicsSystem()
+    {
+        world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            AllowDeactivation = false,
+        };
+        world.BroadPhaseFilter = this;
+        engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
+        world.NarrowPhaseFilter = this;
+        findTriggerPair = FindTriggerPair;
+        InitQueries();
+    }
+
+    /// <summary>Adds the physics and pointer-event systems to every scene the runtime creates from now on.</summary>
+    public static void Install(Runtime runtime)
+    {
+        runtime.SystemFactories.Add(_ => new PhysicsSystem());
+        runtime.SystemFactories.Add(_ => new PointerEventSystem());
+    }
+
+    /// <summary>The scene's physics system; made (with the pointer events) if the runtime did not install one.</summary>
+    public static PhysicsSystem For(Scene scene)
+    {
+        var system = scene.GetSystem<PhysicsSystem>();
+        if (system != null)
+            return system;
+        system = scene.AddSystem(new PhysicsSystem());
+        if (scene.GetSystem<PointerEventSystem>() == null)
+            scene.AddSystem(new PointerEventSystem());
+        system.AdoptExisting();
+        return system;
+    }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    /// <summary>Physics steps run so far in this scene.</summary>
+    public int StepIndex { get; private set; }
+
+    /// <summary>Engine bodies: one per enabled rigid body, one per static collider.</summary>
+    public int BodyCount => movers.Count + statics.Count;
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => triggers.Count;
+
+    /// <summary>Collider pairs touching after the last step.</summary>
+    public int ContactPairCount => contacts.Count;
+
+    public bool AreOverlapping(Collider a, Collider b) => triggers.Contains(a, b);
+
+    public bool AreTouching(Collider a, Collider b) => contacts.Contains(a, b);
+
+    internal Log Log => Scene.Runtime.Log;
+
+    internal World World => world;
+
+    private ShapeBuilder Builder => builder ??= new ShapeBuilder(meshCache, Log);
+
+    // ---- registration ----
+
+    protected internal override void OnComponentEnabled(Component component)
+    {
+        if (component is Collider c)
+            AddCollider(c);
+        else if (component is Rigidbody rb)
+            AddBody(rb);
+    }
+
+    protected internal override void OnComponentDisabled(Component component)
+    {
+        if (component is Collider c)
+            RemoveCollider(c);
+        else if (component is Rigidbody rb)
+            RemoveBody(rb);
+    }
+
+    protected internal override void OnComponentDestroyed(Component component) => OnComponentDisabled(component);
+
+    protected internal override void OnUnload()
+    {
+        foreach (var b in movers)
+        {
+            if (b.Component != null)
+                b.Component.Binding = null;
+            foreach (var c in b.Colliders)
+                Forget(c);
+        }
+        foreach (var b in statics)
+            foreach (var c in b.Colliders)
+                Forget(c);
+        movers.Clear();
+        statics.Clear();
+        dirtyShapes.Clear();
+        shapeOwners.Clear();
+        triggers.Clear();
+        contacts.Clear();
+        meshCache.Clear();
+        if (!disposed)
+            world.Dispose();
+        disposed = true;
+
+        static void Forget(Collider c)
+        {
+            c.System = null;
+            c.Owner = null;
+            c.Shapes.Clear();
+        }
+    }
+
+    private void AdoptExisting()
+    {
+        foreach (var rb in Scene.FindAll<Rigidbody>())
+            if (rb.IsLive)
+                AddBody(rb);
+        foreach (var c in Scene.FindAll<Collider>())
+            if (c.IsLive)
+                AddCollider(c);
+    }
+
+    private void AddCollider(Collider c)
+    {
+        if (c.System != null || disposed)
+            return;
+        c.System = this;
+        c.Id = ++nextColliderId;
+        var rb = FindOwner(c, null);
+        Attach(c, rb != null ? Bind(rb) : CreateStatic(c));
+    }
+
+    private void RemoveCollider(Collider c)
+    {
+        if (c.System != this)
+            return;
+        Detach(c);
+        triggers.Drop(c);
+        contacts.Drop(c);
+        c.System = null;
+        c.ShapeDirty = false;
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        if (disposed)
+            return;
+        if (rb.PendingWarning != null)
+        {
+            Log.Warning(rb.PendingWarning);
+            rb.PendingWarning = null;
+        }
+        Bind(rb);
+        RehomeBelow(rb.Transform);
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.Binding;
+        if (b == null)
+            return;
+        if (!rb.IsKinematic)
+        {
+            rb.StoredVelocity = b.Body.Velocity;
+            rb.StoredAngularVelocity = b.Body.AngularVelocity;
+        }
+        rb.Binding = null;
+        b.Removing = true;
+        for (int i = b.Colliders.Count - 1; i >= 0; i--)
+        {
+            if (i >= b.Colliders.Count)
+                continue;
+            var c = b.Colliders[i];
+            if (!IsEffectivelyActive(c))
+            {
+                // It goes away with this object (being deactivated or destroyed): no need to move it.
+                RemoveCollider(c);
+                continue;
+            }
+            var owner = FindOwner(c, rb);
+            Detach(c);
+            Attach(c, owner != null ? Bind(owner) : CreateStatic(c));
+        }
+        RemoveBinding(b);
+    }
+
+    /// <summary>The binding of an enabled rigid body, made on first use (a collider may go live before its body).</summary>
+    private BodyBinding Bind(Rigidbody rb)
+    {
+        if (rb.Binding != null)
+            return rb.Binding;
+        var body = world.CreateRigidBody();
+        var t = rb.Transform;
+        var b = new BodyBinding(this, body, rb, t);
+        body.Position = t.Position; // the centre of mass starts at the origin; UpdateMass moves it
+        body.Orientation = t.Rotation;
+        b.WrittenPosition = t.Position;
+        b.WrittenRotation = t.Rotation;
+        b.SyncedVersion = t.Version;
+        rb.Binding = b;
+        b.ListIndex = movers.Count;
+        movers.Add(b);
+        b.ApplyMotion();
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity;
+            body.AngularVelocity = rb.StoredAngularVelocity;
+        }
+        UpdateMass(b);
+        SetDefaultSurface(body);
+        return b;
+    }
+
+    private BodyBinding CreateStatic(Collider c)
+    {
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        SetDefaultSurface(body);
+        var t = c.Transform;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        var b = new BodyBinding(this, body, null, t) { SyncedVersion = t.Version, Fresh = false };
+        b.ListIndex = statics.Count;
+        statics.Add(b);
+        return b;
+    }
+
+    private void RemoveBinding(BodyBinding b)
+    {
+        var list = b.IsStatic ? statics : movers;
+        int i = b.ListIndex;
+        if (i >= 0 && i < list.Count && list[i] == b)
+        {
+            int last = list.Count - 1;
+            list[i] = list[last];
+            list[i].ListIndex = i;
+            list.RemoveAt(last);
+        }
+        b.ListIndex = -1;
+        if (b.Component != null && b.Component.Binding == b)
+            b.Component.Binding = null;
+        world.Remove(b.Body);
+    }
+
+    /// <summary>Gives the collider to a body and builds its shapes there.</summary>
+    private void Attach(Collider c, BodyBinding owner)
+    {
+        c.Owner = owner;
+        owner.Colliders.Add(c);
+        BuildShapes(c);
+        if (!owner.IsStatic)
+            UpdateMass(owner);
+    }
+
+    /// <summary>Takes the collider's shapes off its body (a static collider's own body goes with them).</summary>
+    private void Detach(Collider c)
+    {
+        var owner = c.Owner;
+        if (owner == null)
+            return;
+        owner.Colliders.Remove(c);
+        c.Owner = null;
+        if (owner.IsStatic)
+        {
+            foreach (var s in c.Shapes)
+                shapeOwners.Remove(s.ShapeId);
+            c.Shapes.Clear();
+            RemoveBinding(owner);
+            return;
+        }
+        RemoveShapes(c, owner);
+        if (owner.Removing)
+            return;
+        if (owner.Colliders.Count == 0 && owner.Component != null && !owner.Component.IsLive)
+            RemoveBinding(owner); // bound early for a body that never went live
+        else
+            UpdateMass(owner);
+    }
+
+    private void RemoveShapes(Collider c, BodyBinding owner)
+    {
+        foreach (var s in c.Shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void BuildShapes(Collider c)
+    {
+        var owner = c.Owner!;
+        var frame = ComputeFrame(c, owner);
+        var b = Builder;
+        b.Begin(frame, owner.IsStatic);
+        newShapes.Clear();
+        try
+        {
+            c.CreateShapes(b, newShapes);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.Describe()}: could not build its shape ({e.Message}); using a tiny box.");
+            newShapes.Clear();
+            newShapes.Add(new BoxColliderShape(c, new JVector(Collider.MinSize)));
+        }
+        foreach (var s in newShapes)
+        {
+            try
+            {
+                owner.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Error($"{c.Describe()}: the physics engine refused its shape ({e.Message}).");
+                continue;
+            }
+            shapeOwners[s.ShapeId] = c;
+            c.Shapes.Add(s);
+        }
+        newShapes.Clear();
+        c.Frame = frame;
+        c.SyncedVersion = c.Transform.Version;
+        c.RebuiltAtStep = StepIndex;
+    }
+
+    /// <summary>Rebuilds the collider's shapes where it is (a changed size, centre, scale, trigger flag or mesh).</summary>
+    private void Rebuild(Collider c)
+    {
+        var owner = c.Owner;
+        if (owner == null)
+            return;
+        if (owner.IsStatic)
+        {
+            // A fresh body is cheaper than taking many triangles off one by one.
+            Detach(c);
+            Attach(c, CreateStatic(c));
+            return;
+        }
+        RemoveShapes(c, owner);
+        BuildShapes(c);
+        UpdateMass(owner);
+    }
+
+    internal void MarkShapeDirty(Collider c)
+    {
+        if (c.ShapeDirty)
+            return;
+        c.ShapeDirty = true;
+        dirtyShapes.Add(c);
+    }
+
+    private void RebuildDirtyShapes()
+    {
+        if (dirtyShapes.Count == 0)
+            return;
+        for (int i = 0; i < dirtyShapes.Count; i++)
+        {
+            var c = dirtyShapes[i];
+            if (!c.ShapeDirty)
+                continue;
+            c.ShapeDirty = false;
+            if (c.System == this)
+                Rebuild(c);
+        }
+        dirtyShapes.Clear();
+    }
+
+    /// <summary>Moves the registered colliders at and below the transform to their nearest rigid body.</summary>
+    private void RehomeBelow(Transform t)
+    {
+        var list = t.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && c.System == this)
+                Rehome(c);
+        for (int i = 0; i < t.ChildCount; i++)
+            RehomeBelow(t.GetChild(i));
+    }
+
+    /// <summary>Moves a collider to the body it belongs to now, if that changed.</summary>
+    private void Rehome(Collider c)
+    {
+        var rb = FindOwner(c, null);
+        var current = c.Owner;
+        if (rb != null ? current?.Component == rb : current != null && current.IsStatic)
+            return;
+        Detach(c);
+        Attach(c, rb != null ? Bind(rb) : CreateStatic(c));
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
+    internal static Rigidbody? FindOwner(Collider c, Rigidbody? excluding)
+    {
+        for (var t = c.SceneObject.Transform; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb != excluding && rb.Enabled && !rb.IsDestroyed)
+                    return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Enabled, on a live object whose every ancestor is still active (not in the middle of going away).</summary>
+    private static bool IsEffectivelyActive(Component c)
+    {
+        var obj = c.SceneObject;
+        if (!c.Enabled || c.IsDestroyed || obj.IsDestroyed || obj.Scene == null)
+            return false;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (!t.SceneObject.ActiveInHierarchy)
+                return false;
+        return true;
+    }
+
+    /// <summary>Where the collider's object sits in its body's frame.</summary>
+    private static ShapeFrame ComputeFrame(Collider c, BodyBinding owner)
+    {
+        var ct = c.Transform;
+        if (ct == owner.Transform)
+            return new ShapeFrame(-owner.CenterOfMass, Quaternion.Identity, ct.LossyScale);
+        var bt = owner.Transform;
+        var inverse = Quaternion.Inverse(bt.Rotation);
+        var position = Vector3.Transform(ct.Position - bt.Position, inverse) - owner.CenterOfMass;
+        var rotation = Quaternion.Normalize(inverse * ct.Rotation);
+        return new ShapeFrame(position, rotation, ct.LossyScale);
+    }
+
+    /// <summary>
+    /// Puts the body's centre of mass where its solid colliders put it (triggers count only when there
+    /// is nothing solid), re-placing the shapes around it, then sets mass and inertia.
+    /// </summary>
+    internal void UpdateMass(BodyBinding b)
+    {
+        if (b.IsStatic || b.Removing)
+            return;
+        if (!recentering)
+        {
+            var center = ComputeCenterOfMass(b);
+            var old = b.CenterOfMass;
+            if (Vector3.DistanceSquared(center, old) > 1e-10f)
+            {
+                recentering = true;
+                try
+                {
+                    b.CenterOfMass = center;
+                    foreach (var c in b.Colliders)
+                    {
+                        RemoveShapes(c, b);
+                        BuildShapes(c);
+                    }
+                    var body = b.Body;
+                    Quaternion q = body.Orientation;
+                    var moved = (Vector3)body.Position + Vector3.Transform(center - old, q);
+                    body.Position = moved; // the transform stays where it is
+                    b.WrittenPosition = moved;
+                }
+                finally
+                {
+                    recentering = false;
+                }
+            }
+        }
+        b.SetMassInertia();
+    }
+
+    private static Vector3 ComputeCenterOfMass(BodyBinding b)
+    {
+        Vector3 sum = Vector3.Zero, triggerSum = Vector3.Zero;
+        float mass = 0f, triggerMass = 0f;
+        foreach (var c in b.Colliders)
+        {
+            foreach (var s in c.Shapes)
+            {
+                float m;
+                JVector com;
+                try
+                {
+                    s.CalculateMassInertia(out _, out com, out m);
+                }
+                catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+                {
+                    continue;
+                }
+                if (!(m > 0f) || !float.IsFinite(m))
+                    continue;
+                var p = (Vector3)com + b.CenterOfMass; // shapes sit around the current centre
+                if (c.IsTrigger)
+                {
+                    triggerSum += p * m;
+                    triggerMass += m;
+                }
+                else
+                {
+                    sum += p * m;
+                    mass += m;
+                }
+            }
+        }
+        if (mass > 0f)
+            return sum / mass;
+        return triggerMass > 0f ? triggerSum / triggerMass : Vector3.Zero;
+    }
+
+    // ---- engine callbacks (no game code here) ----
+
+    /// <summary>Trigger pairs make no contacts; their overlaps are found after the step.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is IColliderShape a && proxyB is IColliderShape b)
+            return !a.Collider.IsTrigger && !b.Collider.IsTrigger;
+        return true;
+    }
+
+    /// <summary>
+    /// A colliding pair, before its contact is stored. The engine gives a new contact the larger of
+    /// the two bodies' friction and bounce; when a collider has a material, the pair's contact is made
+    /// here first with the values the materials combine to, so even the first impact bounces right.
+    /// </summary>
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (engineNarrowPhaseFilter != null && !engineNarrowPhaseFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            return false;
+        if (shapeA is not IColliderShape a || shapeB is not IColliderShape b)
+            return true;
+        var m1 = a.Collider.Material;
+        var m2 = b.Collider.Material;
+        if (m1 == null && m2 == null)
+            return true; // both bodies carry the default surface already
+        if (shapeB.ShapeId < shapeA.ShapeId)
+        {
+            (shapeA, shapeB) = (shapeB, shapeA);
+            (m1, m2) = (m2, m1);
+        }
+        if (world.GetArbiter(shapeA.ShapeId, shapeB.ShapeId, out _))
+            return true;
+        world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arb);
+        ref var cd = ref arb.Handle.Data;
+        cd.Friction = MathF.Max(0f, PhysicsMaterial.Combine(
+            m1?.DynamicFriction ?? DefaultFriction, m1?.FrictionCombine ?? PhysicsMaterialCombine.Average,
+            m2?.DynamicFriction ?? DefaultFriction, m2?.FrictionCombine ?? PhysicsMaterialCombine.Average));
+        cd.Restitution = Math.Clamp(PhysicsMaterial.Combine(
+            m1?.Bounciness ?? 0f, m1?.BounceCombine ?? PhysicsMaterialCombine.Average,
+            m2?.Bounciness ?? 0f, m2?.BounceCombine ?? PhysicsMaterialCombine.Average), 0f, 1f);
+        return true;
+    }
+
+    /// <summary>The surface of a collider without a material; equal values make the engine's own combine (the larger) right.</summary>
+    private static void SetDefaultSurface(RigidBody body)
+    {
+        body.Friction = DefaultFriction;
+        body.Restitution = 0f;
+    }
+}
