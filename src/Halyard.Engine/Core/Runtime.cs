@@ -55,6 +55,11 @@ public sealed class Runtime
         Log = new Log();
         Random = new RandomSource(seed);
         Templates = new TemplateRegistry(Log);
+        // Every scene gets the effect systems, so feedback players can play from any hook, even
+        // from inside another system's step (adding a system there would break its iteration).
+        SystemFactories.Add(static _ => new FeedbackSystem());
+        SystemFactories.Add(static _ => new ParticleSystem());
+        SystemFactories.Add(static _ => new CameraShakeSystem());
         ActiveScene = new Scene(this, "Empty", -1);
     }
 
