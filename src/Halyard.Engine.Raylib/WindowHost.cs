@@ -30,6 +30,9 @@ public sealed class WindowHostOptions
 
     /// <summary>Use this frame time instead of the real one (repeatable screenshots).</summary>
     public float? FixedFrameTime { get; set; }
+
+    /// <summary>Open the sound device (hidden windows never do); without one the game plays silently.</summary>
+    public bool Sound { get; set; } = true;
 }
 
 /// <summary>
@@ -43,6 +46,8 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private int appliedTargetFps = int.MinValue;
     private bool open;
+    private RaylibAudio? audio;
+    private ParticlePass? particles;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     {
@@ -81,8 +86,12 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
         Renderer = new SceneRenderer(runtime.Log);
+        particles = new ParticlePass();
+        Renderer.Passes.Add(particles);
         runtime.Renderer = Renderer;
         runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (options.Sound && !options.Hidden)
+            OpenAudio();
         Opened?.Invoke(this);
     }
 
@@ -152,10 +161,29 @@ public sealed class WindowHost : IDisposable
             input.SetKey(key, Raylib.IsKeyDown(rk));
     }
 
+    /// <summary>Replaces the runtime's audio output with the device (or a silent one), keeping the master volume the game set.</summary>
+    private void OpenAudio()
+    {
+        var previous = runtime.GetService<IAudioOutput>();
+        var output = RaylibAudio.Open(runtime.Log);
+        if (previous != null)
+            output.MasterVolume = previous.MasterVolume;
+        audio = output as RaylibAudio;
+        runtime.SetService(output);
+    }
+
     public void Dispose()
     {
         if (!open)
             return;
+        if (audio != null)
+        {
+            runtime.SetService<IAudioOutput>(new SilentAudio { MasterVolume = audio.MasterVolume });
+            audio.Dispose();
+            audio = null;
+        }
+        particles?.Dispose();
+        particles = null;
         Renderer?.Dispose();
         runtime.Renderer = null;
         Raylib.CloseWindow();
