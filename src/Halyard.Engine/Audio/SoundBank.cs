@@ -90,9 +90,9 @@ public sealed class SoundBank
         },
         SoundNames.WinFanfare => new[]
         {
-            T(Waveform.Square, G4, 0.1f, 0.22f, decay: 0.6f, lowPass: 4000f), T(Waveform.Square, C5, 0.1f, 0.22f, 0.1f, decay: 0.6f, lowPass: 4000f),
-            T(Waveform.Square, E5, 0.1f, 0.22f, 0.2f, decay: 0.6f, lowPass: 4000f), T(Waveform.Square, G5, 0.28f, 0.26f, 0.3f, decay: 1.2f, lowPass: 4000f),
-            T(Waveform.Triangle, C5 / 2f, 0.28f, 0.35f, 0.3f, decay: 1.2f), T(Waveform.Triangle, G6, 0.18f, 0.08f, 0.3f),
+            T(Waveform.Square, G4, 0.08f, 0.22f, decay: 0.6f, lowPass: 4000f), T(Waveform.Square, C5, 0.08f, 0.22f, 0.08f, decay: 0.6f, lowPass: 4000f),
+            T(Waveform.Square, E5, 0.08f, 0.22f, 0.16f, decay: 0.6f, lowPass: 4000f), T(Waveform.Square, G5, 0.24f, 0.26f, 0.24f, decay: 1.2f, lowPass: 4000f),
+            T(Waveform.Triangle, C5 / 2f, 0.24f, 0.35f, 0.24f, decay: 1.2f), T(Waveform.Triangle, G6, 0.18f, 0.08f, 0.24f),
         },
         SoundNames.Lose => new[]
         {

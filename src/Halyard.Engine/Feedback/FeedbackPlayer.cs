@@ -135,6 +135,9 @@ public sealed class FeedbackPlayer : Component
             FeedbackSystem.Of(scene).Stop(this);
     }
 
+    // Settle running effects while the scene is still reachable (End hooks may log or look things up).
+    protected internal override void OnDestroy() => Stop();
+
     private bool CanPlay() => SceneObject?.Scene != null && IsActiveAndEnabled;
 
     private void Begin(FeedbackPlay play)
