@@ -75,9 +75,12 @@ public sealed class FeedbackPlayer : Component
     /// <summary>
     /// Reads the effects' configuration again: targets, clips and the destinations of position steps.
     /// Plays use the configuration as of the last call (the first play calls it when nobody has).
+    /// A player not yet in a scene (inside a template builder) waits for its first play instead.
     /// </summary>
     public void Initialize()
     {
+        if (SceneObject?.Scene == null)
+            return;
         IsInitialized = true;
         foreach (var e in Effects)
         {
@@ -89,10 +92,7 @@ public sealed class FeedbackPlayer : Component
             }
             catch (Exception ex)
             {
-                if (SceneObject.Scene != null)
-                    Runtime.ReportException(ex, $"initialising {e} on '{Name}'");
-                else
-                    throw;
+                Runtime.ReportException(ex, $"initialising {e} on '{Name}'");
             }
         }
     }

@@ -183,6 +183,26 @@ public class FeedbackPlayerTests
         Assert.True(t.Runtime.Log.Contains(LogLevel.Warning, "not a number"));
     }
 
+    [Fact]
+    public void A_player_initialised_inside_a_template_builder_reads_its_configuration_once_in_the_scene()
+    {
+        var t = new TestScene();
+        var audio = new SilentAudio();
+        t.Runtime.SetService<IAudioOutput>(audio);
+        var template = t.Runtime.Templates.Register("Capsule", _ =>
+        {
+            var o = new SceneObject("Capsule");
+            var p = o.AddComponent(new FeedbackPlayer().Add(new SoundEffect()).Add(new SoundEffect { Sound = SoundNames.CapsuleBreak }));
+            p.Initialize(); // detached: nothing to log to yet
+            return o;
+        });
+        var player = t.Scene.Instantiate(template)!.GetComponent<FeedbackPlayer>()!;
+        Assert.False(player.IsInitialized);
+        player.Play();
+        Assert.Equal(1, audio.PlayCount);
+        Assert.True(t.Runtime.Log.Contains(LogLevel.Warning, "no clip and no sound name"));
+    }
+
     private sealed class PlaysDuringPhysicsStep : SceneSystem
     {
         public FeedbackPlayer? Player;
