@@ -22,6 +22,14 @@ public sealed class DrawContext
 
     public int ScreenHeight { get; internal set; }
 
+    /// <summary>Direction the scene's light shines in (engine space), as the lit shader uses it.</summary>
+    public System.Numerics.Vector3 LightDirection { get; internal set; }
+
+    /// <summary>Colour times intensity of the scene's light.</summary>
+    public Color LightColor { get; internal set; }
+
+    public Color Ambient { get; internal set; }
+
     public Font Font => Renderer.Fonts.Regular;
 
     public Font BoldFont => Renderer.Fonts.Bold;

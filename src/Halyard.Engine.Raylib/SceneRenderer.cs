@@ -133,6 +133,9 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         var light = scene.FindFirst<Light>();
         var dir = light != null ? light.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         var lc = light != null ? light.Color * light.Intensity : new Color(0.78f, 0.76f, 0.72f, 1);
+        context.LightDirection = dir;
+        context.LightColor = lc;
+        context.Ambient = s.Ambient;
         Raylib.SetShaderValue(shader, locLightDir, Convert.ToRaylib(dir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B), ShaderUniformDataType.Vec3);

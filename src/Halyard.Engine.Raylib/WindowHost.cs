@@ -33,6 +33,8 @@ public sealed class WindowHostOptions
 
     /// <summary>Pixels at the top and bottom of the window that count as covered (a phone's notch and rounded corners), to try a safe-area layout on the desktop.</summary>
     public (int Top, int Bottom) SafeAreaInsets { get; set; }
+    /// <summary>Open the sound device (hidden windows never do); without one the game plays silently.</summary>
+    public bool Sound { get; set; } = true;
 }
 
 /// <summary>
@@ -49,6 +51,8 @@ public sealed class WindowHost : IDisposable
     private UiPass? uiPass;
     private int? pendingQuality;
     private Action<int>? qualityListener;
+    private RaylibAudio? audio;
+    private ParticlePass? particles;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     {
@@ -92,9 +96,13 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
         Renderer = new SceneRenderer(runtime.Log);
+        particles = new ParticlePass();
+        Renderer.Passes.Add(particles);
         runtime.Renderer = Renderer;
         UpdateScreen();
         Renderer.Passes.Add(new SpritePass());
+        if (options.Sound && !options.Hidden)
+            OpenAudio();
         Opened?.Invoke(this);
         // Added after the passes of the Opened listeners, so the UI is drawn over everything.
         uiPass = new UiPass(Renderer.Fonts, runtime.Log);
@@ -219,10 +227,29 @@ public sealed class WindowHost : IDisposable
             input.SetKey(key, Raylib.IsKeyDown(rk));
     }
 
+    /// <summary>Replaces the runtime's audio output with the device (or a silent one), keeping the master volume the game set.</summary>
+    private void OpenAudio()
+    {
+        var previous = runtime.GetService<IAudioOutput>();
+        var output = RaylibAudio.Open(runtime.Log);
+        if (previous != null)
+            output.MasterVolume = previous.MasterVolume;
+        audio = output as RaylibAudio;
+        runtime.SetService(output);
+    }
+
     public void Dispose()
     {
         if (!open)
             return;
+        if (audio != null)
+        {
+            runtime.SetService<IAudioOutput>(new SilentAudio { MasterVolume = audio.MasterVolume });
+            audio.Dispose();
+            audio = null;
+        }
+        particles?.Dispose();
+        particles = null;
         Renderer?.Dispose();
         uiPass?.Dispose();
         uiPass = null;

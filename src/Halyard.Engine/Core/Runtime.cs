@@ -57,6 +57,11 @@ public sealed class Runtime
         Templates = new TemplateRegistry(Log);
         // Tweens are part of every scene: game code starts them from any callback, so the system must exist before.
         SystemFactories.Add(static _ => new TweenSystem());
+        // Every scene also gets the effect systems, so feedback players can play from any hook, even
+        // from inside another system's step (adding a system there would break its iteration).
+        SystemFactories.Add(static _ => new FeedbackSystem());
+        SystemFactories.Add(static _ => new ParticleSystem());
+        SystemFactories.Add(static _ => new CameraShakeSystem());
         ActiveScene = new Scene(this, "Empty", -1);
     }
 
