@@ -6,7 +6,7 @@ namespace Halyard.Content;
 /// <summary>The game's tunable numbers that are not parts of other records (assets/Tuning/Game.json).</summary>
 public sealed class GameTuning : DataAsset
 {
-    public const string AssetPath = "Tuning/Game";
+    public const string TuningPath = "Tuning/Game";
 
     public float VehicleSpeed = 8f;
     public float SwipeSpeed = 0.5f;

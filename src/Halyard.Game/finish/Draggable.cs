@@ -114,7 +114,7 @@ public sealed class Draggable : Component
         buy?.CheckButton();
         if (!CORE.DATA.TutorialFinished && slot != null && slot.slotIndex <= 4)
         {
-            FindFirst<Runner.Finish>()?.tutorialFinger?.SceneObject.SetActive(false);
+            FindFirst<Halyard.Runner.Finish>()?.tutorialFinger?.SceneObject.SetActive(false);
             CORE.DATA.TutorialFinished = true;
             CORE.UI?.applyButton?.SetActive(true);
             buy?.CheckButton();
@@ -135,7 +135,7 @@ public sealed class Draggable : Component
         BuyButton?.CheckButton();
         if (!CORE.DATA.TutorialFinished)
         {
-            FindFirst<Runner.Finish>()?.AfterMergeTutorial(m.Transform);
+            FindFirst<Halyard.Runner.Finish>()?.AfterMergeTutorial(m.Transform);
             CORE.DATA.merged = true;
         }
     }

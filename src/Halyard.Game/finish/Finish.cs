@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
-using Halyard.Platform;
 using Halyard.Extentions;
 using Halyard.Main;
+using Halyard.Platform;
 using Halyard.Runner.Player;
 using Halyard.Tools.DragDrop;
 using Halyard.Tools.LevelEditor;
@@ -141,7 +141,7 @@ public sealed class Finish : Component, ILevelObject
         CORE.DATA.HighScore = d;
         if (OnHighScoreFeedback != null)
         {
-            var steps = OnHighScoreFeedback.PositionSteps();
+            var steps = OnHighScoreFeedback.PositionSteps;
             var up = new Vector3(-3f, 5f, d);
             if (steps.Count > 0) steps[0].Destination = up;
             if (steps.Count > 1) steps[1].Destination = up.EditValues(null, 0f, null);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Runner;
 
 namespace Halyard;
 

@@ -258,7 +258,7 @@ public sealed class GameData : Component
             Log.Info("Debug console enabled by the remote configuration.");
         this.Audio().MasterVolume = Sound ? 1f : 0f;
         bool vibration = Vibration;
-        CORE.FX?.List[vibration ? "EnableHaptics" : "DisableHaptics"].Play();
+        CORE.FX?.List[vibration ? "EnableHaptics" : "DisableHaptics"]?.Play();
         Money = Prefs.GetInt("Money", 0);
     }
 

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
-using Halyard.Platform;
 using Halyard.Extentions;
+using Halyard.Platform;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard.Runner;

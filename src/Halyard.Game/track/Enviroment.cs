@@ -42,7 +42,7 @@ public sealed class Enviroment : Component
     }
 
     private T? Pick<T>(List<T>? table, int index, string key)
-        where T : class
+        where T : class?
     {
         if (table == null || table.Count == 0)
             return null;

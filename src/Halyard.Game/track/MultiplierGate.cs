@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
-using Halyard.Platform;
 using Halyard.Extentions;
 using Halyard.Main;
+using Halyard.Platform;
 using Halyard.Runner.Player;
 using Halyard.Tools.LevelEditor;
 
@@ -101,7 +101,7 @@ public sealed class MultiplierGate : Component, ILevelObject
         if (Collider != null)
         {
             var half = Collider.Size + new Vector3(1, 0, 0);
-            neighbours = Scene.Physics().OverlapBox(Transform.Position, half, Transform.Rotation);
+            neighbours = Scene.Physics.OverlapBox(Transform.Position, half, Transform.Rotation);
         }
     }
 

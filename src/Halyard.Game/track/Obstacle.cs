@@ -1,6 +1,6 @@
 using Halyard.Engine;
-using Halyard.Platform;
 using Halyard.Main;
+using Halyard.Platform;
 using Halyard.Runner.Player;
 using Halyard.Tools.LevelEditor;
 
