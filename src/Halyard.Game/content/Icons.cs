@@ -128,6 +128,28 @@ public static class Icons
         });
     }
 
+    /// <summary>A settings gear.</summary>
+    public static Sprite GearIcon(string name = "Gear Icon") => SpritePainter.Create(name, 96, 96, p =>
+    {
+        p.Clear(Color.Clear);
+        var c = Palette.TextDark;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Line(new Vector2(48, 48) + d * 22, new Vector2(48, 48) + d * 36, 12, c);
+        }
+        p.Circle(new Vector2(48, 48), 26, c);
+        p.Circle(new Vector2(48, 48), 11, Color.White);
+    });
+
+    /// <summary>A plain rounded panel (button backgrounds).</summary>
+    public static Sprite Panel(string name, Color color) => SpritePainter.Create(name, 64, 64, p =>
+    {
+        p.Clear(Color.Clear);
+        p.RoundedRect(0, 0, 64, 64, 14, color);
+    });
+
     /// <summary>A pointing hand for the tutorial hints.</summary>
     public static Sprite Hand(string name = "Hand") => SpritePainter.Create(name, 96, 96, p =>
     {

@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Halyard.Engine;
+using Halyard.Main;
+using Halyard.Runner;
+using Halyard.Runner.Player;
+using Halyard.Tools.DragDrop;
+
+namespace Halyard.Tools.Autoplay;
+
+/// <summary>
+/// Plays the game through its real input: taps to start (buying affordable upgrades first), steers
+/// with the arrow keys towards the best gates and away from obstacles, and on the merge board buys,
+/// merges and places multipliers by dragging them (the tutorial included), applies and goes on to the
+/// next level. Each finished level is reported as one JSON line. Install it as the host's input script.
+/// </summary>
+public sealed class AutoplayBot
+{
+    private readonly Runtime runtime;
+    private readonly ScriptedInput script;
+    private readonly TextWriter report;
+    private readonly int levelsToPlay;
+    private Scene? scene;
+    private int sceneFrames;
+    private int cooldown;
+    private int boardActions;
+    private int levelsDone;
+    private LevelRecord record = new();
+    private int lastMoney;
+    private float lastLevelEnd;
+    private readonly HashSet<Transform> trackedWheels = new();
+    private bool reported;
+
+    public AutoplayBot(Runtime runtime, int levelsToPlay, TextWriter report)
+    {
+        this.runtime = runtime;
+        this.levelsToPlay = levelsToPlay;
+        this.report = report;
+        script = new ScriptedInput(runtime.Screen);
+    }
+
+    public int LevelsDone => levelsDone;
+
+    private sealed class LevelRecord
+    {
+        public int Level;
+        public int MoneyBefore;
+        public int WheelsCollected;
+        public int Ground;
+        public int Tubed;
+        public double StartTime;
+    }
+
+    /// <summary>The host's input script: decides this frame's input and writes it.</summary>
+    public void Apply(Input input)
+    {
+        if (!ReferenceEquals(scene, runtime.ActiveScene))
+        {
+            if (scene != null && !reported)
+                Report("unfinished");
+            scene = runtime.ActiveScene;
+            sceneFrames = 0;
+            cooldown = 30;
+            boardActions = 0;
+            reported = false;
+            trackedWheels.Clear();
+            script.Clear();
+        }
+        sceneFrames++;
+        if (sceneFrames == 2)
+            BeginLevel();
+        if (cooldown > 0)
+            cooldown--;
+        else if (script.IsDone)
+            Decide();
+        TrackBoard();
+        script.Apply(input);
+    }
+
+    private void BeginLevel()
+    {
+        record = new LevelRecord
+        {
+            Level = (CORE.LEVELMANAGER?.currentLevel ?? 0) + 1,
+            MoneyBefore = CORE.DATA?.Money ?? 0,
+            StartTime = runtime.Time.Now,
+        };
+        lastMoney = record.MoneyBefore;
+    }
+
+    private void Decide()
+    {
+        var s = scene!;
+        var data = CORE.DATA;
+        var flow = s.FindFirst<LevelFlow>();
+        if (data == null || flow == null)
+            return;
+        if (flow.Paused)
+            return;
+        if (!flow.Started)
+        {
+            if (TryBuyUpgrade(s))
+                return;
+            Tap(new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.5f));
+            cooldown = 10;
+            return;
+        }
+        if (data.GameState.IsPlaying())
+        {
+            Steer(s);
+            return;
+        }
+        BoardStep(s, data);
+    }
+
+    private bool TryBuyUpgrade(Scene s)
+    {
+        foreach (var u in s.FindAll<Halyard.Tools.UpgradeSystem.UpgradeButton>())
+        {
+            if (u.button != null && u.button.IsInteractable && u.DoIHaveMoney)
+            {
+                TapUi(u.SceneObject);
+                cooldown = 8;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- the run ----
+
+    private void Steer(Scene s)
+    {
+        var player = s.FindFirst<PlayerSM>();
+        if (player == null)
+            return;
+        var p = player.Transform.Position;
+        float target = ChooseLane(s, p);
+        float dx = target - p.X;
+        script.SetKey(Key.Left, dx < -0.25f);
+        script.SetKey(Key.Right, dx > 0.25f);
+        script.Wait(1);
+    }
+
+    private static float ChooseLane(Scene s, Vector3 p)
+    {
+        float bestX = 0f, bestScore = float.NegativeInfinity;
+        for (float x = -2.6f; x <= 2.61f; x += 0.4f)
+        {
+            float score = -MathF.Abs(x - p.X) * 0.3f;
+            foreach (var g in s.FindAll<MultiplierGate>())
+            {
+                float dz = g.Transform.Position.Z - p.Z;
+                if (dz < 0f || dz > 30f || !g.SceneObject.ActiveInHierarchy)
+                    continue;
+                float half = 1.5f;
+                if (MathF.Abs(g.Transform.Position.X - x) > half)
+                    continue;
+                float v = g.Data.value;
+                if (g.Data.Type == MultiplierGate.PowerType.MPH && g.Data.SpringValue > 0)
+                    v = 0f;
+                score += v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / 40f);
+            }
+            foreach (var o in s.FindAll<Obstacle>())
+            {
+                float dz = o.Transform.Position.Z - p.Z;
+                if (dz < -1f || dz > 25f)
+                    continue;
+                if (MathF.Abs(o.Transform.Position.X - x) < 2.3f)
+                    score -= 100f;
+            }
+            foreach (var m in s.FindAll<Halyard.Runner.Collectable.Money>())
+            {
+                float dz = m.Transform.Position.Z - p.Z;
+                if (dz < 0f || dz > 20f)
+                    continue;
+                if (MathF.Abs(m.Transform.Position.X - x) < 1f)
+                    score += 3f;
+            }
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestX = x;
+            }
+        }
+        return bestX;
+    }
+
+    // ---- the board ----
+
+    private void BoardStep(Scene s, GameData data)
+    {
+        var flow = s.FindFirst<LevelFlow>()!;
+        var result = flow.ResultPanel;
+        if (result != null && result.ActiveInHierarchy)
+        {
+            if (!reported)
+                Report(data.GameState == GameStates.Win ? "win" : "fail");
+            if (levelsToPlay > 0 && levelsDone >= levelsToPlay)
+            {
+                runtime.QuitRequested = true;
+                return;
+            }
+            flow.NextButton?.OnClick.Invoke();
+            cooldown = 30;
+            return;
+        }
+        var buy = CORE.UI?.buyButton;
+        if (buy == null || !buy.ActiveInHierarchy)
+            return;
+        var finish = s.FindFirst<Finish>();
+        if (finish == null)
+            return;
+        var buyButton = buy.GetComponent<UIButton>();
+        var slots = finish.multiplierSlots;
+        var multipliers = slots.Select(t => t.SceneObject.GetComponentInChildren<Multiplier>()).Where(m => m != null).Cast<Multiplier>().ToList();
+
+        if (!data.TutorialFinished)
+        {
+            if (multipliers.Count < 2 && buyButton != null && buyButton.IsInteractable)
+            {
+                TapUi(buy);
+                cooldown = 20;
+                return;
+            }
+            if (!data.merged && multipliers.Count >= 2)
+            {
+                Drag(s, multipliers[1].Transform.Position, multipliers[0].Transform.Position);
+                return;
+            }
+            if (data.merged)
+            {
+                var loose = multipliers.FirstOrDefault();
+                var free = slots.FirstOrDefault(t => t.ChildCount == 0 && t.SceneObject.GetComponent<PlinkoMultiplierSlot>()!.slotIndex <= 4);
+                if (loose != null && free != null && loose.Transform.Parent == free)
+                    return;
+                if (loose != null && free != null)
+                {
+                    Drag(s, loose.Transform.Position, free.Position);
+                    return;
+                }
+            }
+            return;
+        }
+
+        if (boardActions < 24 && buyButton != null && buyButton.IsInteractable)
+        {
+            TapUi(buy);
+            boardActions++;
+            cooldown = 12;
+            return;
+        }
+        if (boardActions < 24)
+        {
+            var pair = multipliers.GroupBy(m => m.value).FirstOrDefault(g => g.Count() >= 2);
+            if (pair != null)
+            {
+                var two = pair.Take(2).ToArray();
+                Drag(s, two[1].Transform.Position, two[0].Transform.Position);
+                boardActions++;
+                return;
+            }
+        }
+        var apply = CORE.UI?.applyButton;
+        if (apply != null && apply.ActiveInHierarchy)
+        {
+            TapUi(apply);
+            cooldown = 20;
+        }
+    }
+
+    private void TrackBoard()
+    {
+        var s = scene;
+        var finish = s?.FindFirst<Finish>();
+        var data = CORE.DATA;
+        if (finish == null || data == null)
+            return;
+        foreach (var w in finish.wheels)
+            if (trackedWheels.Add(w))
+                record.WheelsCollected++;
+        float levelEnd = s!.FindFirst<Halyard.PlinkoLevelEndObject>()?.totalWheelValue ?? 0f;
+        foreach (var w in trackedWheels.ToArray())
+        {
+            if (finish.wheels.Contains(w))
+                continue;
+            trackedWheels.Remove(w);
+            if (data.Money > lastMoney)
+                record.Ground++;
+            else if (levelEnd > lastLevelEnd)
+                record.Tubed++;
+        }
+        lastMoney = data.Money;
+        lastLevelEnd = levelEnd;
+    }
+
+    private void Report(string result)
+    {
+        reported = true;
+        levelsDone++;
+        var gun = scene?.FindFirst<Evolver>()?.CurrentGun?.AssetPath ?? "";
+        var line = new Dictionary<string, object?>
+        {
+            ["level"] = record.Level,
+            ["result"] = result,
+            ["moneyBefore"] = record.MoneyBefore,
+            ["moneyAfter"] = CORE.DATA?.Money ?? 0,
+            ["gun"] = gun,
+            ["wheelsCollected"] = record.WheelsCollected,
+            ["ground"] = record.Ground,
+            ["tubed"] = record.Tubed,
+            ["gameSeconds"] = Math.Round(runtime.Time.Now - record.StartTime, 1),
+        };
+        report.WriteLine(JsonSerializer.Serialize(line));
+        report.Flush();
+    }
+
+    // ---- input helpers ----
+
+    private void Tap(Vector2 at) => script.Press(at).Wait(2).Release().Wait(2);
+
+    private void TapUi(SceneObject element)
+    {
+        var rect = element.GetComponent<UIRect>();
+        if (rect == null)
+            return;
+        var r = rect.ScreenRect;
+        Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+    }
+
+    private void Drag(Scene s, Vector3 fromWorld, Vector3 toWorld)
+    {
+        var cam = Camera.Main(s);
+        if (cam == null)
+            return;
+        var a = cam.WorldToScreenPoint(fromWorld);
+        var b = cam.WorldToScreenPoint(toWorld);
+        script.Press(new Vector2(a.X, a.Y)).Wait(3).DragTo(new Vector2(b.X, b.Y), 24).Wait(10).Release().Wait(15);
+        cooldown = 5;
+        _ = CultureInfo.InvariantCulture;
+    }
+}
