@@ -35,6 +35,20 @@ internal sealed class BodyBinding
 
     public List<Collider> Colliders { get; } = new(1);
 
+    /// <summary>One of its colliders is a trigger (so the broad phase must look closer at its pairs).</summary>
+    public bool HasTrigger { get; private set; }
+
+    /// <summary>The collider of the body's engine shape, found without a look-up when the body has a single shape.</summary>
+    public Collider? SingleCollider => Colliders.Count == 1 && Colliders[0].Shapes.Count == 1 ? Colliders[0] : null;
+
+    public void RefreshTriggerFlag()
+    {
+        bool any = false;
+        foreach (var c in Colliders)
+            any |= c.IsTrigger;
+        HasTrigger = any;
+    }
+
     /// <summary>Position in the system's list of bodies (for removal without a search).</summary>
     public int ListIndex { get; set; } = -1;
 
@@ -70,6 +84,11 @@ internal sealed class BodyBinding
     public Vector3 TransformPosition(Vector3 bodyPosition, Quaternion rotation) =>
         CenterOfMass == Vector3.Zero ? bodyPosition : bodyPosition - Vector3.Transform(CenterOfMass, rotation);
 
+    /// <summary>The velocities last given to the engine body of a kinematic body (set again only when they change).</summary>
+    public JVector AppliedVelocity { get; set; }
+
+    public JVector AppliedAngularVelocity { get; set; }
+
     /// <summary>The step and drag values the engine's damping was last computed from.</summary>
     public Vector3 DampingKey { get; set; } = new(float.NaN);
 
@@ -88,6 +107,8 @@ internal sealed class BodyBinding
                 // Turned dynamic: the body starts from wherever code put the transform.
                 body.MotionType = type;
                 SyncedVersion = -1;
+                AppliedVelocity = new JVector(float.NaN);
+                AppliedAngularVelocity = new JVector(float.NaN);
                 body.Velocity = rb.StoredVelocity;
                 body.AngularVelocity = rb.StoredAngularVelocity;
             }
@@ -96,6 +117,8 @@ internal sealed class BodyBinding
                 body.MotionType = type;
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
+                AppliedVelocity = JVector.Zero;
+                AppliedAngularVelocity = JVector.Zero;
                 body.Damping = (0f, 0f);
                 DampingKey = new Vector3(float.NaN);
             }

@@ -41,7 +41,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private readonly TriggerTracker triggers = new();
     private readonly ContactTracker contacts = new();
     private readonly MeshShapeCache meshCache = new();
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> findTriggerPair;
+    private readonly List<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> triggerCandidates = new();
     private readonly INarrowPhaseFilter? engineNarrowPhaseFilter;
     private ShapeBuilder? builder;
     private int nextColliderId;
@@ -58,7 +58,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         world.BroadPhaseFilter = this;
         engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
         world.NarrowPhaseFilter = this;
-        findTriggerPair = FindTriggerPair;
         InitQueries();
     }
 
@@ -87,6 +86,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         get => world.Gravity;
         set => world.Gravity = value;
     }
+
+    /// <summary>Length of the last physics step (seconds of game time).</summary>
+    public float StepLength { get; private set; } = NominalStep;
 
     /// <summary>Physics steps run so far in this scene.</summary>
     public int StepIndex { get; private set; }
@@ -310,6 +312,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (owner == null)
             return;
         owner.Colliders.Remove(c);
+        owner.RefreshTriggerFlag();
         c.Owner = null;
         if (owner.IsStatic)
         {
@@ -370,6 +373,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             c.Shapes.Add(s);
         }
         newShapes.Clear();
+        owner.RefreshTriggerFlag();
         c.Frame = frame;
         c.SyncedVersion = c.Transform.Version;
         c.RebuiltAtStep = StepIndex;
@@ -555,12 +559,25 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     // ---- engine callbacks (no game code here) ----
 
-    /// <summary>Trigger pairs make no contacts; their overlaps are found after the step.</summary>
+    /// <summary>
+    /// Every pair whose bounds overlap, during the step. Trigger pairs make no contacts: they are noted,
+    /// and tested exactly once the step has moved the bodies (see FindTriggerPairs).
+    /// </summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is IColliderShape a && proxyB is IColliderShape b)
-            return !a.Collider.IsTrigger && !b.Collider.IsTrigger;
-        return true;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            return true;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (!ca.IsTrigger && !cb.IsTrigger)
+            return !JBoundingBox.Disjoint(a.TightBox, b.TightBox); // met only through the reach over the motion: nothing to solve yet
+        var shapeA = (RigidBodyShape)proxyA;
+        var shapeB = (RigidBodyShape)proxyB;
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (ca != cb && bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static))
+            triggerCandidates.Add((shapeA, shapeB, ca, cb));
+        return false;
     }
 
     /// <summary>

@@ -1,0 +1,29 @@
+namespace Halyard.Bench;
+
+/// <summary>
+/// Benchmarks of our own, each measuring ours against a bare baseline of the same work in one run.
+/// Run one by name: <c>dotnet run -c Release --project bench/Halyard.Bench -- physics</c>.
+/// To add one, write a class with a <c>static int Run(string[] args)</c> and list it below.
+/// </summary>
+public static class Program
+{
+    private static readonly (string Name, string Description, Func<string[], int> Run)[] Benchmarks =
+    {
+        ("physics", "one physics step: plinko board + trigger shots, ours against bare Jitter2", PhysicsBenchmark.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            foreach (var b in Benchmarks)
+                if (string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase))
+                    return b.Run(args[1..]);
+            Console.Error.WriteLine($"No benchmark named '{args[0]}'.");
+        }
+        Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/Halyard.Bench -- <benchmark> [options]");
+        foreach (var b in Benchmarks)
+            Console.Error.WriteLine($"  {b.Name,-12} {b.Description}");
+        return args.Length > 0 ? 2 : 1;
+    }
+}
