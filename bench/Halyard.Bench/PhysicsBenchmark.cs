@@ -4,9 +4,9 @@ namespace Halyard.Bench;
 
 /// <summary>
 /// One physics step of the same world through our layer (scene, components, sync, hooks) and through
-/// bare Jitter2, measured in alternating rounds in one process after a warm-up, with the bytes each
-/// side allocates per step in steady state.
-/// Options: <c>--steps N</c> per round (default 250), <c>--rounds N</c> (default 8), <c>--warmup N</c> (default 400).
+/// bare Jitter2, in one process after a warm-up, with the bytes each side allocates per step in
+/// steady state. The two sides take turns in short blocks, so a busy machine slows both alike.
+/// Options: <c>--steps N</c> per block (default 10), <c>--rounds N</c> blocks (default 200), <c>--warmup N</c> (default 400).
 /// </summary>
 internal static class PhysicsBenchmark
 {
@@ -14,14 +14,14 @@ internal static class PhysicsBenchmark
 
     public static int Run(string[] args)
     {
-        int steps = Option(args, "--steps", 250);
-        int rounds = Option(args, "--rounds", 8);
+        int steps = Option(args, "--steps", 10);
+        int rounds = Option(args, "--rounds", 200);
         int warmup = Option(args, "--warmup", 400);
 
         var bare = new BarePhysicsScene(seed: 7);
         var ours = new OurPhysicsScene(seed: 7);
         Console.WriteLine($"physics step: {BenchLayout.Balls} balls on a board of {BenchLayout.Pegs} pegs, {BenchLayout.Shots} kinematic trigger shots through {BenchLayout.Targets} static triggers");
-        Console.WriteLine($"dt {BenchLayout.Dt} s, single thread, {warmup} warm-up steps, {rounds} rounds of {steps} steps each side; bodies: bare {bare.BodyCount}, ours {ours.BodyCount}");
+        Console.WriteLine($"dt {BenchLayout.Dt} s, single thread, {warmup} warm-up steps, then {rounds} turns of {steps} steps each side; bodies: bare {bare.BodyCount}, ours {ours.BodyCount}");
 
         for (int i = 0; i < warmup; i++)
         {

@@ -35,18 +35,19 @@ internal sealed class BodyBinding
 
     public List<Collider> Colliders { get; } = new(1);
 
-    /// <summary>One of its colliders is a trigger (so the broad phase must look closer at its pairs).</summary>
-    public bool HasTrigger { get; private set; }
-
     /// <summary>The collider of the body's engine shape, found without a look-up when the body has a single shape.</summary>
     public Collider? SingleCollider => Colliders.Count == 1 && Colliders[0].Shapes.Count == 1 ? Colliders[0] : null;
 
-    public void RefreshTriggerFlag()
+    /// <summary>Some collider sits on another transform than the body's (then it can move on its own).</summary>
+    public bool HasChildColliders { get; private set; }
+
+    /// <summary>Recomputes the flags that summarise the colliders (after one is added, removed or rebuilt).</summary>
+    public void RefreshColliderFlags()
     {
-        bool any = false;
+        bool child = false;
         foreach (var c in Colliders)
-            any |= c.IsTrigger;
-        HasTrigger = any;
+            child |= c.Transform != Transform;
+        HasChildColliders = child;
     }
 
     /// <summary>Position in the system's list of bodies (for removal without a search).</summary>

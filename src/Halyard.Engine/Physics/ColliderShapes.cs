@@ -22,8 +22,8 @@ internal interface IColliderShape
 /// </summary>
 internal static class MotionBounds
 {
-    /// <summary>Some room for a speed that changes within the step.</summary>
-    private const float Reach = 1.5f;
+    /// <summary>Some room for a speed that changes within the step (gravity adds g × step², 4 mm at 50 steps a second).</summary>
+    private const float Reach = 1.1f;
 
     public static JBoundingBox Swept(in JBoundingBox box, RigidBody? body, PhysicsSystem? system)
     {

@@ -90,7 +90,7 @@ public sealed partial class PhysicsSystem
             var rb = b.Component!;
             var t = b.Transform;
             bool moved = t.Version != b.SyncedVersion;
-            if (moved || AnyColliderMoved(b))
+            if (moved || (b.HasChildColliders && AnyColliderMoved(b)))
                 RefreshColliders(b);
             var body = b.Body;
             if (forQuery)
@@ -127,7 +127,8 @@ public sealed partial class PhysicsSystem
                 }
                 else if (b.Swept)
                 {
-                    Teleport(b); // the motion stopped: settle exactly on the transform
+                    if (v == JVector.Zero && w == JVector.Zero)
+                        Teleport(b); // the motion stopped: settle exactly on the transform
                     b.Swept = false;
                 }
                 if (v != b.AppliedVelocity)

@@ -18,12 +18,22 @@ namespace Halyard.Engine;
 /// runs inside the engine's own callbacks; a hook may create, disable or destroy anything.
 /// </para>
 /// <para>
+/// Hooks of a step come as: trigger exits, enters, stays, then contact exits, enters, stays; an
+/// enter comes in the step after which the two overlap, a stay in every later step they still do,
+/// an exit in the first step they no longer do. Both colliders' objects hear them, and the object of
+/// each collider's rigid body when that is another one.
+/// </para>
+/// <para>
 /// Disabling, deactivating or destroying a collider (or its body) ends its overlaps and contacts
 /// silently: no exit hooks are sent for it, on either side, as game code written for this kind of
-/// engine expects. Enabled again while still overlapping, it gets a fresh enter.
+/// engine expects. Enabled again while still overlapping, it gets a fresh enter. An object destroyed
+/// at the end of the frame still takes part until then.
 /// </para>
+/// <para>
 /// Bodies never sleep (<c>AllowDeactivation</c> is off), so overlaps and contacts of resting bodies
-/// keep reporting stay instead of a false exit.
+/// keep reporting stay instead of a false exit. Install the system with <see cref="Install"/>; the
+/// lazy <see cref="For"/> is a fallback for scenes built without it.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
@@ -312,7 +322,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (owner == null)
             return;
         owner.Colliders.Remove(c);
-        owner.RefreshTriggerFlag();
+        owner.RefreshColliderFlags();
         c.Owner = null;
         if (owner.IsStatic)
         {
@@ -373,7 +383,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             c.Shapes.Add(s);
         }
         newShapes.Clear();
-        owner.RefreshTriggerFlag();
+        owner.RefreshColliderFlags();
         c.Frame = frame;
         c.SyncedVersion = c.Transform.Version;
         c.RebuiltAtStep = StepIndex;
