@@ -279,6 +279,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < movers.Count; i++)
         {
             var body = movers[i].Body;
+            if (body.Contacts.Count == 0)
+                continue;
             foreach (var arb in body.Contacts)
             {
                 var first = arb.Body1;

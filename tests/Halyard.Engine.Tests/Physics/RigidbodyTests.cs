@@ -128,6 +128,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Position_constraints_keep_a_body_on_its_locked_axes_under_gravity_and_pushes()
+    {
+        var t = new PhysicsScene();
+        var rb = new Rigidbody { Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezePositionZ };
+        var o = t.Add("Slider", new Vector3(0f, 5f, 0f), rb, new SphereCollider());
+        rb.AddForce(new Vector3(2f, 3f, 4f), ForceMode.VelocityChange);
+        t.Step(25);
+        Assert.Equal(new Vector3(1f, 5f, 0f), Round(o.Transform.Position));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
     public void Released_wheels_roll_only_in_their_plane()
     {
         var t = new PhysicsScene();
