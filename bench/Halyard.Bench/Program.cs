@@ -1,22 +1,30 @@
 namespace Halyard.Bench;
 
-/// <summary>Benchmarks, one per command: `dotnet run -c Release --project bench/Halyard.Bench -- NAME`.</summary>
+/// <summary>
+/// Benchmarks of our own, each measuring ours against a bare baseline of the same work in one run.
+/// Run one by name: <c>dotnet run -c Release --project bench/Halyard.Bench -- physics</c>.
+/// To add one, write a class with a <c>static int Run(string[] args)</c> and list it below.
+/// </summary>
 public static class Program
 {
-    private static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new()
+    private static readonly (string Name, string Description, Func<string[], int> Run)[] Benchmarks =
     {
-        ["frameloop"] = ("frame loop with 10,000 per-frame components vs a bare loop", FrameLoopBench.Run),
+        ("physics", "one physics step: plinko board + trigger shots, ours against bare Jitter2", PhysicsBenchmark.Run),
+        ("frameloop", "the frame loop with 10,000 per-frame components against a bare loop", FrameLoopBench.Run),
     };
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var b))
+        if (args.Length > 0)
         {
-            Console.WriteLine("usage: dotnet run -c Release --project bench/Halyard.Bench -- <name>");
-            foreach (var kv in Benchmarks)
-                Console.WriteLine($"  {kv.Key,-12} {kv.Value.About}");
-            return args.Length == 0 ? 0 : 1;
+            foreach (var b in Benchmarks)
+                if (string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase))
+                    return b.Run(args[1..]);
+            Console.Error.WriteLine($"No benchmark named '{args[0]}'.");
         }
-        return b.Run(args[1..]);
+        Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/Halyard.Bench -- <benchmark> [options]");
+        foreach (var b in Benchmarks)
+            Console.Error.WriteLine($"  {b.Name,-12} {b.Description}");
+        return args.Length > 0 ? 2 : 1;
     }
 }

@@ -35,6 +35,21 @@ internal sealed class BodyBinding
 
     public List<Collider> Colliders { get; } = new(1);
 
+    /// <summary>The collider of the body's engine shape, found without a look-up when the body has a single shape.</summary>
+    public Collider? SingleCollider => Colliders.Count == 1 && Colliders[0].Shapes.Count == 1 ? Colliders[0] : null;
+
+    /// <summary>Some collider sits on another transform than the body's (then it can move on its own).</summary>
+    public bool HasChildColliders { get; private set; }
+
+    /// <summary>Recomputes the flags that summarise the colliders (after one is added, removed or rebuilt).</summary>
+    public void RefreshColliderFlags()
+    {
+        bool child = false;
+        foreach (var c in Colliders)
+            child |= c.Transform != Transform;
+        HasChildColliders = child;
+    }
+
     /// <summary>Position in the system's list of bodies (for removal without a search).</summary>
     public int ListIndex { get; set; } = -1;
 
@@ -70,6 +85,11 @@ internal sealed class BodyBinding
     public Vector3 TransformPosition(Vector3 bodyPosition, Quaternion rotation) =>
         CenterOfMass == Vector3.Zero ? bodyPosition : bodyPosition - Vector3.Transform(CenterOfMass, rotation);
 
+    /// <summary>The velocities last given to the engine body of a kinematic body (set again only when they change).</summary>
+    public JVector AppliedVelocity { get; set; }
+
+    public JVector AppliedAngularVelocity { get; set; }
+
     /// <summary>The step and drag values the engine's damping was last computed from.</summary>
     public Vector3 DampingKey { get; set; } = new(float.NaN);
 
@@ -88,6 +108,8 @@ internal sealed class BodyBinding
                 // Turned dynamic: the body starts from wherever code put the transform.
                 body.MotionType = type;
                 SyncedVersion = -1;
+                AppliedVelocity = new JVector(float.NaN);
+                AppliedAngularVelocity = new JVector(float.NaN);
                 body.Velocity = rb.StoredVelocity;
                 body.AngularVelocity = rb.StoredAngularVelocity;
             }
@@ -96,6 +118,8 @@ internal sealed class BodyBinding
                 body.MotionType = type;
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
+                AppliedVelocity = JVector.Zero;
+                AppliedAngularVelocity = JVector.Zero;
                 body.Damping = (0f, 0f);
                 DampingKey = new Vector3(float.NaN);
             }

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Halyard.Engine;
@@ -7,6 +8,34 @@ namespace Halyard.Engine;
 internal interface IColliderShape
 {
     Collider Collider { get; }
+
+    /// <summary>The bounds of the shape where it is, without the reach over the next step's motion.</summary>
+    JBoundingBox TightBox { get; }
+}
+
+/// <summary>
+/// The bounds the engine keeps for a shape on a moving body reach over the body's motion in the next
+/// step as well. The engine only looks at pairs whose bounds meet; with these, a trigger pair that
+/// will overlap after the next step is already looked at during it, so its enter is neither a step
+/// late nor missed when a fast body crosses a thin trigger. (Solid pairs are still only tested when
+/// their tight bounds meet, see the broad-phase filter.)
+/// </summary>
+internal static class MotionBounds
+{
+    /// <summary>Some room for a speed that changes within the step (gravity adds g × step², 4 mm at 50 steps a second).</summary>
+    private const float Reach = 1.1f;
+
+    public static JBoundingBox Swept(in JBoundingBox box, RigidBody? body, PhysicsSystem? system)
+    {
+        if (system == null || body == null || body.MotionType == MotionType.Static)
+            return box;
+        var d = body.Velocity * (system.StepLength * Reach);
+        if (d.LengthSquared() < 1e-12f)
+            return box;
+        var moved = new JBoundingBox(box.Min + d, box.Max + d);
+        JBoundingBox.CreateMerged(box, moved, out var merged);
+        return merged;
+    }
 }
 
 internal sealed class BoxColliderShape : BoxShape, IColliderShape
@@ -15,6 +44,15 @@ internal sealed class BoxColliderShape : BoxShape, IColliderShape
         : base(size) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public JBoundingBox TightBox { get; private set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        TightBox = box;
+        box = MotionBounds.Swept(box, RigidBody, Collider?.System); // null while the engine's constructor measures the shape
+    }
 }
 
 internal sealed class SphereColliderShape : SphereShape, IColliderShape
@@ -23,6 +61,15 @@ internal sealed class SphereColliderShape : SphereShape, IColliderShape
         : base(radius) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public JBoundingBox TightBox { get; private set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        TightBox = box;
+        box = MotionBounds.Swept(box, RigidBody, Collider?.System); // null while the engine's constructor measures the shape
+    }
 }
 
 /// <summary>The convex hull of a mesh's vertices, already placed in the body's frame.</summary>
@@ -32,6 +79,15 @@ internal sealed class HullColliderShape : PointCloudShape, IColliderShape
         : base(points) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public JBoundingBox TightBox { get; private set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        TightBox = box;
+        box = MotionBounds.Swept(box, RigidBody, Collider?.System); // null while the engine's constructor measures the shape
+    }
 }
 
 /// <summary>A box or sphere moved and turned away from the body's origin (centres, child colliders).</summary>
@@ -41,6 +97,15 @@ internal sealed class OffsetColliderShape : TransformedShape, IColliderShape
         : base(inner, translation, rotation) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public JBoundingBox TightBox { get; private set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        TightBox = box;
+        box = MotionBounds.Swept(box, RigidBody, Collider?.System); // null while the engine's constructor measures the shape
+    }
 }
 
 internal sealed class TriangleColliderShape : TriangleShape, IColliderShape
@@ -49,4 +114,13 @@ internal sealed class TriangleColliderShape : TriangleShape, IColliderShape
         : base(mesh, index) => Collider = collider;
 
     public Collider Collider { get; }
+
+    public JBoundingBox TightBox { get; private set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        TightBox = box;
+        box = MotionBounds.Swept(box, RigidBody, Collider?.System); // null while the engine's constructor measures the shape
+    }
 }

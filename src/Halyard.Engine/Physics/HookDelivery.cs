@@ -32,9 +32,12 @@ internal static class HookDelivery
             ContactTo(runtime, bodyObject, kind, collision);
     }
 
+    /// <summary>The object's own component list (a list underneath), read without interface calls in this hot loop.</summary>
+    private static List<Component> Components(SceneObject obj) => obj.Components as List<Component> ?? new List<Component>(obj.Components);
+
     private static void TriggerTo(Runtime runtime, SceneObject obj, PairEventKind kind, Collider other)
     {
-        var list = obj.Components;
+        var list = Components(obj);
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
@@ -59,7 +62,7 @@ internal static class HookDelivery
 
     private static void ContactTo(Runtime runtime, SceneObject obj, PairEventKind kind, Collision collision)
     {
-        var list = obj.Components;
+        var list = Components(obj);
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {

@@ -29,7 +29,7 @@ public sealed partial class PhysicsSystem
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, bool includeTriggers = true)
     {
         hit = default;
-        if (!CheckRay(ray, maxDistance, out var dir))
+        if (disposed || !CheckRay(ray, maxDistance, out var dir))
             return false;
         SyncForQuery();
         JVector origin = ray.Origin;
@@ -49,7 +49,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, nearest first (one hit per collider).</summary>
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool includeTriggers = true)
     {
-        if (!CheckRay(ray, maxDistance, out var dir))
+        if (disposed || !CheckRay(ray, maxDistance, out var dir))
             return Array.Empty<RaycastHit>();
         SyncForQuery();
         JVector origin = ray.Origin;
@@ -136,6 +136,8 @@ public sealed partial class PhysicsSystem
 
     private int Overlap(RigidBodyShape query, Vector3 center, Quaternion rotation, List<Collider> results, bool includeTriggers)
     {
+        if (disposed)
+            return 0;
         JVector position = center;
         JQuaternion orientation = rotation;
         query.CalculateBoundingBox(in orientation, in position, out var box);

@@ -14,20 +14,24 @@ public sealed partial class PhysicsSystem
     /// <summary>Likewise for a turn (radians).</summary>
     private const float SweepAngleLimit = MathF.PI / 2f;
 
+    /// <summary>Bytes the engine's own step has allocated so far (benchmarks tell our allocations apart from its).</summary>
+    internal long EngineStepAllocatedBytes { get; private set; }
+
     protected internal override void OnPhysicsStep(float dt)
     {
         if (disposed || dt <= 0f)
             return;
         StepIndex++;
+        StepLength = dt;
         RebuildDirtyShapes();
         SyncStatics();
         SyncMovers(dt, forQuery: false);
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
+        EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         WriteBack();
-        triggers.Begin(StepIndex);
-        world.DynamicTree.EnumerateOverlaps(findTriggerPair, false);
-        triggers.End();
+        FindTriggerPairs();
         FindContacts();
         var runtime = Scene.Runtime;
         triggers.Dispatch(runtime);
@@ -86,7 +90,7 @@ public sealed partial class PhysicsSystem
             var rb = b.Component!;
             var t = b.Transform;
             bool moved = t.Version != b.SyncedVersion;
-            if (moved || AnyColliderMoved(b))
+            if (moved || (b.HasChildColliders && AnyColliderMoved(b)))
                 RefreshColliders(b);
             var body = b.Body;
             if (forQuery)
@@ -123,11 +127,20 @@ public sealed partial class PhysicsSystem
                 }
                 else if (b.Swept)
                 {
-                    Teleport(b); // the motion stopped: settle exactly on the transform
+                    if (v == JVector.Zero && w == JVector.Zero)
+                        Teleport(b); // the motion stopped: settle exactly on the transform
                     b.Swept = false;
                 }
-                body.Velocity = v;
-                body.AngularVelocity = w;
+                if (v != b.AppliedVelocity)
+                {
+                    body.Velocity = v;
+                    b.AppliedVelocity = v;
+                }
+                if (w != b.AppliedAngularVelocity)
+                {
+                    body.AngularVelocity = w;
+                    b.AppliedAngularVelocity = w;
+                }
             }
             else
             {
@@ -217,7 +230,9 @@ public sealed partial class PhysicsSystem
             Quaternion q = body.Orientation;
             if (p == b.WrittenPosition && q == b.WrittenRotation)
                 continue;
-            t.SetPositionAndRotation(b.TransformPosition(p, q), q);
+            if (q != b.WrittenRotation)
+                t.Rotation = q;
+            t.Position = b.TransformPosition(p, q);
             b.WrittenPosition = p;
             b.WrittenRotation = q;
             b.SyncedVersion = t.Version;
@@ -228,28 +243,33 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>One candidate pair of the broad phase, after the step: an exact test when a trigger is involved.</summary>
-    private void FindTriggerPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    /// <summary>The trigger candidates the broad phase met during the step, tested exactly at the poses after it.</summary>
+    private void FindTriggerPairs()
     {
-        if (pa is not IColliderShape sa || pb is not IColliderShape sb)
-            return;
-        var ca = sa.Collider;
-        var cb = sb.Collider;
-        if ((!ca.IsTrigger && !cb.IsTrigger) || ca == cb)
-            return;
-        var shapeA = (RigidBodyShape)pa;
-        var shapeB = (RigidBodyShape)pb;
-        var bodyA = shapeA.RigidBody;
-        var bodyB = shapeB.RigidBody;
-        if (bodyA == bodyB || (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static))
-            return;
-        if ((pa is TriangleColliderShape || pb is TriangleColliderShape) && triggers.AlreadySeen(ca, cb))
-            return;
-        var oa = bodyA.Orientation;
-        var ob = bodyB.Orientation;
-        var posA = bodyA.Position;
-        var posB = bodyB.Position;
-        if (NarrowPhase.Overlap(in shapeA, in shapeB, in oa, in ob, in posA, in posB))
-            triggers.Report(ca, cb);
+        triggers.Begin(StepIndex);
+        for (int i = 0; i < triggerCandidates.Count; i++)
+        {
+            var (shapeA, shapeB, ca, cb) = triggerCandidates[i];
+            if ((shapeA is TriangleColliderShape || shapeB is TriangleColliderShape) && triggers.AlreadySeen(ca, cb))
+                continue;
+            if (OverlapTest.Shapes(shapeA, shapeB))
+                triggers.Report(ca, cb);
+        }
+        triggerCandidates.Clear();
+        triggers.End();
+    }
+
+    /// <summary>The collider of one of the two shapes that belongs to the body.</summary>
+    private Collider? ColliderOf(RigidBody body, ulong key1, ulong key2)
+    {
+        if (body.Tag is not BodyBinding b)
+            return null;
+        var single = b.SingleCollider;
+        if (single != null)
+            return single;
+        if (shapeOwners.TryGetValue(key1, out var c) && c.Owner == b)
+            return c;
+        return shapeOwners.TryGetValue(key2, out c) && c.Owner == b ? c : null;
     }
 
     /// <summary>Reads the engine's contacts of every moving body (each contact once) into the contact pairs.</summary>
@@ -259,6 +279,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < movers.Count; i++)
         {
             var body = movers[i].Body;
+            if (body.Contacts.Count == 0)
+                continue;
             foreach (var arb in body.Contacts)
             {
                 var first = arb.Body1;
@@ -267,11 +289,10 @@ public sealed partial class PhysicsSystem
                 ref var cd = ref arb.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
                     continue;
-                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
-                    continue;
-                if (c1.Owner?.Body != first)
-                    (c1, c2) = (c2, c1);
-                contacts.Report(arb, c1, c2);
+                var c1 = ColliderOf(first, cd.Key.Key1, cd.Key.Key2);
+                var c2 = ColliderOf(arb.Body2, cd.Key.Key1, cd.Key.Key2);
+                if (c1 != null && c2 != null)
+                    contacts.Report(arb, c1, c2);
             }
         }
         contacts.End();

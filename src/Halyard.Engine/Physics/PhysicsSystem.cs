@@ -18,12 +18,22 @@ namespace Halyard.Engine;
 /// runs inside the engine's own callbacks; a hook may create, disable or destroy anything.
 /// </para>
 /// <para>
+/// Hooks of a step come as: trigger exits, enters, stays, then contact exits, enters, stays; an
+/// enter comes in the step after which the two overlap, a stay in every later step they still do,
+/// an exit in the first step they no longer do. Both colliders' objects hear them, and the object of
+/// each collider's rigid body when that is another one.
+/// </para>
+/// <para>
 /// Disabling, deactivating or destroying a collider (or its body) ends its overlaps and contacts
 /// silently: no exit hooks are sent for it, on either side, as game code written for this kind of
-/// engine expects. Enabled again while still overlapping, it gets a fresh enter.
+/// engine expects. Enabled again while still overlapping, it gets a fresh enter. An object destroyed
+/// at the end of the frame still takes part until then.
 /// </para>
+/// <para>
 /// Bodies never sleep (<c>AllowDeactivation</c> is off), so overlaps and contacts of resting bodies
-/// keep reporting stay instead of a false exit.
+/// keep reporting stay instead of a false exit. Install the system with <see cref="Install"/>; the
+/// lazy <see cref="For"/> is a fallback for scenes built without it.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
@@ -41,7 +51,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private readonly TriggerTracker triggers = new();
     private readonly ContactTracker contacts = new();
     private readonly MeshShapeCache meshCache = new();
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> findTriggerPair;
+    private readonly List<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> triggerCandidates = new();
     private readonly INarrowPhaseFilter? engineNarrowPhaseFilter;
     private ShapeBuilder? builder;
     private int nextColliderId;
@@ -58,7 +68,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         world.BroadPhaseFilter = this;
         engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
         world.NarrowPhaseFilter = this;
-        findTriggerPair = FindTriggerPair;
         InitQueries();
     }
 
@@ -87,6 +96,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         get => world.Gravity;
         set => world.Gravity = value;
     }
+
+    /// <summary>Length of the last physics step (seconds of game time).</summary>
+    public float StepLength { get; private set; } = NominalStep;
 
     /// <summary>Physics steps run so far in this scene.</summary>
     public int StepIndex { get; private set; }
@@ -310,6 +322,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (owner == null)
             return;
         owner.Colliders.Remove(c);
+        owner.RefreshColliderFlags();
         c.Owner = null;
         if (owner.IsStatic)
         {
@@ -370,6 +383,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             c.Shapes.Add(s);
         }
         newShapes.Clear();
+        owner.RefreshColliderFlags();
         c.Frame = frame;
         c.SyncedVersion = c.Transform.Version;
         c.RebuiltAtStep = StepIndex;
@@ -555,12 +569,25 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     // ---- engine callbacks (no game code here) ----
 
-    /// <summary>Trigger pairs make no contacts; their overlaps are found after the step.</summary>
+    /// <summary>
+    /// Every pair whose bounds overlap, during the step. Trigger pairs make no contacts: they are noted,
+    /// and tested exactly once the step has moved the bodies (see FindTriggerPairs).
+    /// </summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is IColliderShape a && proxyB is IColliderShape b)
-            return !a.Collider.IsTrigger && !b.Collider.IsTrigger;
-        return true;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            return true;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (!ca.IsTrigger && !cb.IsTrigger)
+            return !JBoundingBox.Disjoint(a.TightBox, b.TightBox); // met only through the reach over the motion: nothing to solve yet
+        var shapeA = (RigidBodyShape)proxyA;
+        var shapeB = (RigidBodyShape)proxyB;
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (ca != cb && bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static))
+            triggerCandidates.Add((shapeA, shapeB, ca, cb));
+        return false;
     }
 
     /// <summary>

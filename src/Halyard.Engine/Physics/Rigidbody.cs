@@ -35,6 +35,8 @@ public class Rigidbody : Component
                 // (Turned dynamic, a body keeps the kinematic velocity it had, usually none.)
                 velocity = Vector3.Zero;
                 angularVelocity = Vector3.Zero;
+                PendingForce = Vector3.Zero;
+                PendingForcesAt.Clear();
             }
             Binding?.ApplyMotion();
         }

@@ -13,9 +13,10 @@ public class ContactTests
         var ballLog = new HookLog();
         var rb = new Rigidbody();
         var ball = t.Add("Ball", new Vector3(0.3f, 2f, -0.2f), rb, new SphereCollider { Radius = 0.5f }, ballLog);
-        Collision? seenByBall = null, seenByGround = null;
-        ballLog.OnHook = (_, kind, _) => { if (kind == "contact-enter") seenByBall = Snapshot(ballLog.ContactsSeen[^1]); };
-        groundLog.OnHook = (_, kind, _) => { if (kind == "contact-enter") seenByGround = Snapshot(groundLog.ContactsSeen[^1]); };
+        // The record is reused from step to step, so the hook keeps what it saw at the first touch.
+        Seen? byBall = null, byGround = null;
+        ballLog.OnHook = (_, kind, _) => { if (kind == "contact-enter") byBall = Seen.Of(ballLog.ContactsSeen[^1]); };
+        groundLog.OnHook = (_, kind, _) => { if (kind == "contact-enter") byGround = Seen.Of(groundLog.ContactsSeen[^1]); };
 
         t.Step(150);
         Assert.InRange(ball.Transform.Position.Y, 0.47f, 0.51f);
@@ -28,16 +29,22 @@ public class ContactTests
         Assert.InRange(enterStep, 25, 35); // a 1.5 m fall takes about 0.55 s
 
         // Each side sees the normal pointing at itself, the other collider and the other body.
-        Assert.NotNull(seenByBall);
-        Assert.Equal(Vector3.UnitY, Round(seenByBall!.Normal));
-        Assert.Same(ground.GetComponent<BoxCollider>(), seenByBall.Collider);
-        Assert.Null(seenByBall.Rigidbody);
-        Assert.Equal(-Vector3.UnitY, Round(seenByGround!.Normal));
-        Assert.Same(rb, seenByGround.Rigidbody);
-        Assert.InRange(seenByBall.Point.Y, -0.05f, 0.02f); // on the box's top face, under the ball
-        Assert.Equal(0.3f, seenByBall.Point.X, 1);
-        Assert.True(seenByBall.ContactCount >= 1);
-        Assert.True(seenByBall.RelativeVelocity.Y < 0f || seenByBall.Impulse.Y > 0f); // it was hitting the box
+        Assert.NotNull(byBall);
+        Assert.NotNull(byGround);
+        Assert.Equal(Vector3.UnitY, Round(byBall!.Normal));
+        Assert.Same(ground.GetComponent<BoxCollider>(), byBall.Collider);
+        Assert.Null(byBall.Body);
+        Assert.Equal(-Vector3.UnitY, Round(byGround!.Normal));
+        Assert.Same(rb, byGround.Body);
+        Assert.InRange(byBall.Point.Y, -0.05f, 0.02f); // on the box's top face, under the ball
+        Assert.Equal(0.3f, byBall.Point.X, 1);
+        Assert.True(byBall.Count >= 1);
+        Assert.True(byBall.RelativeVelocity.Y > 0f || byGround.Impulse.Y < 0f); // it was hitting the box
+    }
+
+    private sealed record Seen(Collider Collider, Rigidbody? Body, Vector3 Normal, Vector3 Point, int Count, Vector3 RelativeVelocity, Vector3 Impulse)
+    {
+        public static Seen Of(Collision c) => new(c.Collider, c.Rigidbody, c.Normal, c.Point, c.ContactCount, c.RelativeVelocity, c.Impulse);
     }
 
     [Fact]
@@ -161,8 +168,6 @@ public class ContactTests
         if (combine == PhysicsMaterialCombine.Average)
             Assert.True(speed < 4.5f); // 0.3 friction slows it
     }
-
-    private static Collision Snapshot(Collision c) => c; // the record is reused: tests read it inside the hook
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
 }

@@ -128,6 +128,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Position_constraints_keep_a_body_on_its_locked_axes_under_gravity_and_pushes()
+    {
+        var t = new PhysicsScene();
+        var rb = new Rigidbody { Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezePositionZ };
+        var o = t.Add("Slider", new Vector3(0f, 5f, 0f), rb, new SphereCollider());
+        rb.AddForce(new Vector3(2f, 3f, 4f), ForceMode.VelocityChange);
+        t.Step(25);
+        Assert.Equal(new Vector3(1f, 5f, 0f), Round(o.Transform.Position));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
     public void Released_wheels_roll_only_in_their_plane()
     {
         var t = new PhysicsScene();
@@ -254,7 +267,8 @@ public class RigidbodyTests
         t.AddGround();
         var rb = new Rigidbody();
         var trigger = new SphereCollider { Radius = 1.5f, IsTrigger = true };
-        var wheel = t.Add("Wheel", new Vector3(0f, 3f, 0f), rb, trigger);
+        var wheelLog = new HookLog();
+        var wheel = t.Add("Wheel", new Vector3(0f, 3f, 0f), rb, trigger, wheelLog);
         var solid = new BoxCollider { Size = new Vector3(1f, 1f, 1f) };
         t.AddChild(wheel, "Body", new Vector3(0f, 0.5f, 0f), solid);
         Assert.Same(rb, solid.AttachedRigidbody);
@@ -264,6 +278,8 @@ public class RigidbodyTests
         // The child box (centre 0.5 above the wheel's origin) rests on the ground; the big trigger sphere goes into it.
         Assert.InRange(wheel.Transform.Position.Y, -0.03f, 0.02f);
         Assert.Equal(0.5f, solid.Transform.Position.Y, 1);
+        Assert.DoesNotContain(wheelLog.Lines, l => l.EndsWith(" Body", StringComparison.Ordinal)); // its own colliders never meet
+        Assert.Contains(wheelLog.Lines, l => l.EndsWith("enter Ground", StringComparison.Ordinal)); // its trigger sank into the ground
     }
 
     [Fact]

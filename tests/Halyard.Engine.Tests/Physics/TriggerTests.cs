@@ -82,6 +82,22 @@ public class TriggerTests
         Assert.Equal(expected.Select(e => e + " Mover"), targetLog.Lines);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fast_body_inside_a_thin_trigger_for_a_single_step_is_reported_in_that_step(bool kinematic)
+    {
+        var t = new PhysicsScene();
+        var wallLog = new HookLog();
+        t.Add("Wall", Vector3.Zero, new BoxCollider { Size = new Vector3(0.1f, 4f, 4f), IsTrigger = true }, wallLog);
+        var rb = new Rigidbody { IsKinematic = kinematic, UseGravity = false, Drag = 0f };
+        var shot = t.Add("Shot", new Vector3(-3f, 0f, 0f), rb, new SphereCollider { Radius = 0.2f });
+        rb.Velocity = new Vector3(30f, 0f, 0f); // 0.6 per step: only the pose after step 5 (x = 0) is inside
+        t.Step(8);
+        Assert.True(shot.Transform.Position.X > 1.5f);
+        Assert.Equal(new[] { "5 enter Shot", "6 exit Shot" }, wallLog.Lines);
+    }
+
     [Fact]
     public void A_dynamic_body_falling_through_a_static_trigger_is_reported_and_not_stopped()
     {

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Halyard.Engine;
+
+namespace Halyard.Bench;
+
+/// <summary>The benchmark world as a scene of ours: objects, components, colliders, rigid bodies and hooks.</summary>
+internal sealed class OurPhysicsScene
+{
+    private sealed class Ball : Component
+    {
+        public Vector3 StartPosition;
+        public Rigidbody Body = null!;
+
+        protected internal override void PhysicsUpdate()
+        {
+            if (!BenchLayout.BallIsOut(Transform.Position))
+                return;
+            Transform.Position = StartPosition;
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private sealed class Shot : Component
+    {
+        protected internal override void PhysicsUpdate()
+        {
+            var p = Transform.Position;
+            if (BenchLayout.ShotIsOut(p))
+                Transform.Position = BenchLayout.ShotRestart(p);
+        }
+    }
+
+    /// <summary>Hooks heard, shared by the scene's pegs and targets.</summary>
+    private sealed class Counts
+    {
+        public long PegContacts;
+        public long TargetEnters;
+    }
+
+    private sealed class Peg : Component
+    {
+        public Counts Counts = null!;
+
+        protected internal override void OnContactEnter(Collision contact) => Counts.PegContacts++;
+    }
+
+    private sealed class Target : Component
+    {
+        public Counts Counts = null!;
+
+        protected internal override void OnTriggerEnter(Collider other) => Counts.TargetEnters++;
+    }
+
+    private readonly Counts counts = new();
+
+    private readonly Scene scene;
+
+    public OurPhysicsScene(int seed)
+    {
+        var random = new Random(seed);
+        var runtime = new Runtime(seed);
+        runtime.Log.Output = null;
+        PhysicsSystem.Install(runtime);
+        scene = runtime.NewScene("Bench");
+
+        var board = Add("Board", BenchLayout.BoardCenter, BenchLayout.BoardTilt, new BoxCollider { Size = BenchLayout.BoardSize });
+        Add("WallL", BenchLayout.OnBoard(-4.1f, 0.5f, 0f), BenchLayout.BoardTilt, new BoxCollider { Size = BenchLayout.WallSize });
+        Add("WallR", BenchLayout.OnBoard(4.1f, 0.5f, 0f), BenchLayout.BoardTilt, new BoxCollider { Size = BenchLayout.WallSize });
+        foreach (var p in BenchLayout.PegPositions())
+        {
+            var peg = new SceneObject("Peg", board.Transform);
+            peg.Transform.Position = p;
+            peg.AddComponent(new SphereCollider { Radius = BenchLayout.PegRadius });
+            peg.AddComponent(new Peg { Counts = counts });
+        }
+        for (int i = 0; i < BenchLayout.Balls; i++)
+        {
+            var start = BenchLayout.BallStart(random);
+            var rb = new Rigidbody();
+            Add("Ball", start, Quaternion.Identity, rb, new SphereCollider { Radius = BenchLayout.BallRadius }, new Ball { StartPosition = start, Body = rb });
+        }
+        foreach (var p in BenchLayout.TargetPositions())
+            Add("Target", p, Quaternion.Identity, new BoxCollider { Size = new Vector3(BenchLayout.TargetSize), IsTrigger = true }, new Target { Counts = counts });
+        for (int i = 0; i < BenchLayout.Shots; i++)
+        {
+            var rb = new Rigidbody { IsKinematic = true };
+            Add("Shot", BenchLayout.ShotStart(i, random), Quaternion.Identity, rb, new BoxCollider { Size = new Vector3(BenchLayout.ShotSize), IsTrigger = true }, new Shot());
+            rb.Velocity = new Vector3(BenchLayout.ShotSpeed, 0f, 0f);
+        }
+        scene.RunStarts();
+    }
+
+    public long TriggerEnters => counts.TargetEnters;
+
+    public long ContactBegins => counts.PegContacts;
+
+    public int BodyCount => scene.Physics.BodyCount;
+
+    /// <summary>Bytes allocated inside the Jitter2 step itself (the rest of ours should allocate nothing).</summary>
+    public long EngineStepBytes => scene.Physics.EngineStepAllocatedBytes;
+
+    /// <summary>One physics step as the frame loop runs it: the physics-step hooks, then the physics system.</summary>
+    public void Step() => scene.RunPhysicsStep(BenchLayout.Dt);
+
+    private SceneObject Add(string name, Vector3 position, Quaternion rotation, params Component[] components)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        foreach (var c in components)
+            o.AddComponent(c);
+        return scene.Add(o);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Halyard.Bench;
+
+/// <summary>
+/// One physics step of the same world through our layer (scene, components, sync, hooks) and through
+/// bare Jitter2, in one process after a warm-up, with the bytes each side allocates per step in
+/// steady state. The two sides take turns in short blocks, so a busy machine slows both alike.
+/// Options: <c>--steps N</c> per block (default 10), <c>--rounds N</c> blocks (default 200), <c>--warmup N</c> (default 400).
+/// </summary>
+internal static class PhysicsBenchmark
+{
+    public const double RatioGoal = 1.3;
+
+    public static int Run(string[] args)
+    {
+        int steps = Option(args, "--steps", 10);
+        int rounds = Option(args, "--rounds", 200);
+        int warmup = Option(args, "--warmup", 400);
+
+        var bare = new BarePhysicsScene(seed: 7);
+        var ours = new OurPhysicsScene(seed: 7);
+        Console.WriteLine($"physics step: {BenchLayout.Balls} balls on a board of {BenchLayout.Pegs} pegs, {BenchLayout.Shots} kinematic trigger shots through {BenchLayout.Targets} static triggers");
+        Console.WriteLine($"dt {BenchLayout.Dt} s, single thread, {warmup} warm-up steps, then {rounds} turns of {steps} steps each side; bodies: bare {bare.BodyCount}, ours {ours.BodyCount}");
+
+        for (int i = 0; i < warmup; i++)
+        {
+            bare.Step();
+            ours.Step();
+        }
+
+        var bareTimes = new List<double>(steps * rounds);
+        var ourTimes = new List<double>(steps * rounds);
+        long bareBytes = 0, ourBytes = 0;
+        long bareEnters0 = bare.TriggerEnters, ourEnters0 = ours.TriggerEnters;
+        long bareContacts0 = bare.ContactBegins, ourContacts0 = ours.ContactBegins;
+        long engineBytes0 = ours.EngineStepBytes;
+        for (int r = 0; r < rounds; r++)
+        {
+            bareBytes += Measure(bare.Step, steps, bareTimes);
+            ourBytes += Measure(ours.Step, steps, ourTimes);
+        }
+        int n = steps * rounds;
+
+        var (bareMedian, bareP99) = Stats(bareTimes);
+        var (ourMedian, ourP99) = Stats(ourTimes);
+        Console.WriteLine();
+        Console.WriteLine($"{"",-14}{"median ms",12}{"p99 ms",12}{"bytes/step",12}");
+        Console.WriteLine($"{"bare Jitter2",-14}{bareMedian,12:F4}{bareP99,12:F4}{(double)bareBytes / n,12:F1}");
+        Console.WriteLine($"{"ours",-14}{ourMedian,12:F4}{ourP99,12:F4}{(double)ourBytes / n,12:F1}");
+        double ratio = ourMedian / bareMedian;
+        Console.WriteLine();
+        Console.WriteLine($"ratio ours/bare: median {ratio:F3}, p99 {ourP99 / bareP99:F3} (goal: median <= {RatioGoal}) {(ratio <= RatioGoal ? "met" : "MISSED")}");
+        long engineBytes = ours.EngineStepBytes - engineBytes0;
+        long layerBytes = ourBytes - engineBytes;
+        Console.WriteLine($"allocation (goal: none in steady state): our layer {layerBytes} bytes in {n} steps {(layerBytes == 0 ? "(none)" : "(MISSED)")}; " +
+                          $"inside Jitter2's own step {engineBytes} bytes (bare: {bareBytes})");
+        Console.WriteLine($"events per step: trigger enters bare {(double)(bare.TriggerEnters - bareEnters0) / n:F1}, ours {(double)(ours.TriggerEnters - ourEnters0) / n:F1}; " +
+                          $"peg contacts begun bare {(double)(bare.ContactBegins - bareContacts0) / n:F1}, ours {(double)(ours.ContactBegins - ourContacts0) / n:F1}");
+        return 0;
+    }
+
+    /// <summary>Runs the steps, adding each one's time (ms) to the list; returns the bytes allocated meanwhile.</summary>
+    private static long Measure(Action step, int steps, List<double> times)
+    {
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            step();
+            long t1 = Stopwatch.GetTimestamp();
+            times.Add((t1 - t0) * toMs);
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return after - before;
+    }
+
+    private static (double Median, double P99) Stats(List<double> times)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+}
