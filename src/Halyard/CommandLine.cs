@@ -24,6 +24,15 @@ internal sealed class CommandLine
     /// <summary>Window size in pixels, from "--size 720x1280".</summary>
     public (int Width, int Height)? Size { get; private set; }
 
+    /// <summary>Let the bot play (with or without a window).</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Levels to play in a row before quitting (0: no limit).</summary>
+    public int Levels { get; private set; }
+
+    /// <summary>Write the authored levels into this folder and quit.</summary>
+    public string? AuthorLevels { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -39,6 +48,9 @@ internal sealed class CommandLine
                 case "--demo": c.Demo = true; break;
                 case "--ui-demo": c.UiDemo = true; break;
                 case "--hd": c.HD = true; break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
+                case "--author-levels": c.AuthorLevels = Next(); break;
                 case "--size": c.Size = ParseSize(Next()); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--frames": c.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : null; break;

@@ -1,42 +1,75 @@
+using Halyard.Content;
 using Halyard.Engine;
 using Halyard.Engine.RaylibHost;
+using Halyard.Tools.Autoplay;
 
 namespace Halyard.App;
 
 public static class Program
 {
+    private const int DemoScene = 100;
+    private const int UiDemo = 101;
+
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
-        var runtime = new Runtime(cl.Seed);
-        runtime.RegisterScene(0, "Demo", DemoScene.Build);
-        runtime.RegisterScene(1, "UI demo", UiDemoScene.Build);
+        var settings = EngineSettings.FromArgs(cl.Rest);
+        foreach (var unknown in settings.OtherArgs)
+            Console.Error.WriteLine($"Unknown argument '{unknown}'.");
+        var runtime = GameApp.CreateRuntime(settings, cl.Seed);
+        runtime.RegisterScene(DemoScene, "Demo", App.DemoScene.Build);
+        runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
         if (cl.HD)
             QualitySettings.For(runtime).Level = QualitySettings.HD;
-        int firstScene = cl.UiDemo ? 1 : 0;
 
-        if (cl.Headless)
+        if (cl.AuthorLevels != null)
         {
-            var host = new HeadlessHost(runtime);
-            UISystem.Install(runtime);
-            runtime.LoadSceneNow(firstScene);
-            int frames = cl.Frames ?? 600;
-            for (int i = 0; i < frames && !runtime.QuitRequested; i++)
-                host.Frame();
+            int n = LevelAuthoring.WriteAll(runtime, cl.AuthorLevels);
+            Console.WriteLine($"Wrote {n} levels to {cl.AuthorLevels}");
             return 0;
         }
 
+        int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
+        var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out) : null;
+        try
+        {
+            if (cl.Headless)
+                RunHeadless(runtime, cl, firstScene, bot);
+            else
+                RunWindow(runtime, cl, firstScene, bot);
+        }
+        finally
+        {
+            EngineServices.FlushAll(runtime);
+        }
+        return 0;
+    }
+
+    private static void RunHeadless(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
+    {
+        var host = new HeadlessHost(runtime);
+        if (bot != null)
+            host.InputScript = bot.Apply;
+        runtime.LoadSceneNow(firstScene);
+        // With the bot and a level count, run until it is done; otherwise the given number of frames.
+        int frames = cl.Frames ?? (bot != null && cl.Levels > 0 ? int.MaxValue : 600);
+        for (int i = 0; i < frames && !runtime.QuitRequested; i++)
+            host.Frame();
+    }
+
+    private static void RunWindow(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
+    {
         using var window = new WindowHost(runtime, new WindowHostOptions
         {
             Width = cl.Size?.Width ?? 540,
             Height = cl.Size?.Height ?? 960,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames ?? 60,
-            Hidden = false,
         });
+        if (bot != null)
+            window.InputScript = bot.Apply;
         window.Open();
         runtime.LoadSceneNow(firstScene);
         window.Run();
-        return 0;
     }
 }

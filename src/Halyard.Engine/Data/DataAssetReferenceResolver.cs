@@ -14,6 +14,8 @@ public sealed class DataAssetReferenceResolver : IReferenceResolver
 
     public string? NameOf(object reference) => ((DataAsset)reference).AssetPath;
 
-    // Loaded as any data asset: the serializer itself reports an asset of the wrong kind.
-    public object? Resolve(Type type, string name) => assets.Load<DataAsset>(name);
+    // A field of a concrete asset type loads the file as that type (no "$type" key needed); a field
+    // typed as any data asset needs the file's "$type". The serializer reports an asset of the wrong kind.
+    public object? Resolve(Type type, string name) =>
+        type.IsAbstract || type == typeof(DataAsset) ? assets.Load<DataAsset>(name) : assets.Load(name, type);
 }

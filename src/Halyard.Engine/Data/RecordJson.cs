@@ -52,7 +52,7 @@ public sealed class RecordJson
         ArgumentNullException.ThrowIfNull(record);
         var info = RecordInfo(record.GetType());
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, MaxDepth = MaxDepth + 1 }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, MaxDepth = MaxDepth + 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             new RecordWriter(this).WriteRecord(w, record, info, typeName);
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
