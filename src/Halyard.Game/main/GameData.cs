@@ -253,6 +253,11 @@ public sealed class GameData : Component
 
     private void SetSprite(int spriteIndex)
     {
+        if (spriteIndex >= upgradeSprites.Count)
+        {
+            Log.Error($"The skill tree has no icon {spriteIndex} ({upgradeSprites.Count} icons are set); the skill is not shown.");
+            return;
+        }
         foreach (var slot in slots)
         {
             var img = slot.GetComponent<UIRoundedImage>();

@@ -334,6 +334,26 @@ public class GameDataTests
         Assert.All(slots, x => Assert.True(Image(x).Enabled));
     }
 
+    [Fact]
+    public void A_skill_without_an_icon_is_logged_and_leaves_its_slot_free()
+    {
+        List<SceneObject> slots = null!;
+        using var w = GameWorld.Create(build: (w, scene) =>
+        {
+            slots = AddSkillSlots(scene, 3);
+            w.Data.slots = slots;
+            w.Data.upgradeSprites = Icons().Take(5).ToList();
+        });
+        w.Data.skillData.tripleShoot = true;
+        w.Data.skillData.mph = true;
+
+        w.Data.CheckSkillTree();
+
+        Assert.Equal("icon 3", Image(slots[0]).Sprite!.Name);
+        Assert.False(Image(slots[1]).Enabled);
+        Assert.True(w.Log.Contains(LogLevel.Error, "icon 5"));
+    }
+
     private static readonly string[] SkillKeys =
     {
         "doubleShoot", "tripleShoot", "ricochet", "ricochetCount", "fireRate",
