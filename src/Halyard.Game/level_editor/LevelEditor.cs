@@ -63,6 +63,11 @@ public sealed class LevelEditor : Component
             Log.Error("The level editor has no level parent; nothing was built.");
             return;
         }
+        if (levelData.levelObjects == null)
+        {
+            Log.Error($"The level data {levelData.Name} holds no object list; nothing was built.");
+            return;
+        }
         int index = 0;
         foreach (var record in levelData.levelObjects)
         {

@@ -181,16 +181,32 @@ public sealed class GameData : Component
 
     public string RemoteStringExample => Remote.GetString("RemoteStringExample", "Text from remote");
 
-    /// <summary>The remote list of integers separated by asterisks; a piece that is not a decimal integer throws a format error.</summary>
+    private const string RemoteListDefault = "1*2*3*3*4";
+
+    /// <summary>The remote list of integers separated by asterisks; a value with a piece that is not a decimal integer is logged and gives the default list.</summary>
     public List<int> RemoteListExample
     {
         get
         {
-            var list = new List<int>();
-            foreach (var piece in Remote.GetString("RemoteListExample", "1*2*3*3*4").Split('*'))
-                list.Add(int.Parse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            string value = Remote.GetString("RemoteListExample", RemoteListDefault);
+            if (TryParseList(value, out var list))
+                return list;
+            Log.Error($"Remote value \"RemoteListExample\" \"{value}\" is not a list of whole numbers separated by '*'; using \"{RemoteListDefault}\".");
+            TryParseList(RemoteListDefault, out list);
             return list;
         }
+    }
+
+    private static bool TryParseList(string value, out List<int> list)
+    {
+        list = new List<int>();
+        foreach (var piece in value.Split('*'))
+        {
+            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                return false;
+            list.Add(n);
+        }
+        return true;
     }
 
     // ---- operations ----
@@ -237,6 +253,11 @@ public sealed class GameData : Component
 
     private void SetSprite(int spriteIndex)
     {
+        if (spriteIndex >= upgradeSprites.Count)
+        {
+            Log.Error($"The skill tree has no icon {spriteIndex} ({upgradeSprites.Count} icons are set); the skill is not shown.");
+            return;
+        }
         foreach (var slot in slots)
         {
             var img = slot.GetComponent<UIRoundedImage>();

@@ -108,16 +108,25 @@ public sealed class LevelManager : Component
         {
             case LevelListTypes.TemplateList:
                 if (levelTemplates.Count == 0) return;
-                currentLevelObject = levelTemplates[GetLevelIndex(levelTemplates.Count)];
+                int templateIndex = GetLevelIndex(levelTemplates.Count);
+                currentLevelObject = levelTemplates[templateIndex];
+                if (currentLevelObject == null)
+                    Log.Error($"Level template {templateIndex} of the level list is empty; nothing was built.");
                 break;
             case LevelListTypes.TemplateFromFolder:
                 if (levelObjectCount <= 0) return;
-                Runtime.Templates.TryGet(LevelPath(levelFolderPath, GetLevelIndex(levelObjectCount)), out var t);
-                currentLevelObject = t;
+                string templatePath = LevelPath(levelFolderPath, GetLevelIndex(levelObjectCount));
+                if (Runtime.Templates.TryGet(templatePath, out var t))
+                    currentLevelObject = t;
+                else
+                    Log.Error($"No level template \"{templatePath}\"; nothing was built.");
                 break;
             case LevelListTypes.DataAssetList:
                 if (levelDataAssets.Count == 0) return;
-                currentDataAsset = levelDataAssets[GetLevelIndex(levelDataAssets.Count)];
+                int assetIndex = GetLevelIndex(levelDataAssets.Count);
+                currentDataAsset = levelDataAssets[assetIndex];
+                if (currentDataAsset == null)
+                    Log.Error($"Level data {assetIndex} of the level list is empty; nothing was built.");
                 break;
             case LevelListTypes.DataAssetFromFolder:
                 if (dataAssetCount <= 0) return;

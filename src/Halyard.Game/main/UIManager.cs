@@ -32,8 +32,9 @@ public sealed class UIManager : Component
     {
         if (SettingsPanel != null)
         {
+            // Through the rectangle, so its own first layout takes the position over instead of replacing it.
             var safe = Runtime.Screen.SafeArea;
-            SettingsPanel.Transform.Position = new Vector3(20f, safe.Y + safe.Height - 20f, 0f);
+            SettingsPanel.Position = new Vector3(20f, safe.Y + safe.Height - 20f, 0f);
         }
         CORE.UI = this;
     }

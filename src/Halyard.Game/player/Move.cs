@@ -20,6 +20,8 @@ public sealed class Move : State
         fingers = player.Scene.GetSystem<FingerInput>();
         if (fingers != null)
             fingers.FingerUpdate += HandleFingerTap;
+        else
+            player.Log.Warning("The scene has no finger input; the vehicle cannot be steered.");
     }
 
     public override void OnUpdate() =>
