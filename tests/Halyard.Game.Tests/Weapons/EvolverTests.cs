@@ -73,6 +73,16 @@ public class EvolverTests
     }
 
     [Fact]
+    public void An_empty_table_is_logged_and_the_slots_keep_the_gun_they_have()
+    {
+        var rig = Build(5f, Array.Empty<(float, float)>(), slots: 1);
+        rig.W.RunSeconds(0.7f);
+        Assert.Null(rig.Evolver.CurrentGun);
+        Assert.Contains(rig.W.Log.Captured, e => e.Level == LogLevel.Error && e.Message == "Evolve Table is empty");
+        Assert.Equal("Template Model", LiveModel(rig.Slots[0]));
+    }
+
+    [Fact]
     public void A_second_piece_restarts_the_easing_from_the_currency_reached_towards_the_sum()
     {
         var rig = Build(0f, new[] { (0f, 100f) });
