@@ -109,3 +109,18 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => p.Transform.SetParent(p.Transform.GetChild(0)));
     }
 }
+
+public class ZeroScaleTests
+{
+    [Fact]
+    public void Converting_through_a_zero_scaled_parent_stays_finite()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        parent.Transform.LocalScale = Vector3.Zero;
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.Position = new Vector3(1, 2, 3);
+        Assert.True(float.IsFinite(child.Transform.LocalPosition.X) && float.IsFinite(child.Transform.LocalPosition.Y));
+        Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
+    }
+}

@@ -102,14 +102,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>; a zero scale somewhere up the chain is treated as a tiny one, so conversions stay finite.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            if (Matrix4x4.Invert(LocalToWorld, out var inv) && IsFinite(inv))
+                return inv;
+            var s = localScale;
+            var safe = new Vector3(SafeReciprocal(s.X), SafeReciprocal(s.Y), SafeReciprocal(s.Z));
+            var localInverse = Matrix4x4.CreateTranslation(-localPosition) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation)) * Matrix4x4.CreateScale(safe);
+            return parent == null ? localInverse : parent.WorldToLocal * localInverse;
         }
     }
+
+    private static float SafeReciprocal(float v) => MathF.Abs(v) < 1e-6f ? (v < 0 ? -1e6f : 1e6f) : 1f / v;
+
+    private static bool IsFinite(Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33) && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
 
     public Vector3 Position
     {

@@ -14,15 +14,19 @@ public static class Canvas
     }
 
     /// <summary>
-    /// The world point of a screen-space element: overlay UI lives in pixel space, so its world point is its
-    /// screen point on the plane of the screen (z 0). (0, 0, 0) when the element is not in a scene.
+    /// The element's position taken as a screen point, turned through the main camera into the world point
+    /// where that point's ray meets the plane of the element's own rectangle (through its position, facing
+    /// along its forward axis). (0, 0, 0) when there is no camera or the ray misses the plane.
     /// </summary>
     public static Vector3 GetWorldPosition(this UIRect canvasElement)
     {
-        if (canvasElement.SceneObject.Scene == null)
+        var scene = canvasElement.SceneObject.Scene;
+        var cam = scene == null ? null : Camera.Main(scene);
+        if (cam == null)
             return Vector3.Zero;
         var p = canvasElement.Transform.Position;
-        return new Vector3(p.X, p.Y, 0f);
+        var ray = cam.ScreenPointToRay(new Vector2(p.X, p.Y));
+        return ray.IntersectPlane(p, canvasElement.Transform.Forward, out float d) ? ray.GetPoint(d) : Vector3.Zero;
     }
 
     /// <summary>

@@ -30,15 +30,19 @@ public sealed class CrackedBall : Component, ILevelObject
         internal void ApplyDamage(float damage, CrackedBall ball)
         {
             HP -= damage;
-            if (HP <= 0f && Object != null)
+            if (HP <= 0f)
             {
-                Object.Transform.SetParent(null, true);
+                // The shell leaves the list even without a shell object, so the next shot reaches the next shell.
                 ball.Data.Layers.Remove(this);
-                foreach (var collider in Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+                if (Object != null)
                 {
-                    if (collider.SceneObject.GetComponent<Rigidbody>() == null)
-                        collider.SceneObject.AddComponent(new Rigidbody());
-                    collider.Enabled = true;
+                    Object.Transform.SetParent(null, true);
+                    foreach (var collider in Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+                    {
+                        if (collider.SceneObject.GetComponent<Rigidbody>() == null)
+                            collider.SceneObject.AddComponent(new Rigidbody());
+                        collider.Enabled = true;
+                    }
                 }
             }
             ball.OnBulletHitCR?.Stop();
@@ -106,9 +110,14 @@ public sealed class CrackedBall : Component, ILevelObject
         if (Layers == null)
             return;
         Layers.DestroyChildren();
+        if (CrackedBallTemplate == null && Data.Layers.Count > 0)
+            Log.Error($"Cracked ball '{Name}' has no shell template: its {Data.Layers.Count} shells count their hit points but show no pieces.");
         foreach (var layer in Data.Layers)
         {
             layer.HP = layer.InitHP = (layer.HPRange.Y - layer.HPRange.X) * Data.HP;
+            layer.Object = null;
+            if (CrackedBallTemplate == null)
+                continue;
             var inst = Instantiate(CrackedBallTemplate, Layers);
             if (inst == null)
                 continue;

@@ -116,11 +116,13 @@ public sealed class MultiplierGate : Component, ILevelObject
         }
         var template = list[index]!;
         var first = GateContainer != null && GateContainer.ChildCount > 0 ? GateContainer.GetChild(0).SceneObject : null;
-        if (first != null && first.Template == template)
-            return;
-        if (first != null)
-            DestroyImmediate(first);
-        Instantiate(template, GateContainer);
+        // An instance of the chosen variant is already in place: keep it, but fit the trigger to it all the same.
+        if (first == null || first.Template != template)
+        {
+            if (first != null)
+                DestroyImmediate(first);
+            Instantiate(template, GateContainer);
+        }
         SetCollider();
     }
 
@@ -153,7 +155,12 @@ public sealed class MultiplierGate : Component, ILevelObject
         if (mph && gate.Text_MPH != null)
             gate.Text_MPH.Text = "+" + Data.value.ToString("G7", CultureInfo.InvariantCulture) + " MPH";
         if (gate.Text_Value != null)
-            gate.Text_Value.Text = (Data.value > 0 ? "+" : "") + MathF.Round(Data.value, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+        {
+            float shown = MathF.Round(Data.value, MidpointRounding.AwayFromZero);
+            if (shown == 0f)
+                shown = 0f; // a small negative value rounds to -0, which would show as "-0"
+            gate.Text_Value.Text = (Data.value > 0 ? "+" : "") + shown.ToString("0", CultureInfo.InvariantCulture);
+        }
         if (gate.Text_Type != null)
             gate.Text_Type.Text = Data.Type.ToString();
         var color = Data.value >= 0 ? positiveColor : negativeColor;

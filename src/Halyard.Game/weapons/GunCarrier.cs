@@ -198,9 +198,14 @@ public sealed class GunCarrier : Component
     private void ReplaceModel(GunData gun)
     {
         Transform.DestroyChildren();
-        var model = Instantiate(gun.GunModel, Transform.TransformPoint(gun.GunPosition), Quaternion.Identity, Transform);
+        // Placed by its slot-local point directly: the slot may be scaled to nothing at this moment (the end of
+        // the shrink), and a world point converted back through a zero scale is not a number.
+        var model = Instantiate(gun.GunModel, Transform);
         if (model != null)
+        {
+            model.Transform.LocalPosition = gun.GunPosition;
             model.Transform.LocalRotation = Quaternion.Identity;
+        }
     }
 
     private void SetCollider()
