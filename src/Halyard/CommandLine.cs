@@ -33,6 +33,9 @@ internal sealed class CommandLine
     /// <summary>Write the authored levels into this folder and quit.</summary>
     public string? AuthorLevels { get; private set; }
 
+    /// <summary>Print a status line per second of game time (developer aid).</summary>
+    public bool Trace { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -49,6 +52,7 @@ internal sealed class CommandLine
                 case "--ui-demo": c.UiDemo = true; break;
                 case "--hd": c.HD = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--trace": c.Trace = true; break;
                 case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
                 case "--author-levels": c.AuthorLevels = Next(); break;
                 case "--size": c.Size = ParseSize(Next()); break;

@@ -50,11 +50,15 @@ public static class Program
         var host = new HeadlessHost(runtime);
         if (bot != null)
             host.InputScript = bot.Apply;
+        var trace = cl.Trace ? new StatusTrace(runtime, Console.Error) : null;
         runtime.LoadSceneNow(firstScene);
         // With the bot and a level count, run until it is done; otherwise the given number of frames.
         int frames = cl.Frames ?? (bot != null && cl.Levels > 0 ? int.MaxValue : 600);
         for (int i = 0; i < frames && !runtime.QuitRequested; i++)
+        {
             host.Frame();
+            trace?.AfterFrame();
+        }
     }
 
     private static void RunWindow(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)

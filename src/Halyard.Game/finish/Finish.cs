@@ -153,6 +153,9 @@ public sealed class Finish : Component, ILevelObject
     /// <summary>Takes an arriving wheel into the first free rack slot; a wheel that finds none is not taken.</summary>
     public void GetWheel(Transform wheel)
     {
+        // A wheel already racked is not taken again (it would hold two slots and never leave the list).
+        if (wheels.Contains(wheel))
+            return;
         Transform? free = null;
         foreach (var slot in slotList)
             if (slot.ChildCount == 0) { free = slot; break; }

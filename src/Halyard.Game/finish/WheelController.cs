@@ -89,7 +89,8 @@ public sealed class WheelController : Component
 
     private void OnHitToFinish(Collider other)
     {
-        if (!other.SceneObject.CompareTag("Finish"))
+        // The catcher is met by both of the wheel's colliders (its trigger and its solid body); only the first counts.
+        if (!other.SceneObject.CompareTag("Finish") || !isRotate)
             return;
         if (Collider != null)
             Collider.Enabled = false;

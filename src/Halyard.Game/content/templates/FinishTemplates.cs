@@ -26,8 +26,8 @@ public static class FinishTemplates
     public const float BoardHalfWidth = 6.3f;
     public const float BoardTop = 0.4f;
     public const float BoardBottom = -12.8f;
-    public const float GapFront = -1.0f;
-    public const float GapBack = 0.6f;
+    public const float GapFront = -0.45f;
+    public const float GapBack = 0.05f;
     public const float WheelZ = -0.2f;
     public const float RackY = 1.2f;
     public const int RackSlots = 12;
@@ -198,16 +198,17 @@ public static class FinishTemplates
         var glass = Shapes.Box("Glass", board.Transform, new Vector3(BoardX, cy - 0.4f, GapFront - 0.1f), new Vector3(w * 2f, h - 0.6f, 0.1f), Palette.Transparent("Glass", Palette.Glass));
         finish.UpCollider = glass.AddComponent(new BoxCollider());
 
-        // Pegs in staggered rows.
-        float[] pegRows = { -1.7f, -2.9f, -5.4f, -7.9f };
+        // Pegs in staggered rows, 1.9 apart so a wheel (1.1 across) fits between two; each spans the gap's depth.
+        float[] pegRows = { -1.7f, -3.0f, -5.4f, -7.9f };
         for (int r = 0; r < pegRows.Length; r++)
         {
-            float offset = r % 2 == 0 ? 0f : 0.65f;
-            for (float x = -w + 0.75f + offset; x < w - 0.5f; x += 1.3f)
+            float offset = r % 2 == 0 ? 0f : 0.95f;
+            for (float x = -w + 0.75f + offset; x < w - 0.5f; x += 1.9f)
             {
                 var peg = Shapes.Empty("Peg", board.Transform, new Vector3(BoardX + x, pegRows[r], WheelZ));
-                var pin = Shapes.Cylinder("Pin", peg.Transform, Vector3.Zero, 0.32f, GapBack - GapFront, pegMat, new Vector3(90, 0, 0));
-                peg.AddComponent(new SphereCollider { Radius = 0.17f });
+                var pin = Shapes.Cylinder("Pin", peg.Transform, Vector3.Zero, 0.34f, GapBack - GapFront, pegMat, new Vector3(90, 0, 0));
+                peg.Transform.LocalRotation = MathX.Euler(0, 0, 45);
+                peg.AddComponent(new BoxCollider { Size = new Vector3(0.26f, 0.26f, GapBack - GapFront) });
                 peg.AddComponent(new PlinkoNodeHelper());
                 Fx.Player(peg, Fx.Flash(Palette.UiAccent, 0.25f, pin.GetComponent<MeshRenderer>()!), Fx.Sound(SoundNames.HitTick, 0.15f, 0.3f));
             }
@@ -327,37 +328,37 @@ public static class FinishTemplates
         var o = new SceneObject("Tube", parent);
         var tube = o.AddComponent(new PlinkoTube());
         o.Transform.LocalPosition = mouth;
-        o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.6f, 0.8f, 1.6f), Center = new Vector3(0, 0.1f, 0) });
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.6f, 0.8f, 1.2f), Center = new Vector3(0, 0.1f, 0) });
         var pathObj = new SceneObject("Tube Path", parent);
         pathObj.Transform.LocalPosition = mouth;
         var path = pathObj.AddComponent(new Spline { AutoTangents = true });
         path.SetPoints(new[]
         {
             new SplinePoint(new Vector3(0, 0.3f, 0)),
-            new SplinePoint(new Vector3(0, -1.2f, -1.4f)),
-            new SplinePoint(new Vector3(2.5f, -2.4f, -2.6f)),
-            new SplinePoint(new Vector3(6f, -2.6f, -2.8f)),
+            new SplinePoint(new Vector3(0, -1.0f, -1.0f)),
+            new SplinePoint(new Vector3(0, -2.0f, -2.2f)),
+            new SplinePoint(new Vector3(0, -2.4f, -3.0f)),
         }, SplineSpace.Local);
         tube.Path = path;
-        var glass = Palette.Transparent("Tube Glass", Palette.Tube.WithAlpha(0.45f));
-        for (int i = 0; i <= 12; i++)
+        var glass = Palette.Transparent("Tube Glass", Palette.Tube.WithAlpha(0.55f));
+        for (int i = 0; i <= 10; i++)
         {
-            float p = i / 12f;
+            float p = i / 10f;
             var seg = new SceneObject("Tube Ring", pathObj.Transform);
             seg.Transform.Position = path.EvaluatePosition(p);
-            seg.Transform.LookAt(path.EvaluatePosition(Math.Min(1f, p + 0.02f)) + (p >= 1f ? path.EvaluateDirection(1f) : Vector3.Zero));
-            Shapes.Cylinder("Ring", seg.Transform, Vector3.Zero, 1.4f, 0.3f, glass, new Vector3(90, 0, 0));
+            seg.Transform.Rotation = MathX.LookRotation(path.EvaluateDirection(p), Vector3.UnitY);
+            seg.Transform.LocalScale = new Vector3(1.7f, 1.7f, 1.2f);
+            seg.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Torus, SharedMaterials = new[] { glass } });
         }
 
         var endObj = new SceneObject("Level End", parent);
-        endObj.Transform.LocalPosition = mouth + new Vector3(6.6f, -2.2f, -2.8f);
+        endObj.Transform.LocalPosition = mouth + new Vector3(0f, -3.4f, -3.2f);
         var levelEnd = endObj.AddComponent(new PlinkoLevelEndObject { levelUpValue = 300f });
         var bar = new SceneObject("Bar", endObj.Transform);
-        bar.Transform.LocalScale = new Vector3(4f, 0.5f, 0.2f);
-        bar.Transform.LocalRotation = MathX.Euler(0, 0, 90);
+        bar.Transform.LocalScale = new Vector3(6f, 0.55f, 0.2f);
         Shapes.Box("Back", bar.Transform, Vector3.Zero, Vector3.One, Palette.Lit("Level Bar Back", Palette.BoardDark));
         var fill = Shapes.Box("Value", bar.Transform, new Vector3(0, 0, -0.3f), new Vector3(1f, 0.8f, 1f), Palette.Glow("Level Bar", Palette.Tube, 0.5f));
         levelEnd.progressBar = bar.AddComponent(new ProgressBar { Fill = fill.Transform });
-        Shapes.Label("Label", endObj.Transform, new Vector3(0, 2.6f, -0.3f), "LEVEL END", 0.35f, Palette.Tube);
+        Shapes.Label("Label", endObj.Transform, new Vector3(0, -0.75f, -0.3f), "LEVEL END", 0.4f, Palette.Tube);
     }
 }
