@@ -30,7 +30,7 @@ public sealed class PlinkoTube : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
-        if (w == null || spline == null)
+        if (w == null || spline == null || w.SceneObject.IsDestroyPending)
             return;
         if (w.rb != null)
             w.rb.IsKinematic = true;
@@ -67,7 +67,12 @@ public sealed class PlinkoTube : Component
         while (t < 1f)
         {
             if (wheel.IsDestroyed)
+            {
+                // Gone on the way (not through a grinder, which takes it off the list itself): never wait for it.
+                if (finish != null && finish.wheels.Remove(wheel.Transform))
+                    finish.CheckWheelList();
                 yield break;
+            }
             if (follower != null)
                 follower.Percent = t;
             t += Time.DeltaTime;
