@@ -28,6 +28,7 @@ public sealed class WheelController : Component
     public ObjectTemplate? floatingTextTemplate;
     public FeedbackPlayer? bulletFeedBack;
     private bool isRotate = true;
+    private readonly ShotLatch shots = new();
 
     public bool IsRotating => isRotate;
 
@@ -78,7 +79,7 @@ public sealed class WheelController : Component
     private void OnBulletHit(Collider other)
     {
         var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null)
+        if (p == null || !shots.First(p))
             return;
         float d = p.damage;
         p.Destroy();
