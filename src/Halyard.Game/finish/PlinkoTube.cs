@@ -66,13 +66,9 @@ public sealed class PlinkoTube : Component
         float t = 0f;
         while (t < 1f)
         {
+            // Destroyed on the way by something else: the board's safety net takes it off the list.
             if (wheel.IsDestroyed)
-            {
-                // Gone on the way (not through a grinder, which takes it off the list itself): never wait for it.
-                if (finish != null && finish.wheels.Remove(wheel.Transform))
-                    finish.CheckWheelList();
                 yield break;
-            }
             if (follower != null)
                 follower.Percent = t;
             t += Time.DeltaTime;

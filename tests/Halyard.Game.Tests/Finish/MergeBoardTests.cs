@@ -205,6 +205,29 @@ public class MergeBoardTests
     }
 
     [Fact]
+    public void A_damaged_stored_purchase_count_starts_from_the_first_price()
+    {
+        using var rig = Board(Array.Empty<int>(), bought: -4);
+        rig.OpenDragDrop();
+        Assert.Equal("0", rig.Buy.valueText!.Text);
+        Assert.True(rig.BuyButton.Interactable);
+        Assert.True(rig.World.Log.Contains(LogLevel.Warning, "buy-button level -4"));
+    }
+
+    [Fact]
+    public void A_late_check_of_the_wheel_list_does_not_open_the_stage_again()
+    {
+        using var rig = Board(Array.Empty<int>(), tutorialFinished: false);
+        rig.OpenDragDrop();
+        rig.ClickBuy();
+        rig.ClickBuy();
+        Assert.False(rig.BuyHint.ActiveSelf);
+        rig.Finish.CheckWheelList(); // a wheel taken off a list that was empty already
+        rig.World.RunSeconds(1.2f);
+        Assert.False(rig.BuyHint.ActiveSelf); // the hint stays hidden behind the finger
+    }
+
+    [Fact]
     public void With_every_slot_taken_the_button_cannot_be_pressed_and_a_stray_click_buys_nothing()
     {
         using var rig = Board(new[] { 1, 2, 3, 4, 5, 6 }, money: 1000, bought: 2);

@@ -188,6 +188,15 @@ public class PlinkoBoardTests
     }
 
     [Fact]
+    public void A_level_end_bar_without_a_target_says_so_and_stays_empty()
+    {
+        using var rig = FinishRig.Create(new FinishSetup { LevelUpValue = 0f, Seed = w => w.Prefs.SetFloat("LevelEndWheel", 40f) });
+        rig.World.RunSeconds(3.7f);
+        Assert.Equal(0f, rig.LevelEnd.progressBar!.Value, 1);
+        Assert.True(rig.World.Log.Contains(LogLevel.Error, "level-up value above 0"));
+    }
+
+    [Fact]
     public void The_tube_ignores_a_body_that_is_not_a_wheel()
     {
         using var rig = FinishRig.Create();
