@@ -193,9 +193,8 @@ public sealed class Finish : Component, ILevelObject
     }
 
     /// <summary>
-    /// The finish sequence: plinko camera on, HUD bar and skills hidden, the vehicle stopped, and (once) the
-    /// finish line's tilt. The finish trigger calls it, and so does the level's end when the vehicle lost its
-    /// last gun among the capsules.
+    /// The finish sequence, when the vehicle enters the finish's trigger: plinko camera on, HUD bar and skills
+    /// hidden, the vehicle stopped, and (once) the finish line's tilt.
     /// </summary>
     public void EnterFinish(PlayerSM player)
     {

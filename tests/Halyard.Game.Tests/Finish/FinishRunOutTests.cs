@@ -70,6 +70,48 @@ public class FinishRunOutTests
         Assert.Equal(new Vector3(0f, 0f, showcaseZ), showcase.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void The_map_spline_is_trimmed_to_end_its_second_point_on_the_finish(int points)
+    {
+        Spline map = null!;
+        var all = new[] { new Vector3(0f, 1f, 0f), new Vector3(4f, 1f, 400f), new Vector3(0f, 1f, 500f) }.Take(points).ToArray();
+        var (w, _) = BareFinish(build: (f, s) =>
+        {
+            var env = new SceneObject("Environment");
+            map = env.AddComponent(new Spline());
+            map.SetPoints(Spline.SmoothPoints(all));
+            env.AddComponent(new Enviroment { MapSpline = map });
+            s.Add(env);
+        });
+        using var scope = w;
+        w.Frame();
+        var now = map.GetPoints(SplineSpace.World).Select(p => p.position).ToArray();
+        Assert.Equal(all[0], now[0]);
+        Assert.Equal(new Vector3(0f, 0f, 100f), now[1]);
+        if (points > 2)
+            Assert.Equal(all[2], now[2]);
+    }
+
+    [Fact]
+    public void A_map_spline_too_short_to_trim_is_left_alone_with_a_log_line()
+    {
+        Spline map = null!;
+        var (w, _) = BareFinish(build: (f, s) =>
+        {
+            var env = new SceneObject("Environment");
+            map = env.AddComponent(new Spline());
+            map.SetPoints(Spline.SmoothPoints(new[] { new Vector3(0f, 1f, 0f) }));
+            env.AddComponent(new Enviroment { MapSpline = map });
+            s.Add(env);
+        });
+        using var scope = w;
+        w.Frame();
+        Assert.Equal(new Vector3(0f, 1f, 0f), map.GetPoints(SplineSpace.World)[0].position);
+        Assert.True(w.Log.Contains(LogLevel.Error, "at least two points"));
+    }
+
     [Fact]
     public void Parameters_load_over_the_defaults_and_save_in_field_order()
     {
