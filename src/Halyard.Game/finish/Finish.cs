@@ -75,9 +75,6 @@ public sealed class Finish : Component, ILevelObject
     /// <summary>True once the tilted finish line has let the racked wheels go.</summary>
     public bool WheelsReleased => wheelsReleased;
 
-    /// <summary>True once the drag-and-drop stage has begun opening.</summary>
-    public bool DragDropStarted => goDragDropCor != null;
-
     protected override void Start()
     {
         TrimSpline();
