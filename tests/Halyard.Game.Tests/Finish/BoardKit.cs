@@ -4,7 +4,7 @@ using Halyard.Engine;
 namespace Halyard.Game.Tests.Finish;
 
 /// <summary>Counts the plays of the feedback player it belongs to and keeps the last one.</summary>
-public sealed class PlayCounter : FeedbackEffect
+public sealed class BoardPlayCounter : FeedbackEffect
 {
     public int Plays { get; private set; }
 
@@ -21,9 +21,9 @@ public sealed class PlayCounter : FeedbackEffect
 public static class BoardKit
 {
     /// <summary>A feedback player on a child object of <paramref name="parent"/> that counts its plays.</summary>
-    public static FeedbackPlayer Feedback(Transform parent, string name, out PlayCounter counter)
+    public static FeedbackPlayer Feedback(Transform parent, string name, out BoardPlayCounter counter)
     {
-        counter = new PlayCounter();
+        counter = new BoardPlayCounter();
         return new SceneObject(name, parent).AddComponent(new FeedbackPlayer().Add(counter));
     }
 

@@ -48,7 +48,7 @@ public sealed class FinishRig : IDisposable
     public BoxCollider UpCollider { get; private set; } = null!;
     public Transform Board { get; private set; } = null!;
     public PlinkoGrinder Grinder { get; private set; } = null!;
-    public PlayCounter GrinderHits = null!;
+    public BoardPlayCounter GrinderHits = null!;
     public PlinkoTube Tube { get; private set; } = null!;
     public PlinkoLevelEndObject LevelEnd { get; private set; } = null!;
     public List<PlinkoMultiplierSlot> Slots { get; } = new();

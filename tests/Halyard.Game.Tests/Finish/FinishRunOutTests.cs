@@ -156,12 +156,12 @@ public class FinishRunOutTests
     {
         var (w, finish) = BareFinish("""{ "Length": 1 }""");
         using var scope = w;
-        var registry = new PlayCounter();
+        var registry = new BoardPlayCounter();
         w.FX.List["OnFinishCapsuleDestroy"]!.Add(registry);
         w.Frame();
         var capsule = finish.CapsuleArea!.Transform.GetChild(0).SceneObject.GetComponent<FinishCapsule>()!;
-        var hits = capsule.OnBulletHitFeedback!.Get<PlayCounter>()!;
-        var destroys = capsule.OnDestroyFeedback!.Get<PlayCounter>()!;
+        var hits = capsule.OnBulletHitFeedback!.Get<BoardPlayCounter>()!;
+        var destroys = capsule.OnDestroyFeedback!.Get<BoardPlayCounter>()!;
         w.Data.Money = 77;
 
         var shot = Shot(w.Scene, capsule.Transform.Position, 2f);
@@ -256,7 +256,7 @@ public class FinishRunOutTests
     public void A_high_score_is_set_only_by_a_whole_unit_beyond_the_stored_one(float stored, float distance, float expected, bool plays)
     {
         PlayerSM player = null!;
-        PlayCounter played = null!;
+        BoardPlayCounter played = null!;
         var (w, finish) = BareFinish(seed: w => w.Prefs.SetFloat("HighScore", stored), build: (f, s) =>
         {
             var fb = BoardKit.Feedback(f.Transform, "High Score", out played);

@@ -190,7 +190,7 @@ public class FinishSequenceTests
         Assert.Equal("x1", m2.Text!.Text);
         Assert.Equal(Vector3.Zero, m2.Transform.LocalPosition);
         Assert.Equal(180f, MathX.ToEuler(m2.Transform.LocalRotation).Y, 1);
-        Assert.Same(rig.Slots[1].Transform, m2.GetComponent<Tools.DragDrop.Draggable>()!.lastParent);
+        Assert.Same(rig.Slots[1].Transform, m2.GetComponent<global::Halyard.Tools.DragDrop.Draggable>()!.lastParent);
         Assert.False(rig.Slots[1].GetComponent<BoxCollider>()!.Enabled);
 
         // Shown, the finger glides from the first multiplier to the second and back.

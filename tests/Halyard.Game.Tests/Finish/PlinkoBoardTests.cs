@@ -74,14 +74,14 @@ public class PlinkoBoardTests
     public void A_peg_pushes_a_wheel_straight_away_from_its_centre(float offsetX, float speedX)
     {
         PlinkoNodeHelper peg = null!;
-        PlayCounter blinks = null!;
+        BoardPlayCounter blinks = null!;
         WheelController wheel = null!;
         using var w = GameWorld.Create((w, s) =>
         {
             var o = new SceneObject("Peg");
             o.Transform.Position = new Vector3(5f, 5f, 5f);
             peg = o.AddComponent(new PlinkoNodeHelper());
-            o.AddComponent(new FeedbackPlayer().Add(blinks = new PlayCounter()));
+            o.AddComponent(new FeedbackPlayer().Add(blinks = new BoardPlayCounter()));
             s.Add(o);
             wheel = BoardKit.Wheel(1f, new Vector3(5f + offsetX, 5f, 5f), kinematic: false);
             wheel.rb!.UseGravity = false;
@@ -101,7 +101,7 @@ public class PlinkoBoardTests
     [Fact]
     public void A_wheel_falling_onto_a_peg_bounces_off_sideways_and_the_peg_blinks_but_other_bodies_do_not_make_it_blink()
     {
-        var blinks = new List<PlayCounter>();
+        var blinks = new List<BoardPlayCounter>();
         Rigidbody box = null!;
         WheelController wheel = null!;
         using var w = GameWorld.Create((w, s) =>
@@ -112,7 +112,7 @@ public class PlinkoBoardTests
                 o.Transform.Position = new Vector3(x, 0f, 0f);
                 o.AddComponent(new SphereCollider { Radius = 0.3f });
                 o.AddComponent(new PlinkoNodeHelper());
-                var counter = new PlayCounter();
+                var counter = new BoardPlayCounter();
                 blinks.Add(counter);
                 o.AddComponent(new FeedbackPlayer().Add(counter));
                 s.Add(o);

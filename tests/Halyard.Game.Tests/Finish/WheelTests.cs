@@ -28,7 +28,7 @@ public class WheelTests
     public void A_shot_adds_its_damage_to_the_wheel_which_then_spins_by_value_over_400_radians_a_frame()
     {
         WheelController wheel = null!;
-        PlayCounter hits = null!;
+        BoardPlayCounter hits = null!;
         using var w = GameWorld.Create((w, s) =>
         {
             wheel = BoardKit.Wheel(10f, new Vector3(0f, 0f, 20f));

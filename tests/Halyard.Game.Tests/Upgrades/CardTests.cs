@@ -15,7 +15,7 @@ public class CardTests
     {
         public GameWorld World = null!;
         public CardController Card = null!;
-        public PlayCounter Played = null!;
+        public BoardPlayCounter Played = null!;
         public TextLabel Unlocked = null!;
 
         public ProgressBar Bar => Card.progressBar!;
