@@ -32,6 +32,11 @@ public sealed class BuyButtonController : Component
     protected override void Start()
     {
         buttonLevel = this.Prefs().GetInt("BuyButton", 0);
+        if (buttonLevel < 0)
+        {
+            Log.Warning($"Stored buy-button level {buttonLevel} is negative; starting from the first price.");
+            buttonLevel = 0;
+        }
         SetText();
         CheckButton();
         Button?.OnClick.AddListener(LevelUp);
@@ -70,6 +75,12 @@ public sealed class BuyButtonController : Component
 
     public void LevelUp()
     {
+        // The finish's listener ran first; when it found no free slot nothing was bought, so nothing is charged.
+        if (finish != null && !finish.TakeLastBuyPlaced())
+        {
+            CheckButton();
+            return;
+        }
         float price = buttonLevel < priceValues.Count ? priceValues[buttonLevel] : 0f;
         CORE.DATA.Money = CORE.DATA.Money - (int)price;
         CORE.DATA.SaveMoney();

@@ -46,6 +46,9 @@ public sealed class Finish : Component, ILevelObject
     public List<Transform> multiplierSlots = new();
     private int tutorialFingerBuyCount;
     private RoutineHandle? rotateFinishLineCor;
+    private RoutineHandle? goDragDropCor;
+    private bool wheelsReleased;
+    private bool lastBuyPlaced;
     public Params Data = new();
 
     public Spline? MapSpline
@@ -68,6 +71,9 @@ public sealed class Finish : Component, ILevelObject
     }
 
     public bool FinishLineRotating => rotateFinishLineCor != null;
+
+    /// <summary>True once the tilted finish line has let the racked wheels go.</summary>
+    public bool WheelsReleased => wheelsReleased;
 
     protected override void Start()
     {
@@ -115,7 +121,7 @@ public sealed class Finish : Component, ILevelObject
 
     private void SetShowCase()
     {
-        var obj = Instantiate(WeaponShowcase, Transform);
+        var obj = WeaponShowcase != null ? Instantiate(WeaponShowcase, Transform) : null;
         if (obj != null)
             obj.Transform.LocalPosition = new Vector3(0f, 0f, Data.DistanceBetweenCapsules * Data.Length + Data.InitialPosition + 10f);
         TrimSpline();
@@ -150,10 +156,13 @@ public sealed class Finish : Component, ILevelObject
         }
     }
 
-    /// <summary>Takes an arriving wheel into the first free rack slot; a wheel that finds none is not taken.</summary>
+    /// <summary>
+    /// Takes an arriving wheel into the first free rack slot; a wheel that finds none is not taken. A wheel
+    /// is racked once (a second touch of the catcher would list it twice, and the board would wait for it
+    /// forever). One that arrives after the tilt rolls on into the board as soon as it has settled.
+    /// </summary>
     public void GetWheel(Transform wheel)
     {
-        // A wheel already racked is not taken again (it would hold two slots and never leave the list).
         if (wheels.Contains(wheel))
             return;
         Transform? free = null;
@@ -164,9 +173,11 @@ public sealed class Finish : Component, ILevelObject
         wheel.KillTweens();
         wheel.SetParent(free, true);
         wheel.ScaleTo(1f, 0.2f);
-        wheel.LocalMoveTo(Vector3.Zero, 0.3f);
+        var settle = wheel.LocalMoveTo(Vector3.Zero, 0.3f);
         wheel.RotateTo(new Vector3(90f, 0f, 0f), 0.3f);
         wheels.Add(wheel);
+        if (wheelsReleased)
+            settle.OnComplete(() => Release(wheel));
     }
 
     protected override void OnTriggerEnter(Collider other) => OnPlayerHit(other);
@@ -179,9 +190,8 @@ public sealed class Finish : Component, ILevelObject
     }
 
     /// <summary>
-    /// The finish sequence: plinko camera on, HUD bar and skills hidden, the vehicle stopped, and (once) the
-    /// finish line's tilt. The finish trigger calls it, and so does the level's end when the vehicle lost its
-    /// last gun among the capsules.
+    /// The finish sequence, when the vehicle enters the finish's trigger: plinko camera on, HUD bar and skills
+    /// hidden, the vehicle stopped, and (once) the finish line's tilt.
     /// </summary>
     public void EnterFinish(PlayerSM player)
     {
@@ -206,26 +216,32 @@ public sealed class Finish : Component, ILevelObject
 
     private void ReleaseWheels()
     {
+        wheelsReleased = true;
         foreach (var wheel in wheels.ToArray())
+            Release(wheel);
+    }
+
+    /// <summary>Lets one racked wheel go: off the rack, frictionless, falling, turning only about z.</summary>
+    private static void Release(Transform wheel)
+    {
+        if (wheel.SceneObject.IsDestroyed)
+            return;
+        wheel.SetParent(null, true);
+        var w = wheel.SceneObject.GetComponent<WheelController>();
+        w?.SetZeroFricion();
+        var rb = w?.rb ?? wheel.SceneObject.GetComponent<Rigidbody>();
+        if (rb != null)
         {
-            if (wheel == null || wheel.SceneObject.IsDestroyed)
-                continue;
-            wheel.SetParent(null, true);
-            var w = wheel.SceneObject.GetComponent<WheelController>();
-            w?.SetZeroFricion();
-            var rb = w?.rb ?? wheel.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null)
-            {
-                rb.IsKinematic = false;
-                rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
-            }
+            rb.IsKinematic = false;
+            rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         }
     }
 
+    /// <summary>Opens the drag-and-drop stage once no wheel is left (once per finish: late calls change nothing).</summary>
     public void CheckWheelList()
     {
         if (wheels.Count == 0)
-            StartRoutine(GoDragDrop());
+            goDragDropCor ??= StartRoutine(GoDragDrop());
     }
 
     private IEnumerator GoDragDrop()
@@ -242,9 +258,21 @@ public sealed class Finish : Component, ILevelObject
             CORE.UI?.buyButtonFinger?.SetActive(true);
     }
 
+    /// <summary>
+    /// True when the last buy-button click placed a multiplier; the button's own listener, which runs after
+    /// this one, reads it once so that a click that found no free slot charges nothing.
+    /// </summary>
+    public bool TakeLastBuyPlaced()
+    {
+        bool placed = lastBuyPlaced;
+        lastBuyPlaced = false;
+        return placed;
+    }
+
     /// <summary>Places a new multiplier of value 1 in the first free board slot (each buy-button click).</summary>
     public void AddMultipler()
     {
+        lastBuyPlaced = false;
         Transform? free = null;
         foreach (var slot in multiplierSlots)
             if (slot.ChildCount == 0) { free = slot; break; }
@@ -254,6 +282,7 @@ public sealed class Finish : Component, ILevelObject
             var m = obj?.GetComponent<Multiplier>();
             if (m != null)
             {
+                lastBuyPlaced = true;
                 if (!CORE.DATA.TutorialFinished && tutorialFinger != null)
                 {
                     if (tutorialFinger.parent1 == null)

@@ -14,8 +14,11 @@ public sealed class FinishCapsule : Component
 
     public void UpdateText()
     {
-        if (hpText != null)
-            hpText.Text = MathF.Round(HP, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+        if (hpText == null)
+            return;
+        // Adding 0 turns a negative zero (−0.4 rounded) into a plain 0, so the label never shows "-0".
+        float shown = MathF.Round(HP, MidpointRounding.AwayFromZero) + 0f;
+        hpText.Text = shown.ToString("0", CultureInfo.InvariantCulture);
     }
 
     protected override void Start() => UpdateText();

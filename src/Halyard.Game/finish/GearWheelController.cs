@@ -34,6 +34,7 @@ public sealed class GearWheelController : Component
     public ObjectTemplate? voxelParticle;
     public List<Material> voxelMaterials = new();
     public FeedbackPlayer? feedback;
+    private readonly ShotLatch shots = new();
 
     public void SetText()
     {
@@ -76,7 +77,7 @@ public sealed class GearWheelController : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null)
+        if (p == null || !shots.First(p))
             return;
         float d = p.damage;
         p.Destroy();

@@ -14,6 +14,8 @@ public sealed class PlinkoLevelEndObject : Component
 
     protected override void Start()
     {
+        if (!(levelUpValue > 0f))
+            Log.Error($"The level-end bar on '{Name}' needs a level-up value above 0 (it has {levelUpValue}); it stays empty.");
         totalWheelValue = this.Prefs().GetFloat("LevelEndWheel", 0f);
         StartRoutine(SetFillBar(true));
     }

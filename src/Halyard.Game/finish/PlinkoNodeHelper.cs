@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halyard.Engine;
 
 namespace Halyard;
@@ -9,12 +10,17 @@ public sealed class PlinkoNodeHelper : Component
     {
         var body = contact.Rigidbody;
         var wheel = body?.SceneObject.GetComponent<WheelController>();
-        if (wheel == null)
-            return;
-        var d = wheel.Transform.Position - Transform.Position;
+        if (wheel != null)
+            Push(wheel.rb ?? body!, wheel.Transform.Position);
+    }
+
+    /// <summary>Pushes the wheel's body straight away from the peg (not at all from its very centre) over one physics step, and blinks.</summary>
+    internal void Push(Rigidbody body, Vector3 wheelPosition)
+    {
+        var d = wheelPosition - Transform.Position;
         float len = d.Length();
-        d = len > 0.00001f ? d / len : System.Numerics.Vector3.Zero;
-        (wheel.rb ?? body)?.AddForceAtPosition(d * 2000f, Transform.Position, ForceMode.Force);
+        d = len > 0.00001f ? d / len : Vector3.Zero;
+        body.AddForceAtPosition(d * 2000f, Transform.Position, ForceMode.Force);
         BlinkEffect();
     }
 

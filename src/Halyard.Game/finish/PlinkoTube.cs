@@ -30,7 +30,7 @@ public sealed class PlinkoTube : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
-        if (w == null || spline == null)
+        if (w == null || spline == null || w.SceneObject.IsDestroyPending)
             return;
         if (w.rb != null)
             w.rb.IsKinematic = true;
@@ -66,6 +66,7 @@ public sealed class PlinkoTube : Component
         float t = 0f;
         while (t < 1f)
         {
+            // Destroyed on the way by something else: the board's safety net takes it off the list.
             if (wheel.IsDestroyed)
                 yield break;
             if (follower != null)

@@ -28,6 +28,7 @@ public sealed class WheelController : Component
     public ObjectTemplate? floatingTextTemplate;
     public FeedbackPlayer? bulletFeedBack;
     private bool isRotate = true;
+    private readonly ShotLatch shots = new();
 
     public bool IsRotating => isRotate;
 
@@ -78,7 +79,7 @@ public sealed class WheelController : Component
     private void OnBulletHit(Collider other)
     {
         var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null)
+        if (p == null || !shots.First(p))
             return;
         float d = p.damage;
         p.Destroy();
@@ -89,8 +90,8 @@ public sealed class WheelController : Component
 
     private void OnHitToFinish(Collider other)
     {
-        // The catcher is met by both of the wheel's colliders (its trigger and its solid body); only the first counts.
-        if (!other.SceneObject.CompareTag("Finish") || !isRotate)
+        // A caught wheel no longer spins; its solid body touching the catcher again must not rack it twice.
+        if (!isRotate || !other.SceneObject.CompareTag("Finish"))
             return;
         if (Collider != null)
             Collider.Enabled = false;
@@ -119,11 +120,15 @@ public sealed class WheelController : Component
         Destroy(obj, 2f);
     }
 
-    /// <summary>Gives the wheel's physical collider the frictionless material (on release into the board).</summary>
+    /// <summary>
+    /// Gives the wheel's physical collider the frictionless material (on release into the board): its mesh
+    /// collider, or, on a wheel built without one, its first solid collider.
+    /// </summary>
     public void SetZeroFricion()
     {
-        var mc = GetComponentInChildren<MeshCollider>();
-        if (mc != null)
-            mc.Material = zeroFriction;
+        Collider? body = GetComponentInChildren<MeshCollider>();
+        body ??= GetComponentsInChildren<Collider>().Find(c => !c.IsTrigger);
+        if (body != null)
+            body.Material = zeroFriction;
     }
 }

@@ -47,8 +47,9 @@ public sealed class UpgradeButton : Component
     {
         get
         {
-            UpgradeData!.Remote ??= this.Remote();
-            UpgradeData.Log ??= Log;
+            // The asset is shared; it reads the remote lists through the service of the scene that uses it now.
+            UpgradeData!.Remote = this.Remote();
+            UpgradeData.Log = Log;
             return UpgradeData;
         }
     }
@@ -73,6 +74,13 @@ public sealed class UpgradeButton : Component
     {
         if (UpgradeData == null)
             return;
+        int stored = Level;
+        if (stored < 0)
+        {
+            // A damaged save: the price of a negative level does not exist.
+            Log.Warning($"Stored level {stored} of \"{UpgradeData.UpgradeName}\" is negative; starting from level 0.");
+            Level = 0;
+        }
         ButtonOrganizer();
         Level = Level;
     }
@@ -126,6 +134,9 @@ public sealed class UpgradeButton : Component
 
     private void FreeLevelUp()
     {
+        // A fully upgraded button has no next level to give (its value would be read past the list).
+        if (HaveIMaxedOut)
+            return;
         this.Prefs().SetFloat(UpgradeData!.UpgradeName, value);
         Level += 1;
         ButtonOrganizer();

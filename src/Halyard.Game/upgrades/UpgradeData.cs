@@ -29,13 +29,22 @@ public sealed class UpgradeData : DataAsset
         ?? defaultUpgradeData.Select(l => l.Price).ToList();
 
     public List<float> ValuesPerLevel =>
-        ParseRemote(valuesRemoteKey, s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture))
+        ParseRemote(valuesRemoteKey, ParseValue)
         ?? defaultUpgradeData.Select(l => l.Value).ToList();
+
+    // Remote texts already reported as unusable, so that a list read at every press is logged once.
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    private static float ParseValue(string s)
+    {
+        float v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(v) ? v : throw new FormatException($"{s} is not a finite number");
+    }
 
     // The remote list is values separated by asterisks; anything missing or unparsable falls back to the defaults.
     private List<T>? ParseRemote<T>(string key, Func<string, T> parse)
     {
-        if (Remote == null || !Remote.TryGetString(key, out var text) || text == null)
+        if (Remote == null || !Remote.TryGetString(key, out var text))
             return null;
         var list = new List<T>();
         try
@@ -43,20 +52,23 @@ public sealed class UpgradeData : DataAsset
             foreach (var piece in text.Split('*'))
                 list.Add(parse(piece));
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or OverflowException)
         {
-            return null;
-        }
-        catch (OverflowException)
-        {
+            Report(key, text, $"Remote list \"{key}\" = \"{text}\" does not parse ({e.Message}); using the default table of \"{UpgradeName}\".");
             return null;
         }
         if (list.Count < defaultUpgradeData.Length)
         {
             // Shorter than the default table, it could not price every level: keep the defaults.
-            Log?.Warning($"Remote list \"{key}\" has {list.Count} entries for {defaultUpgradeData.Length} levels; using the defaults.");
+            Report(key, text, $"Remote list \"{key}\" has {list.Count} entries for {defaultUpgradeData.Length} levels of \"{UpgradeName}\"; using the default table.");
             return null;
         }
         return list;
+    }
+
+    private void Report(string key, string text, string message)
+    {
+        if (reported.Add(key + "\n" + text))
+            Log?.Warning(message);
     }
 }

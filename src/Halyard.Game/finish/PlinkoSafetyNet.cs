@@ -1,0 +1,101 @@
+using System.Numerics;
+using Halyard.Engine;
+using Halyard.Runner;
+
+namespace Halyard;
+
+/// <summary>
+/// The board's safety net: a released wheel that can no longer reach a grinder or the tube is taken out
+/// the way the tube takes a wheel out (off the finish's list, destroyed, the list checked), so the
+/// drag-and-drop stage still opens. That is a wheel that left the net's box (a wheel that fed a card has
+/// no solid collider left and falls through the board), one that has not moved for
+/// <see cref="stuckTime"/> seconds, and one destroyed by anything else while still listed.
+/// </summary>
+public sealed class PlinkoSafetyNet : Component
+{
+    /// <summary>Size of the board's box, centred on this object and in its local space.</summary>
+    public Vector3 size = new(20f, 20f, 10f);
+
+    /// <summary>Seconds a released wheel may stay within <see cref="stuckDistance"/> of one place.</summary>
+    public float stuckTime = 6f;
+
+    public float stuckDistance = 0.05f;
+
+    private readonly Dictionary<Transform, (Vector3 Anchor, float Still)> watched = new();
+    private Finish? _finish;
+
+    public Finish? finish
+    {
+        get
+        {
+            if (_finish == null || _finish.IsDestroyed)
+                _finish = GetComponentInParent<Finish>();
+            return _finish;
+        }
+    }
+
+    protected override void Update()
+    {
+        var f = finish;
+        if (f == null || !f.WheelsReleased)
+            return;
+        foreach (var wheel in f.wheels.ToArray())
+        {
+            if (wheel.SceneObject.IsDestroyed)
+            {
+                watched.Remove(wheel);
+                if (f.wheels.Remove(wheel))
+                    f.CheckWheelList();
+                continue;
+            }
+            if (!InPlay(wheel))
+            {
+                watched.Remove(wheel);
+                continue;
+            }
+            if (!Inside(wheel.Position))
+                TakeOut(f, wheel, "left the board");
+            else if (IsStuck(wheel))
+                TakeOut(f, wheel, $"has not moved for {stuckTime:0.#} s");
+        }
+    }
+
+    // Rolling freely on the board: released (not racked, not carried by the tube) and not already being removed.
+    private static bool InPlay(Transform wheel)
+    {
+        if (wheel.SceneObject.IsDestroyPending)
+            return false;
+        var w = wheel.SceneObject.GetComponent<WheelController>();
+        var rb = w?.rb ?? wheel.SceneObject.GetComponent<Rigidbody>();
+        return rb != null && !rb.IsKinematic;
+    }
+
+    private bool Inside(Vector3 world)
+    {
+        var p = Transform.InverseTransformPoint(world);
+        var half = size * 0.5f;
+        return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
+    }
+
+    private bool IsStuck(Transform wheel)
+    {
+        var here = wheel.Position;
+        if (!watched.TryGetValue(wheel, out var w) || Vector3.Distance(here, w.Anchor) > stuckDistance)
+        {
+            watched[wheel] = (here, 0f);
+            return false;
+        }
+        float still = w.Still + Time.DeltaTime;
+        watched[wheel] = (w.Anchor, still);
+        return still >= stuckTime;
+    }
+
+    private void TakeOut(Finish f, Transform wheel, string why)
+    {
+        Log.Info($"Wheel '{wheel.Name}' {why}; taking it off the board.");
+        watched.Remove(wheel);
+        f.wheels.Remove(wheel);
+        Destroy(wheel.SceneObject);
+        f.CheckWheelList();
+    }
+}
