@@ -185,6 +185,10 @@ public static class FinishTemplates
         var frameMat = Palette.Lit("Board Frame", Palette.BoardDark);
         var pegMat = Palette.Glow("Peg", Palette.Peg, 0.15f);
 
+        var net = new SceneObject("Safety Net", board.Transform);
+        net.Transform.LocalPosition = new Vector3(BoardX, cy, WheelZ);
+        net.AddComponent(new PlinkoSafetyNet { size = new Vector3(w * 2f + 1.5f, h + 5f, 4f) });
+
         // Back wall, frame and the front glass (the upper collider, switched off for the merge stage).
         var back = Shapes.Box("Back Wall", board.Transform, new Vector3(BoardX, cy, GapBack + 0.15f), new Vector3(w * 2f + 0.8f, h + 1.2f, 0.3f), boardMat);
         back.AddComponent(new BoxCollider());
@@ -231,7 +235,8 @@ public static class FinishTemplates
                 slotObj.AddComponent(new PlinkoMultiplierSlot { slotIndex = index, multiplierTemplate = rt.Templates.Get(Multiplier) });
                 slotObj.AddComponent(new SnapArea());
                 slotObj.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 0.4f, 1.1f) });
-                Shapes.Cylinder("Socket", slotObj.Transform, new Vector3(0, -0.18f, 0), 1.45f, 0.05f, slotMat);
+                // The socket is the slot's look, beside it rather than under it: a slot with a child counts as taken.
+                Shapes.Cylinder("Socket", board.Transform, new Vector3(BoardX + x, y, WheelZ), 1.45f, 0.05f, slotMat, new Vector3(-90, 0, 0));
                 finish.multiplierSlots.Add(slotObj.Transform);
                 index++;
             }

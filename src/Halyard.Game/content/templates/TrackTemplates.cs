@@ -143,7 +143,7 @@ public static class TrackTemplates
         obstacle.OnDestroyFeedback = Fx.Child("On Destroy", root.Transform,
             Fx.Burst(Fx.Debris(16, Palette.Obstacle, Palette.ObstacleStripe), body.Transform, new Vector3(0, 0.8f, 0)),
             Fx.Sound(SoundNames.CapsuleBreak, 0.7f),
-            Fx.Hide(0f, body));
+            Fx.Hide(0f, root));
         return root;
     }
 
@@ -244,7 +244,7 @@ public static class TrackTemplates
         money.PickUpFeedback = Fx.Child("On Pick Up", root.Transform,
             Fx.Sound(SoundNames.Coin, 0.8f),
             Fx.Burst(Fx.Sparks(Palette.Money, 10), visual.Transform),
-            Fx.Hide(0f, visual));
+            Fx.Hide(0f, root));
         return root;
     }
 
