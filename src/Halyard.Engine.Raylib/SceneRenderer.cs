@@ -113,12 +113,11 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             DrawMeshes(scene, pos, cam.Transform.Forward);
             foreach (var p in Passes)
                 p.Draw3D(context);
+            DrawLabels3D(scene, cam, h);
             Raylib.EndMode3D();
         }
         if (offscreen)
             supersample.EndAndPresent(w, h);
-        if (cam != null)
-            DrawLabels(scene, cam, h);
         foreach (var p in Passes)
             p.Draw2D(context);
         Raylib.EndDrawing();
@@ -204,27 +203,58 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         }
     }
 
-    private void DrawLabels(Scene scene, Camera cam, int screenHeight)
+    // World labels are drawn in the 3D pass as camera-facing quads, so the scene's depth hides the ones behind
+    // something (capsule numbers behind the plinko board); they write no depth, so outlines never cut letters.
+    private void DrawLabels3D(Scene scene, Camera cam, int screenHeight)
     {
         labels.Clear();
         scene.FindAll(labels);
         labelDraws.Clear();
         float k = screenHeight / (2f * MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f));
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
         foreach (var l in labels)
         {
             if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text))
                 continue;
-            var sp = cam.WorldToScreenPoint(l.Transform.Position);
-            if (sp.Z <= cam.NearClip)
+            float depth = Vector3.Dot(l.Transform.Position - camPos, fwd);
+            if (depth <= cam.NearClip)
                 continue;
-            float size = l.Size * l.Transform.LossyScale.Y * k / sp.Z;
+            float size = l.Size * l.Transform.LossyScale.Y * k / depth;
             if (size < 3f)
                 continue;
-            labelDraws.Add((sp.Z, l, Convert.ScreenToRaylib(new Vector2(sp.X, sp.Y), screenHeight), size));
+            labelDraws.Add((depth, l, Vector2.Zero, size));
         }
+        if (labelDraws.Count == 0)
+            return;
         labelDraws.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, l, p, size) in labelDraws)
-            TextDrawing.DrawOutlined(Fonts.Bold, l.Text, p, size, l.Color, l.OutlineColor, l.Outline, l.Alignment);
+        var right = Convert.ToRaylib(cam.Transform.Right);
+        var up = Convert.ToRaylib(cam.Transform.Up);
+        var back = -Convert.ToRaylib(fwd);
+        var font = Fonts.Bold;
+        float baseSize = font.BaseSize;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var (depth, l, _, _) in labelDraws)
+        {
+            float height = l.Size * l.Transform.LossyScale.Y;
+            float s = height / baseSize;
+            // Pulled a little towards the camera, so a label on a surface is not hidden by it.
+            var p = Convert.ToRaylib(l.Transform.Position) + back * MathF.Min(0.35f, depth * 0.02f);
+            var m = new Matrix4x4(
+                right.X * s, right.Y * s, right.Z * s, 0,
+                -up.X * s, -up.Y * s, -up.Z * s, 0,
+                back.X, back.Y, back.Z, 0,
+                p.X, p.Y, p.Z, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            TextDrawing.DrawOutlined(font, l.Text, Vector2.Zero, baseSize, l.Color, l.OutlineColor, l.Outline, l.Alignment);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void ReleaseUnused(Scene scene)

@@ -69,6 +69,7 @@ public static class Program
             Height = cl.Size?.Height ?? 960,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames ?? 60,
+            FixedFrameTime = cl.FrameTime,
         });
         if (bot != null)
             window.InputScript = bot.Apply;

@@ -83,7 +83,7 @@ public static class EnvironmentBuilder
             var c = sm.AddChannel("Buildings");
             c.Mode = SplineMeshMode.Place;
             c.Spacing = 2f;
-            c.AddDefinition(null);
+            c.AddDefinition(rt.Service<NamedAssets<Mesh>>().Get("Buildings Towers"));
             rows.Add(sm);
         }
         env.Buildings = rows.ToArray();

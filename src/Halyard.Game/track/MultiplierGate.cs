@@ -253,8 +253,7 @@ public sealed class MultiplierGate : Component, ILevelObject
         var rb = plank.SceneObject.AddComponent(new Rigidbody());
         var r = Random.OnUnitSphere();
         rb.AddForce(r.EditValues(null, 1f, 1f), ForceMode.Impulse);
-        var mc = plank.SceneObject.AddComponent(new MeshCollider());
-        mc.Convex = true;
+        plank.SceneObject.AddComponent(new MeshCollider { Convex = true });
         WoodenPlanks.RemoveAt(HP);
         Destroy(plank.SceneObject, 2f);
     }

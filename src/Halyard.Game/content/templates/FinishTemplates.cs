@@ -142,11 +142,14 @@ public static class FinishTemplates
         catcher.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.4f, 1.6f, 0.6f) });
         Shapes.Box("Belt Stop", catcher.Transform, new Vector3(0, -0.1f, 0.7f), new Vector3(1.6f, 1.2f, 0.2f), Palette.Lit("Belt Stop", Palette.BoardDark));
 
+        // Rack slots fill from the board's middle outwards, so even a few wheels spread across the board.
         var rack = new SceneObject("Rack", root.Transform);
         for (int i = 0; i < RackSlots; i++)
         {
+            int step = (i + 1) / 2;
+            float x = BoardX + (i % 2 == 0 ? step : -step) * 1.0f + 0.5f;
             var slot = new SceneObject($"Rack Slot {i}", rack.Transform);
-            slot.Transform.LocalPosition = new Vector3(-6.9f - i * 1.0f, RackY, WheelZ);
+            slot.Transform.LocalPosition = new Vector3(x, RackY, WheelZ);
             finish.slotList.Add(slot.Transform);
         }
         var line = new SceneObject("Finish Line", root.Transform);
@@ -167,7 +170,7 @@ public static class FinishTemplates
         plinko.SetActive(false);
         finish.plinkoCam = plinko;
         var drag = new SceneObject("Drag Drop Camera", root.Transform);
-        drag.Transform.LocalPosition = new Vector3(BoardX, -5.2f, -19f);
+        drag.Transform.LocalPosition = new Vector3(BoardX, -5.2f, -21.5f);
         drag.Transform.LookAt(new Vector3(BoardX, -5.6f, 0));
         drag.AddComponent(new CameraRig { Priority = 20, FieldOfView = 58f, BlendTime = 1.0f });
         drag.SetActive(false);
@@ -274,7 +277,7 @@ public static class FinishTemplates
         fingerObj.SetActive(false);
 
         var unlocked = new SceneObject("Unlocked Text", board.Transform);
-        unlocked.Transform.LocalPosition = new Vector3(BoardX, top + 3.2f, WheelZ);
+        unlocked.Transform.LocalPosition = new Vector3(BoardX, top - 1.0f, GapFront - 0.4f);
         finish.unlockedText = unlocked.AddComponent(new TextLabel { Text = "", Size = 0.9f, Color = Palette.UiAccent });
         unlocked.SetActive(false);
     }
@@ -309,6 +312,7 @@ public static class FinishTemplates
         card.lockText = Shapes.Label("Unlock", mask.Transform, new Vector3(0, 0, -0.1f), "Lvl-1", 0.42f, Color.White);
         card.mask = mask;
         card.feedBack = Fx.Player(o, Fx.Punch(o.Transform, 0.15f, 0.25f), Fx.Sound(SoundNames.CardLevelUp, 0.6f));
+        o.AddComponent(new HideWhileActive { Other = mask, Target = card.lvlText.SceneObject });
     }
 
     private static void BuildGrinder(Runtime rt, Transform parent, Vector3 position, float width)

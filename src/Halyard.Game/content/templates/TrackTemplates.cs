@@ -181,7 +181,7 @@ public static class TrackTemplates
         layers.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
         ball.Layers = layers.Transform;
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.1f, Center = new Vector3(0, 1.3f, 0) });
-        ball.HPText = Shapes.Label("HP", root.Transform, new Vector3(0, 2.9f, 0), "10", 0.8f, Color.White);
+        ball.HPText = Shapes.Label("HP", root.Transform, new Vector3(0, 3.5f, 0), "10", 0.8f, Color.White);
         ball.OnBulletHitFeedback = Fx.Child("On Bullet Hit", root.Transform, Fx.Sound(SoundNames.HitTick, 0.25f, 0.2f));
         ball.OnDestroyFeedback = Fx.Child("On Destroy", root.Transform,
             Fx.Sound(SoundNames.CapsuleBreak, 0.7f),
