@@ -114,7 +114,7 @@ public class AssetDatabaseTests : IDisposable
         WriteAsset("Tables/Main", "{\"$type\":\"EvolveTable\",\"evolveParameters\":[{\"GunData\":\"Levels/Level 0\"}]}");
         var table = assets.Load<EvolveAsset>("Tables/Main")!;
         Assert.Null(Assert.Single(table.evolveParameters).GunData);
-        Assert.Contains(log.Captured, e => e.Message.Contains("which is a LevelAsset"));
+        Assert.Contains(log.Captured, e => e.Message.Contains("is a LevelAsset"));
     }
 
     [Theory]
