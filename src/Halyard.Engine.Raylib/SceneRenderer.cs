@@ -241,11 +241,12 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             float height = l.Size * l.Transform.LossyScale.Y;
             float s = height / baseSize;
             // Pulled a little towards the camera, so a label on a surface is not hidden by it.
-            var p = Convert.ToRaylib(l.Transform.Position) + back * MathF.Min(0.35f, depth * 0.02f);
+            var p = Convert.ToRaylib(l.Transform.Position) + back * MathF.Min(0.25f, depth * 0.015f);
             var m = new Matrix4x4(
                 right.X * s, right.Y * s, right.Z * s, 0,
                 -up.X * s, -up.Y * s, -up.Z * s, 0,
-                back.X, back.Y, back.Z, 0,
+                // rlgl draws 2D text at its batch depth (−1): the z axis is scaled too, so that stays a hair's breadth.
+                back.X * s, back.Y * s, back.Z * s, 0,
                 p.X, p.Y, p.Z, 1);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));

@@ -277,7 +277,7 @@ public static class FinishTemplates
         fingerObj.SetActive(false);
 
         var unlocked = new SceneObject("Unlocked Text", board.Transform);
-        unlocked.Transform.LocalPosition = new Vector3(BoardX, top - 1.0f, GapFront - 0.4f);
+        unlocked.Transform.LocalPosition = new Vector3(BoardX, -2.35f, GapFront - 0.4f);
         finish.unlockedText = unlocked.AddComponent(new TextLabel { Text = "", Size = 0.9f, Color = Palette.UiAccent });
         unlocked.SetActive(false);
     }
