@@ -95,10 +95,11 @@ internal sealed class GpuMeshCache : IDisposable
                     return (ushort)m;
                 }
                 ushort ma = Map(a), mb = Map(b), mc = Map(c);
-                // Mirroring flips the winding, so clockwise-front triangles become counter-clockwise-front.
+                // The mirror flips the world and the camera together, so the picture (and a triangle's winding on
+                // screen) is unchanged: clockwise-front triangles are reversed into OpenGL's counter-clockwise fronts.
                 partIdx.Add(ma);
-                partIdx.Add(mb);
                 partIdx.Add(mc);
+                partIdx.Add(mb);
                 tri++;
             }
             var rm = new RMesh(map.Count, partIdx.Count / 3);

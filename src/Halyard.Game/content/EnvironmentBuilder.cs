@@ -96,7 +96,7 @@ public static class EnvironmentBuilder
 
         var sun = new SceneObject("Sun", root.Transform);
         sun.Transform.Rotation = MathX.Euler(52, -28, 0);
-        sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.85f });
+        sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.78f });
         return root;
     }
 

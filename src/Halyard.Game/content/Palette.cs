@@ -5,7 +5,7 @@ namespace Halyard.Content;
 /// <summary>The game's colours and shared materials (bright, toy-like low poly).</summary>
 public static class Palette
 {
-    public static readonly Color Track = Color.FromHex("#D9DDE4");
+    public static readonly Color Track = Color.FromHex("#B9BFCA");
     public static readonly Color TrackEdge = Color.FromHex("#FFFFFF");
     public static readonly Color Ground = Color.FromHex("#8ED16F");
     public static readonly Color Conveyor = Color.FromHex("#3A4152");

@@ -295,20 +295,20 @@ public static class FinishTemplates
             fireRangeValues = new List<float>(settings.FireRangeValues),
         });
         card.Collider = o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.0f, 0.9f, 1.2f) });
-        Shapes.Box("Panel", o.Transform, new Vector3(0, 0, 0.35f), new Vector3(1.5f, 1.9f, 0.08f), Palette.Lit("Card", Color.FromHex("#F8FAFC")));
+        Shapes.Box("Panel", o.Transform, new Vector3(0, 0, 0.2f), new Vector3(1.5f, 1.9f, 0.06f), Palette.Lit("Card", Color.FromHex("#F8FAFC")));
         var icon = new SceneObject("Icon", o.Transform);
-        icon.Transform.LocalPosition = new Vector3(0, 0.25f, 0.25f);
+        icon.Transform.LocalPosition = new Vector3(0, 0.25f, 0.1f);
         card.cardSprite = icon.AddComponent(new SpriteRenderer { Size = new Vector2(1.0f, 1.0f), Billboard = false });
         card.lvlText = Shapes.Label("Level", o.Transform, new Vector3(0, -0.55f, 0.1f), "Lvl-1", 0.36f, Palette.TextDark);
         card.lvlText.OutlineColor = new Color(1, 1, 1, 0.8f);
         var bar = new SceneObject("Fill", o.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, -0.85f, 0.25f);
+        bar.Transform.LocalPosition = new Vector3(0, -0.85f, 0.1f);
         bar.Transform.LocalScale = new Vector3(1.3f, 0.14f, 0.05f);
         Shapes.Box("Back", bar.Transform, Vector3.Zero, Vector3.One, Palette.Lit("Card Bar Back", Color.FromHex("#CBD5E1")));
         var fill = Shapes.Box("Value", bar.Transform, new Vector3(0, 0, -0.2f), new Vector3(1f, 1.05f, 1f), Palette.Glow("Card Bar", Palette.UiGood, 0.3f));
         card.progressBar = bar.AddComponent(new ProgressBar { Fill = fill.Transform });
         var mask = new SceneObject("Lock", o.Transform);
-        Shapes.Box("Shade", mask.Transform, new Vector3(0, 0, 0.15f), new Vector3(1.55f, 1.95f, 0.08f), Palette.Transparent("Lock Shade", new Color(0.1f, 0.12f, 0.2f, 0.8f)));
+        Shapes.Box("Shade", mask.Transform, new Vector3(0, 0, 0.05f), new Vector3(1.55f, 1.95f, 0.06f), Palette.Transparent("Lock Shade", new Color(0.1f, 0.12f, 0.2f, 0.8f)));
         card.lockText = Shapes.Label("Unlock", mask.Transform, new Vector3(0, 0, -0.1f), "Lvl-1", 0.42f, Color.White);
         card.mask = mask;
         card.feedBack = Fx.Player(o, Fx.Punch(o.Transform, 0.15f, 0.25f), Fx.Sound(SoundNames.CardLevelUp, 0.6f));
@@ -344,9 +344,8 @@ public static class FinishTemplates
         path.SetPoints(new[]
         {
             new SplinePoint(new Vector3(0, 0.3f, 0)),
-            new SplinePoint(new Vector3(0, -1.0f, -1.0f)),
-            new SplinePoint(new Vector3(0, -2.0f, -2.2f)),
-            new SplinePoint(new Vector3(0, -2.4f, -3.0f)),
+            new SplinePoint(new Vector3(0, -0.5f, -0.8f)),
+            new SplinePoint(new Vector3(0, -1.1f, -1.6f)),
         }, SplineSpace.Local);
         tube.Path = path;
         var glass = Palette.Transparent("Tube Glass", Palette.Tube.WithAlpha(0.55f));
@@ -361,13 +360,13 @@ public static class FinishTemplates
         }
 
         var endObj = new SceneObject("Level End", parent);
-        endObj.Transform.LocalPosition = mouth + new Vector3(0f, -3.4f, -3.2f);
+        endObj.Transform.LocalPosition = mouth + new Vector3(0f, -1.5f, -2.0f);
         var levelEnd = endObj.AddComponent(new PlinkoLevelEndObject { levelUpValue = 300f });
         var bar = new SceneObject("Bar", endObj.Transform);
         bar.Transform.LocalScale = new Vector3(6f, 0.55f, 0.2f);
         Shapes.Box("Back", bar.Transform, Vector3.Zero, Vector3.One, Palette.Lit("Level Bar Back", Palette.BoardDark));
         var fill = Shapes.Box("Value", bar.Transform, new Vector3(0, 0, -0.3f), new Vector3(1f, 0.8f, 1f), Palette.Glow("Level Bar", Palette.Tube, 0.5f));
         levelEnd.progressBar = bar.AddComponent(new ProgressBar { Fill = fill.Transform });
-        Shapes.Label("Label", endObj.Transform, new Vector3(0, -0.75f, -0.3f), "LEVEL END", 0.4f, Palette.Tube);
+        Shapes.Label("Label", endObj.Transform, new Vector3(0, 0f, -0.35f), "LEVEL END", 0.36f, Color.White);
     }
 }
