@@ -60,9 +60,9 @@ public static class Hud
         settingsButton.AddComponent(new UIRoundedImage { Color = Color.White, CornerRadius = 20, ShadowColor = new Color(0, 0, 0, 0.25f) });
         settingsButton.AddComponent(new UIImage { Sprite = sprites.Get("Gear Icon"), RaycastTarget = false });
         var settingsClick = settingsButton.AddComponent(new UIButton());
-        var level = Ui.Element("Level Text", UIRect.At(UIAnchor.Center, Vector2.Zero, new Vector2(240, 70)), top.Transform);
+        var level = Ui.Element("Level Text", UIRect.At(UIAnchor.Center, new Vector2(-10, 0), new Vector2(190, 70)), top.Transform);
         manager.levelText = level.AddComponent(new UIText { Text = "Level 1", FontSize = 46, Bold = true, OutlineWidth = 3f, RaycastTarget = false });
-        var money = Ui.Element("Money", UIRect.At(UIAnchor.Right, new Vector2(-18, 0), new Vector2(180, 60)), top.Transform);
+        var money = Ui.Element("Money", UIRect.At(UIAnchor.Right, new Vector2(-14, 0), new Vector2(160, 60)), top.Transform);
         money.AddComponent(new UIRoundedImage { Color = new Color(0, 0, 0, 0.45f), CornerRadius = -1, RaycastTarget = false });
         var coin = Ui.Element("Coin", UIRect.At(UIAnchor.Left, new Vector2(6, 0), new Vector2(48, 48)), money.Transform);
         coin.AddComponent(new UIImage { Sprite = sprites.Get("Coin"), RaycastTarget = false });
