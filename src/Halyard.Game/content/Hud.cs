@@ -182,9 +182,11 @@ public static class Hud
     private static UIImage GunIcon(Transform parent, string name, UIAnchor side, Color color)
     {
         var icon = Ui.Element(name, UIRect.At(side, Vector2.Zero, new Vector2(64, 64)), parent);
-        icon.AddComponent(new UIRoundedImage { Color = Color.White, CornerRadius = 18, OutlineColor = color, OutlineWidth = 4, ShadowColor = new Color(0, 0, 0, 0.2f), RaycastTarget = false });
+        var frame = icon.AddComponent(new UIRoundedImage { Color = Color.White, CornerRadius = 18, OutlineColor = color, OutlineWidth = 4, ShadowColor = new Color(0, 0, 0, 0.2f), RaycastTarget = false });
         var picture = Ui.Element("Image", UIRect.Stretch(4, 4, 4, 4), icon.Transform);
-        return picture.AddComponent(new UIImage { PreserveAspect = true, RaycastTarget = false });
+        var image = picture.AddComponent(new UIImage { PreserveAspect = true, RaycastTarget = false });
+        icon.AddComponent(new ShowWithImage { Image = image, Frame = frame });
+        return image;
     }
 
     private static UIToggle Toggle(Transform panel, string name, int row, Action<bool> onChange)
