@@ -11,6 +11,7 @@ public static class Program
     {
         ("physics", "one physics step: plinko board + trigger shots, ours against bare Jitter2", PhysicsBenchmark.Run),
         ("frameloop", "the frame loop with 10,000 per-frame components against a bare loop", FrameLoopBench.Run),
+        ("level", "a whole level played by the bot with no window: game seconds per wall second, bytes per frame", LevelBench.Run),
     };
 
     public static int Main(string[] args)

@@ -182,7 +182,7 @@ public sealed class Scene
     {
         obj.Scene = this;
         foreach (var c in obj.Components)
-            components.Add(c);
+            List(c);
         foreach (var child in obj.Transform.Children)
             SetSceneRecursive(child.SceneObject);
     }
@@ -201,18 +201,29 @@ public sealed class Scene
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
             return;
         ActivateComponents(obj);
-        foreach (var child in obj.Transform.Children.ToArray())
-            AwakenRecursive(child.SceneObject);
+        using var children = Snapshot.Of(obj.Transform.Children);
+        for (int i = 0; i < children.Count; i++)
+            AwakenRecursive(children[i].SceneObject);
     }
 
-    internal void RegisterDormant(Component c) => components.Add(c);
+    internal void RegisterDormant(Component c) => List(c);
+
+    /// <summary>Puts the component in the scene's list of components (once: lookups must not find it twice).</summary>
+    private void List(Component c)
+    {
+        if (c.ListedIn == this)
+            return;
+        c.ListedIn = this;
+        components.Add(c);
+        if (lookupTypes.Count > 0)
+            AddToLookups(c);
+    }
 
     internal void AwakenComponent(Component c)
     {
         if (!c.IsCreated)
         {
-            if (!components.Contains(c))
-                components.Add(c);
+            List(c);
             c.IsCreated = true;
             c.HookMask = HookKinds.For(c.GetType());
             if ((c.HookMask & HookKinds.Update) != 0) updaters.Add(c);
@@ -268,8 +279,9 @@ public sealed class Scene
 
     internal void OnObjectDeactivated(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
-            GoDormant(c);
+        using var list = Snapshot.Of(obj.Components);
+        for (int i = 0; i < list.Count; i++)
+            GoDormant(list[i]);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -340,10 +352,14 @@ public sealed class Scene
             obj.SetActiveInHierarchyFlag(false);
             OnObjectDeactivated(obj);
         }
-        foreach (var c in obj.Components.ToArray())
-            DestroyComponentNow(c, removeFromObject: false);
-        foreach (var child in obj.Transform.Children.ToArray())
-            TearDown(child.SceneObject);
+        using (var list = Snapshot.Of(obj.Components))
+        {
+            for (int i = 0; i < list.Count; i++)
+                DestroyComponentNow(list[i], removeFromObject: false);
+        }
+        using var children = Snapshot.Of(obj.Transform.Children);
+        for (int i = 0; i < children.Count; i++)
+            TearDown(children[i].SceneObject);
         obj.Scene = null;
     }
 
@@ -378,11 +394,12 @@ public sealed class Scene
     public T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        var list = Lookup<T>();
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                return t;
+            var c = list[i];
+            if (Matches(c, this, includeInactive))
+                return (T)(object)c;
         }
         return null;
     }
@@ -390,14 +407,9 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false)
         where T : class
     {
-        var list = new List<T>();
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                list.Add(t);
-        }
-        return list;
+        var into = new List<T>();
+        FindAll(into, includeInactive);
+        return into;
     }
 
     /// <summary>Fills the list with the components of the type (the list is cleared first; no allocation).</summary>
@@ -405,12 +417,63 @@ public sealed class Scene
         where T : class
     {
         into.Clear();
-        for (int i = 0; i < components.Count; i++)
+        var list = Lookup<T>();
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                into.Add(t);
+            var c = list[i];
+            if (Matches(c, this, includeInactive))
+                into.Add((T)(object)c);
         }
+    }
+
+    /// <summary>The components of the type, in creation order, walked without allocating (the same ones <see cref="FindAll{T}(bool)"/> lists).</summary>
+    public SceneComponents<T> Each<T>(bool includeInactive = false)
+        where T : class => new(this, Lookup<T>(), includeInactive);
+
+    internal static bool Matches(Component c, Scene scene, bool includeInactive) =>
+        !c.IsDestroyed && c.SceneObject.Scene == scene && (includeInactive || c.SceneObject.ActiveInHierarchy);
+
+    // ---- lookup lists: the components of each type asked for, kept in creation order as components are listed ----
+
+    private List<Component>?[] lookups = new List<Component>?[32];
+    private readonly List<(int Key, Type Type)> lookupTypes = new();
+    private readonly Dictionary<Type, int[]> lookupsOfType = new();
+
+    private List<Component> Lookup<T>()
+        where T : class
+    {
+        int key = TypeKey<T>.Value;
+        var list = key < lookups.Length ? lookups[key] : null;
+        return list ?? BuildLookup(key, typeof(T));
+    }
+
+    private List<Component> BuildLookup(int key, Type type)
+    {
+        if (key >= lookups.Length)
+            Array.Resize(ref lookups, Math.Max(key + 1, lookups.Length * 2));
+        var list = new List<Component>();
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c))
+                list.Add(c);
+        lookups[key] = list;
+        lookupTypes.Add((key, type));
+        lookupsOfType.Clear();
+        return list;
+    }
+
+    private void AddToLookups(Component c)
+    {
+        var type = c.GetType();
+        if (!lookupsOfType.TryGetValue(type, out var keys))
+        {
+            var found = new List<int>();
+            foreach (var (key, t) in lookupTypes)
+                if (t.IsAssignableFrom(type))
+                    found.Add(key);
+            lookupsOfType[type] = keys = found.ToArray();
+        }
+        for (int i = 0; i < keys.Length; i++)
+            lookups[keys[i]]!.Add(c);
     }
 
     /// <summary>The first root or descendant with the name, depth first.</summary>
@@ -471,12 +534,22 @@ public sealed class Scene
 
     internal void RunInput()
     {
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnInput(); p.AddType("input system", s.GetType(), FrameProfiler.Now - t); }
+            return;
+        }
         foreach (var s in systems) s.OnInput();
     }
 
     internal void RunPhysicsStep(float dt)
     {
         RunHook(physicsUpdaters, HookKinds.PhysicsUpdate);
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnPhysicsStep(dt); p.AddType("physics system", s.GetType(), FrameProfiler.Now - t); }
+            return;
+        }
         foreach (var s in systems) s.OnPhysicsStep(dt);
     }
 
@@ -484,12 +557,22 @@ public sealed class Scene
 
     internal void RunSystemsUpdate()
     {
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnUpdate(); p.AddType("update system", s.GetType(), FrameProfiler.Now - t); }
+            return;
+        }
         foreach (var s in systems) s.OnUpdate();
     }
 
     internal void RunLateUpdate()
     {
         RunHook(lateUpdaters, HookKinds.LateUpdate);
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnLateUpdate(); p.AddType("late system", s.GetType(), FrameProfiler.Now - t); }
+            return;
+        }
         foreach (var s in systems) s.OnLateUpdate();
     }
 
@@ -499,6 +582,11 @@ public sealed class Scene
     // exception is reported and the loop resumes after the component that threw.
     private void RunHook(HookList list, int kind)
     {
+        if (Runtime.Profiler is { } profiler)
+        {
+            RunHookProfiled(list, kind, profiler);
+            return;
+        }
         hookCursor = 0;
         while (hookCursor < list.Count)
         {
@@ -517,6 +605,30 @@ public sealed class Scene
                 Runtime.ReportException(e, $"{list[hookCursor]} hook");
                 hookCursor++;
             }
+        }
+    }
+
+    private void RunHookProfiled(HookList list, int kind, FrameProfiler profiler)
+    {
+        string group = kind == HookKinds.Update ? "update hook" : kind == HookKinds.PhysicsUpdate ? "physics hook" : "late hook";
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (!c.Ticking)
+                continue;
+            long t = FrameProfiler.Now;
+            try
+            {
+                if (kind == HookKinds.Update) c.Update();
+                else if (kind == HookKinds.PhysicsUpdate) c.PhysicsUpdate();
+                else c.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, $"{c} hook");
+            }
+            profiler.AddType(group, c.GetType(), FrameProfiler.Now - t);
         }
     }
 
@@ -584,6 +696,8 @@ public sealed class Scene
         if (destroyedComponents > 64 && destroyedComponents > components.Count / 4)
         {
             components.RemoveAll(c => c.IsDestroyed);
+            foreach (var (key, _) in lookupTypes)
+                lookups[key]!.RemoveAll(c => c.IsDestroyed);
             destroyedComponents = 0;
         }
         foreach (var s in systems) s.OnEndOfFrame();

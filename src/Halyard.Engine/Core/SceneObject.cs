@@ -202,9 +202,10 @@ public sealed class SceneObject
                 Scene?.OnObjectDeactivated(this);
             }
         }
-        foreach (var child in Transform.Children.ToArray())
+        using var children = Snapshot.Of(Transform.Children);
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.SceneObject;
+            var o = children[i].SceneObject;
             o.SetHierarchyActive(value && o.activeSelf && !o.IsDestroyed);
         }
     }

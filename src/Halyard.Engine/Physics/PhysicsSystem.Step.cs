@@ -23,19 +23,35 @@ public sealed partial class PhysicsSystem
             return;
         StepIndex++;
         StepLength = dt;
+        var profiler = Scene.Runtime.Profiler;
+        long t0 = profiler != null ? FrameProfiler.Now : 0;
         RebuildDirtyShapes();
         SyncStatics();
         SyncMovers(dt, forQuery: false);
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
+        long t1 = profiler != null ? FrameProfiler.Now : 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        long t2 = profiler != null ? FrameProfiler.Now : 0;
         WriteBack();
         FindTriggerPairs();
         FindContacts();
+        long t3 = profiler != null ? FrameProfiler.Now : 0;
         var runtime = Scene.Runtime;
         triggers.Dispatch(runtime);
         contacts.Dispatch(runtime);
+        if (profiler != null)
+        {
+            long t4 = FrameProfiler.Now;
+            profiler.Add("physics", "sync to the engine", t1 - t0);
+            profiler.Add("physics", "engine step", t2 - t1);
+            profiler.Add("physics", "write back, pairs", t3 - t2);
+            profiler.Add("physics", "trigger and contact hooks", t4 - t3);
+            var timings = world.DebugTimings;
+            for (int i = 0; i < (int)Jitter2.World.Timings.Last; i++)
+                profiler.Add("engine step", ((Jitter2.World.Timings)i).ToString(), (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
+        }
     }
 
     /// <summary>Brings the bodies up to date for a query between steps: new shapes, static colliders and bodies code moved (kinematic ones follow at the next step).</summary>

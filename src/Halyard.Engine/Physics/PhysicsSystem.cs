@@ -66,6 +66,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             AllowDeactivation = false,
         };
         world.BroadPhaseFilter = this;
+        var engineTreeFilter = world.DynamicTree.Filter; // keeps the shapes of one body apart; kept in the chain
+        world.DynamicTree.Filter = (a, b) => engineTreeFilter(a, b) && MayMatter(a, b);
         engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
         world.NarrowPhaseFilter = this;
         InitQueries();
@@ -130,6 +132,57 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             AddCollider(c);
         else if (component is Rigidbody rb)
             AddBody(rb);
+        if ((HookKinds.For(component.GetType()) & HookKinds.Trigger) != 0)
+            StartHearing(component.SceneObject);
+    }
+
+    /// <summary>
+    /// A trigger hook came to the object: its colliders, and those of its rigid body, that heard none
+    /// are built again, so that the engine pairs them from the next step on.
+    /// </summary>
+    private void StartHearing(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider c && c.System == this && !c.HearsTriggers)
+                MarkShapeDirty(c);
+            else if (list[i] is Rigidbody { Binding: { } b })
+                foreach (var bc in b.Colliders)
+                    if (!bc.HearsTriggers)
+                        MarkShapeDirty(bc);
+        }
+    }
+
+    /// <summary>Whether any component that would hear the collider's trigger hooks is there (enabled or not).</summary>
+    private static bool FindsTriggerHooks(Collider c)
+    {
+        if (HasTriggerHooks(c.SceneObject))
+            return true;
+        var bodyObject = c.Owner?.Component?.SceneObject;
+        return bodyObject != null && bodyObject != c.SceneObject && HasTriggerHooks(bodyObject);
+    }
+
+    private static bool HasTriggerHooks(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && (HookKinds.For(list[i].GetType()) & HookKinds.Trigger) != 0)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The engine's pair filter: a pair with a trigger in it that no component on either side hears
+    /// (shots passing shots, shots passing the vehicle) has no effect, so the engine never pairs it.
+    /// </summary>
+    private static bool MayMatter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape sa || b is not IColliderShape sb)
+            return true;
+        var ca = sa.Collider;
+        var cb = sb.Collider;
+        return !(ca.IsTrigger || cb.IsTrigger) || ca.HearsTriggers || cb.HearsTriggers;
     }
 
     protected internal override void OnComponentDisabled(Component component)
@@ -355,6 +408,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     {
         var owner = c.Owner!;
         var frame = ComputeFrame(c, owner);
+        c.HearsTriggers = FindsTriggerHooks(c);
         var b = Builder;
         b.Begin(frame, owner.IsStatic);
         newShapes.Clear();

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Halyard.Content;
+using Halyard.Engine;
+using Halyard.Main;
+using Halyard.Runner;
+using Halyard.Tools.Autoplay;
+
+namespace Halyard.Bench;
+
+/// <summary>
+/// A whole level with no window, played by the autoplay bot through its real input, from the scene's
+/// load to the result panel after the merge board: game seconds simulated per wall-clock second,
+/// frame times and bytes allocated per frame in each part of the level. The first play in the process
+/// runs with a cold JIT; the plays after it are warm. The game's own clock against the wall clock is
+/// the ratio; a bare loop of the same work does not exist for a whole game.
+/// Options: <c>--level N</c> (the level number as the player sees it, default 12: the longest),
+/// <c>--plays N</c> (default 4), <c>--profile</c> (time each frame stage and the busiest component types).
+/// </summary>
+public static class LevelBench
+{
+    public const double SpeedGoal = 200;
+
+    public static int Run(string[] args)
+    {
+        int level = Options.Int(args, "--level", 12);
+        int plays = Options.Int(args, "--plays", 4);
+        bool profile = Options.Flag(args, "--profile");
+        Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
+        Console.WriteLine($"{"play",-6}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}  bytes/frame by part (run | run-out | plinko | merge board)");
+        var speeds = new List<double>();
+        for (int p = 0; p < plays; p++)
+        {
+            var r = PlayOnce(level, profile && p == plays - 1);
+            if (p > 0)
+                speeds.Add(r.GameSeconds / r.WallSeconds);
+            Console.WriteLine($"{(p == 0 ? "cold" : "warm"),-6}{r.GameSeconds,8:F1}{r.WallSeconds,8:F3}{r.GameSeconds / r.WallSeconds,8:F0}x{r.Frames,8}" +
+                              $"{Measure.Median(r.FrameMs),9:F3}{Measure.Percentile(r.FrameMs, 99),9:F3}{r.FrameMs.Max(),9:F2}  " +
+                              string.Join(" | ", r.Parts.Select(x => x.Frames == 0 ? "-" : $"{x.Bytes / (double)x.Frames:F0} ({x.Frames} f, {x.SteadyFrames} f none)")));
+            if (r.Outcome != "win" && r.Outcome != "fail")
+                Console.WriteLine($"  the level did not end: {r.Outcome}");
+            r.Profile?.Print(Console.Out);
+        }
+        if (speeds.Count > 0)
+        {
+            speeds.Sort();
+            double median = speeds[speeds.Count / 2];
+            Console.WriteLine($"speed, warm plays (median): {median:F0}x game time (goal >= {SpeedGoal}x) {(median >= SpeedGoal ? "met" : "MISSED")}");
+        }
+        return 0;
+    }
+
+    private sealed class Part
+    {
+        public long Bytes;
+        public int Frames;
+        public int SteadyFrames;
+    }
+
+    private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler? Profile);
+
+    private static Play PlayOnce(int level, bool profile)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "halyard-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var runtime = GameApp.CreateRuntime(EngineSettings.FromArgs(new[] { "--data-dir", dir }), seed: 1);
+            runtime.Log.Output = null;
+            var prefs = runtime.Service<PreferenceStore>();
+            prefs.SetInt("LastLevel", level - 1);
+            prefs.SetInt("TutorialFinished", 1);
+            var report = new StringWriter();
+            var bot = new AutoplayBot(runtime, 1, report);
+            var frameProfile = profile ? new FrameProfiler() : null;
+            runtime.Profiler = frameProfile;
+            Action<Input> script = bot.Apply;
+            if (frameProfile != null)
+            {
+                script = input =>
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    bot.Apply(input);
+                    frameProfile.Add("host", "autoplay bot", Stopwatch.GetTimestamp() - t);
+                };
+            }
+            var host = new HeadlessHost(runtime) { InputScript = script };
+
+            var wall = Stopwatch.StartNew();
+            runtime.LoadSceneNow(GameScene.BuildIndex);
+            double start = runtime.Time.Now;
+            var frameMs = new List<double>(8192);
+            var parts = new[] { new Part(), new Part(), new Part(), new Part() };
+            const int maxFrames = 60 * 60 * 10;
+            for (int i = 0; i < maxFrames && !runtime.QuitRequested; i++)
+            {
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                long t1 = Stopwatch.GetTimestamp();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                int part = PartOf(runtime.ActiveScene);
+                if (part >= 0)
+                {
+                    parts[part].Bytes += bytes;
+                    parts[part].Frames++;
+                    if (bytes == 0)
+                        parts[part].SteadyFrames++;
+                }
+            }
+            wall.Stop();
+            string text = report.ToString();
+            string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";
+            return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, frameProfile);
+        }
+        finally
+        {
+            CORE.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>0 the run, 1 the run-out among the capsules (past the finish line), 2 the plinko board, 3 the merge board; -1 before the start.</summary>
+    private static int PartOf(Scene scene)
+    {
+        var data = CORE.DATA;
+        var flow = scene.FindFirst<LevelFlow>();
+        if (data == null || flow == null || !flow.Started)
+            return -1;
+        var finish = scene.FindFirst<Finish>();
+        if (data.GameState.IsPlaying())
+        {
+            var player = scene.FindFirst<Halyard.Runner.Player.PlayerSM>();
+            return finish != null && player != null && player.Transform.Position.Z >= finish.Transform.Position.Z ? 1 : 0;
+        }
+        return CORE.UI?.buyButton is { ActiveInHierarchy: true } ? 3 : 2;
+    }
+}
