@@ -38,6 +38,7 @@ public static class LevelBench
                               string.Join(" | ", r.Parts.Select(x => x.Frames == 0 ? "-" : $"{x.Bytes / (double)x.Frames:F0} ({x.Frames} f, {x.SteadyFrames} f none)")));
             if (r.Outcome != "win" && r.Outcome != "fail")
                 Console.WriteLine($"  the level did not end: {r.Outcome}");
+            Console.WriteLine("      mean ms/frame by part: " + string.Join(" | ", r.Parts.Select(x => x.Frames == 0 ? "-" : $"{x.Ms / x.Frames:F3}")));
             r.Profile?.Print(Console.Out);
         }
         if (speeds.Count > 0)
@@ -54,6 +55,7 @@ public static class LevelBench
         public long Bytes;
         public int Frames;
         public int SteadyFrames;
+        public double Ms;
     }
 
     private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler? Profile);
@@ -103,6 +105,7 @@ public static class LevelBench
                 if (part >= 0)
                 {
                     parts[part].Bytes += bytes;
+                    parts[part].Ms += frameMs[^1];
                     parts[part].Frames++;
                     if (bytes == 0)
                         parts[part].SteadyFrames++;

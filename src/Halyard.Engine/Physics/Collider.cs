@@ -79,6 +79,9 @@ public abstract class Collider : Component
     /// </summary>
     internal bool HearsTriggers { get; set; }
 
+    /// <summary>Its shapes are sensors: kept off the engine's body and broad phase (see PhysicsSystem's sensors).</summary>
+    internal bool IsSensor { get; set; }
+
     /// <summary>Physics step in which the shapes were last rebuilt.</summary>
     internal int RebuiltAtStep { get; set; } = -1;
 

@@ -205,6 +205,8 @@ public sealed partial class PhysicsSystem
 
     private static void Teleport(BodyBinding b)
     {
+        if (b.SensorShapes > 0)
+            b.System.SensorBoxesStale = true;
         var t = b.Transform;
         Quaternion q = t.Rotation;
         Vector3 p = b.BodyPosition(t.Position, q);
@@ -272,6 +274,7 @@ public sealed partial class PhysicsSystem
                 triggers.Report(ca, cb);
         }
         triggerCandidates.Clear();
+        FindSensorPairs();
         triggers.End();
     }
 

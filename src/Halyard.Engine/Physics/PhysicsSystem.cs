@@ -209,6 +209,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 Forget(c);
         movers.Clear();
         statics.Clear();
+        sensors.Clear();
+        hearing.Clear();
         dirtyShapes.Clear();
         shapeOwners.Clear();
         triggers.Clear();
@@ -380,7 +382,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (owner.IsStatic)
         {
             foreach (var s in c.Shapes)
+            {
                 shapeOwners.Remove(s.ShapeId);
+                if (c.HearsTriggers)
+                    UnlistHearing(s);
+            }
             c.Shapes.Clear();
             RemoveBinding(owner);
             return;
@@ -399,9 +405,17 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s.ShapeId);
+            if (c.IsSensor)
+            {
+                UnlistSensor(s, owner);
+                continue;
+            }
+            if (c.HearsTriggers)
+                UnlistHearing(s);
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.Shapes.Clear();
+        c.IsSensor = false;
     }
 
     private void BuildShapes(Collider c)
@@ -409,6 +423,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var owner = c.Owner!;
         var frame = ComputeFrame(c, owner);
         c.HearsTriggers = FindsTriggerHooks(c);
+        bool sensor = IsSensor(c, owner);
+        c.IsSensor = sensor;
         var b = Builder;
         b.Begin(frame, owner.IsStatic);
         newShapes.Clear();
@@ -424,6 +440,13 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         }
         foreach (var s in newShapes)
         {
+            if (sensor)
+            {
+                shapeOwners[s.ShapeId] = c;
+                c.Shapes.Add(s);
+                ListSensor(s, owner);
+                continue;
+            }
             try
             {
                 owner.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -435,6 +458,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             }
             shapeOwners[s.ShapeId] = c;
             c.Shapes.Add(s);
+            if (c.HearsTriggers)
+                ListHearing(s);
         }
         newShapes.Clear();
         owner.RefreshColliderFlags();
@@ -459,6 +484,14 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         RemoveShapes(c, owner);
         BuildShapes(c);
         UpdateMass(owner);
+    }
+
+    /// <summary>The body turned kinematic or dynamic: its trigger colliders may become sensors or stop being ones.</summary>
+    internal void MotionTypeChanged(BodyBinding b)
+    {
+        foreach (var c in b.Colliders)
+            if (c.IsTrigger)
+                MarkShapeDirty(c);
     }
 
     internal void MarkShapeDirty(Collider c)
