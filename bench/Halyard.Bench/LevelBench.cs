@@ -39,7 +39,15 @@ public static class LevelBench
             if (r.Outcome != "win" && r.Outcome != "fail")
                 Console.WriteLine($"  the level did not end: {r.Outcome}");
             Console.WriteLine("      mean ms/frame by part: " + string.Join(" | ", r.Parts.Select(x => x.Frames == 0 ? "-" : $"{x.Ms / x.Frames:F3}")));
-            r.Profile?.Print(Console.Out);
+            if (r.Profiles != null)
+            {
+                string[] names = { "the run", "the run-out", "the plinko board", "the merge board" };
+                for (int k = 0; k < r.Profiles.Length; k++)
+                {
+                    Console.WriteLine($"  --- {names[k]}");
+                    r.Profiles[k].Print(Console.Out);
+                }
+            }
         }
         if (speeds.Count > 0)
         {
@@ -58,7 +66,7 @@ public static class LevelBench
         public double Ms;
     }
 
-    private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler? Profile);
+    private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler[]? Profiles);
 
     private static Play PlayOnce(int level, bool profile)
     {
@@ -73,7 +81,9 @@ public static class LevelBench
             prefs.SetInt("TutorialFinished", 1);
             var report = new StringWriter();
             var bot = new AutoplayBot(runtime, 1, report);
-            var frameProfile = profile ? new FrameProfiler() : null;
+            // One profile per part of the level, switched by the part the last frame was in.
+            var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
+            var frameProfile = profiles?[0];
             runtime.Profiler = frameProfile;
             Action<Input> script = bot.Apply;
             if (frameProfile != null)
@@ -82,11 +92,13 @@ public static class LevelBench
                 {
                     long t = Stopwatch.GetTimestamp();
                     bot.Apply(input);
-                    frameProfile.Add("host", "autoplay bot", Stopwatch.GetTimestamp() - t);
+                    runtime.Profiler?.Add("host", "autoplay bot", Stopwatch.GetTimestamp() - t);
                 };
             }
             var host = new HeadlessHost(runtime) { InputScript = script };
 
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            var pause0 = GC.GetTotalPauseDuration();
             var wall = Stopwatch.StartNew();
             runtime.LoadSceneNow(GameScene.BuildIndex);
             double start = runtime.Time.Now;
@@ -102,6 +114,23 @@ public static class LevelBench
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 int part = PartOf(runtime.ActiveScene);
+                if (Environment.GetEnvironmentVariable("LB_DUMP") != null && (i % 600 == 0))
+                {
+                    var ps = runtime.ActiveScene.GetSystem<PhysicsSystem>()!;
+                    var w = ps.World;
+                    var raw = w.RawData;
+                    Console.WriteLine($"frame {i} part {part}: bodies {w.RigidBodies.Count} active contacts {raw.ActiveContacts.Length} pairs {w.DynamicTree.HashSetInfo}");
+                    var names = new Dictionary<string, int>();
+                    foreach (var b in w.RigidBodies)
+                    {
+                        if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+                        var bb = b.Tag as BodyBinding; string nm = (bb?.Component?.Name ?? "?") + " contacts " + b.Contacts.Count;
+                        names[nm] = names.GetValueOrDefault(nm) + 1;
+                    }
+                    foreach (var kv in names.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"   {kv.Value} x {kv.Key}");
+                }
+                if (profiles != null)
+                    runtime.Profiler = profiles[Math.Max(0, part)];
                 if (part >= 0)
                 {
                     parts[part].Bytes += bytes;
@@ -112,9 +141,10 @@ public static class LevelBench
                 }
             }
             wall.Stop();
+            Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
             string text = report.ToString();
             string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";
-            return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, frameProfile);
+            return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profiles);
         }
         finally
         {

@@ -72,7 +72,7 @@ public sealed class FrameProfiler
         {
             var items = group.OrderByDescending(e => e.Ticks).ThenByDescending(e => e.Calls).ToList();
             to.WriteLine($"  {group.Key}: {items.Sum(e => e.Milliseconds) / Frames:F4}");
-            foreach (var e in group.Key == "stage" ? items : items.Take(group.Key == "pairs" ? 30 : perGroup))
+            foreach (var e in group.Key == "stage" ? items : items.Take(group.Key.EndsWith("pairs", StringComparison.Ordinal) ? 20 : perGroup))
                 to.WriteLine($"    {e.Name,-32}{e.Milliseconds / Frames,10:F4}{e.Calls / (double)Frames,10:F1} calls");
         }
     }

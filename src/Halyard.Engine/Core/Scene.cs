@@ -144,6 +144,8 @@ public sealed class Scene
             return null;
         }
         SceneObject root;
+        var profiler = Runtime.Profiler;
+        long t0 = profiler != null ? FrameProfiler.Now : 0;
         try
         {
             root = template.Build(Runtime);
@@ -164,7 +166,13 @@ public sealed class Scene
             root.Transform.Position = position.Value;
         if (rotation.HasValue)
             root.Transform.Rotation = rotation.Value;
+        long t1 = profiler != null ? FrameProfiler.Now : 0;
         Adopt(root);
+        if (profiler != null)
+        {
+            profiler.Add("instantiate: build", template.Name, t1 - t0);
+            profiler.Add("instantiate: creation hooks", template.Name, FrameProfiler.Now - t1);
+        }
         return root;
     }
 
@@ -313,7 +321,9 @@ public sealed class Scene
             return;
         if (delay > 0f)
         {
-            delayedDestroys.Add((Runtime.Time.Now + delay, obj));
+            double at = Runtime.Time.Now + delay;
+            delayedDestroys.Add((at, obj));
+            delayedDestroysEarliest = Math.Min(delayedDestroysEarliest, at);
             return;
         }
         if (obj.IsDestroyPending)
@@ -335,6 +345,18 @@ public sealed class Scene
     {
         if (obj == null || obj.IsDestroyed)
             return;
+        if (Runtime.Profiler is { } profiler)
+        {
+            long t = FrameProfiler.Now;
+            DestroyNow(obj);
+            profiler.Add("destroy", obj.Name, FrameProfiler.Now - t);
+            return;
+        }
+        DestroyNow(obj);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
         var parent = obj.Transform.Parent;
         if (parent != null)
             parent.RemoveChildInternal(obj.Transform);
@@ -665,19 +687,8 @@ public sealed class Scene
 
     internal void EndOfFrame()
     {
-        if (delayedDestroys.Count > 0)
-        {
-            double now = Runtime.Time.Now;
-            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                if (delayedDestroys[i].At <= now + 1e-9)
-                {
-                    var obj = delayedDestroys[i].Obj;
-                    delayedDestroys.RemoveAt(i);
-                    DestroyImmediate(obj);
-                }
-            }
-        }
+        if (delayedDestroys.Count > 0 && delayedDestroysEarliest <= Runtime.Time.Now + 1e-9)
+            RunDelayedDestroys();
         // Destroying may queue more (a destroy hook destroying another object): drain.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
@@ -703,6 +714,36 @@ public sealed class Scene
         foreach (var s in systems) s.OnEndOfFrame();
     }
 
+    private double delayedDestroysEarliest = double.PositiveInfinity;
+    private readonly List<SceneObject> dueDestroys = new();
+
+    /// <summary>
+    /// Destroys the objects whose delay is up, the latest requested first; the others keep their order.
+    /// Objects a destroy hook asks to destroy later wait for a later frame.
+    /// </summary>
+    private void RunDelayedDestroys()
+    {
+        double now = Runtime.Time.Now;
+        double earliest = double.PositiveInfinity;
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            var entry = delayedDestroys[i];
+            if (entry.At <= now + 1e-9)
+            {
+                dueDestroys.Add(entry.Obj);
+                continue;
+            }
+            earliest = Math.Min(earliest, entry.At);
+            delayedDestroys[kept++] = entry;
+        }
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        delayedDestroysEarliest = earliest;
+        for (int i = dueDestroys.Count - 1; i >= 0; i--)
+            DestroyImmediate(dueDestroys[i]);
+        dueDestroys.Clear();
+    }
+
     /// <summary>Pending delayed destroys (for leak checks).</summary>
     public int DelayedDestroyCount => delayedDestroys.Count;
 
@@ -712,6 +753,7 @@ public sealed class Scene
             DestroyImmediate(r);
         foreach (var s in systems) s.OnUnload();
         delayedDestroys.Clear();
+        delayedDestroysEarliest = double.PositiveInfinity;
         destroyQueue.Clear();
         pendingStart.Clear();
         IsUnloaded = true;

@@ -133,6 +133,9 @@ internal sealed class BodyBinding
     /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
     public void UpdateMass() => System.UpdateMass(this);
 
+    /// <summary>Shapes on the engine body.</summary>
+    public int EngineShapes { get; set; }
+
     /// <summary>Shapes of this body's colliders kept off the engine body as sensors.</summary>
     public int SensorShapes { get; set; }
 

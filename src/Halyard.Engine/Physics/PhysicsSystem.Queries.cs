@@ -31,7 +31,10 @@ public sealed partial class PhysicsSystem
         hit = default;
         if (disposed || !CheckRay(ray, maxDistance, out var dir))
             return false;
+        var profiler = Scene.Runtime.Profiler;
+        long t0 = profiler != null ? FrameProfiler.Now : 0;
         SyncForQuery();
+        profiler?.Add("queries", "sync for a query", FrameProfiler.Now - t0);
         JVector origin = ray.Origin;
         JVector direction = dir;
         var pre = includeTriggers ? anyCollider : solidCollider;

@@ -35,7 +35,9 @@ public sealed partial class PhysicsSystem
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         long t2 = profiler != null ? FrameProfiler.Now : 0;
         WriteBack();
+        long tw = profiler != null ? FrameProfiler.Now : 0;
         FindTriggerPairs();
+        long tp = profiler != null ? FrameProfiler.Now : 0;
         FindContacts();
         long t3 = profiler != null ? FrameProfiler.Now : 0;
         var runtime = Scene.Runtime;
@@ -46,7 +48,9 @@ public sealed partial class PhysicsSystem
             long t4 = FrameProfiler.Now;
             profiler.Add("physics", "sync to the engine", t1 - t0);
             profiler.Add("physics", "engine step", t2 - t1);
-            profiler.Add("physics", "write back, pairs", t3 - t2);
+            profiler.Add("physics", "write back", tw - t2);
+            profiler.Add("physics", "trigger pairs", tp - tw);
+            profiler.Add("physics", "contacts", t3 - tp);
             profiler.Add("physics", "trigger and contact hooks", t4 - t3);
             var timings = world.DebugTimings;
             for (int i = 0; i < (int)Jitter2.World.Timings.Last; i++)
@@ -297,7 +301,10 @@ public sealed partial class PhysicsSystem
         contacts.Begin(StepIndex);
         for (int i = 0; i < movers.Count; i++)
         {
-            var body = movers[i].Body;
+            var b = movers[i];
+            if (b.EngineShapes == 0)
+                continue; // only sensors (or nothing) on the engine body: it touches nothing
+            var body = b.Body;
             if (body.Contacts.Count == 0)
                 continue;
             foreach (var arb in body.Contacts)

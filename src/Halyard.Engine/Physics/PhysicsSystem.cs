@@ -413,6 +413,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             if (c.HearsTriggers)
                 UnlistHearing(s);
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            owner.EngineShapes--;
         }
         c.Shapes.Clear();
         c.IsSensor = false;
@@ -458,6 +459,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             }
             shapeOwners[s.ShapeId] = c;
             c.Shapes.Add(s);
+            owner.EngineShapes++;
             if (c.HearsTriggers)
                 ListHearing(s);
         }
