@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using Halyard.Content;
 using Halyard.Engine;
-using Halyard.Main;
-using Halyard.Runner;
-using Halyard.Tools.Autoplay;
 
 namespace Halyard.Bench;
 
@@ -70,102 +66,55 @@ public static class LevelBench
 
     private static Play PlayOnce(int level, bool profile)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "halyard-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var session = new LevelSession(level);
+        var runtime = session.Runtime;
+        var bot = session.Bot;
+        // One profile per part of the level, switched by the part the last frame was in.
+        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
+        runtime.Profiler = profiles?[0];
+        Action<Input> script = bot.Apply;
+        if (profiles != null)
         {
-            var runtime = GameApp.CreateRuntime(EngineSettings.FromArgs(new[] { "--data-dir", dir }), seed: 1);
-            runtime.Log.Output = null;
-            var prefs = runtime.Service<PreferenceStore>();
-            prefs.SetInt("LastLevel", level - 1);
-            prefs.SetInt("TutorialFinished", 1);
-            var report = new StringWriter();
-            var bot = new AutoplayBot(runtime, 1, report);
-            // One profile per part of the level, switched by the part the last frame was in.
-            var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
-            var frameProfile = profiles?[0];
-            runtime.Profiler = frameProfile;
-            Action<Input> script = bot.Apply;
-            if (frameProfile != null)
+            script = input =>
             {
-                script = input =>
-                {
-                    long t = Stopwatch.GetTimestamp();
-                    bot.Apply(input);
-                    runtime.Profiler?.Add("host", "autoplay bot", Stopwatch.GetTimestamp() - t);
-                };
-            }
-            var host = new HeadlessHost(runtime) { InputScript = script };
+                long t = Stopwatch.GetTimestamp();
+                bot.Apply(input);
+                runtime.Profiler?.Add("host", "autoplay bot", Stopwatch.GetTimestamp() - t);
+            };
+        }
 
-            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-            var pause0 = GC.GetTotalPauseDuration();
-            var wall = Stopwatch.StartNew();
-            runtime.LoadSceneNow(GameScene.BuildIndex);
-            double start = runtime.Time.Now;
-            var frameMs = new List<double>(8192);
-            var parts = new[] { new Part(), new Part(), new Part(), new Part() };
-            const int maxFrames = 60 * 60 * 10;
-            for (int i = 0; i < maxFrames && !runtime.QuitRequested; i++)
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var pause0 = GC.GetTotalPauseDuration();
+        var wall = Stopwatch.StartNew();
+        session.Load();
+        double start = runtime.Time.Now;
+        var frameMs = new List<double>(8192);
+        var parts = new[] { new Part(), new Part(), new Part(), new Part() };
+        const int maxFrames = 60 * 60 * 10;
+        for (int i = 0; i < maxFrames && !runtime.QuitRequested; i++)
+        {
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            session.Frame(script);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            int part = (int)session.Part;
+            if (profiles != null)
+                runtime.Profiler = profiles[Math.Max(0, part)];
+            if (part >= 0)
             {
-                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.Frame();
-                long t1 = Stopwatch.GetTimestamp();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-                frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-                int part = PartOf(runtime.ActiveScene);
-                if (Environment.GetEnvironmentVariable("LB_DUMP") != null && (i % 600 == 0))
-                {
-                    var ps = runtime.ActiveScene.GetSystem<PhysicsSystem>()!;
-                    var w = ps.World;
-                    var raw = w.RawData;
-                    Console.WriteLine($"frame {i} part {part}: bodies {w.RigidBodies.Count} active contacts {raw.ActiveContacts.Length} pairs {w.DynamicTree.HashSetInfo}");
-                    var names = new Dictionary<string, int>();
-                    foreach (var b in w.RigidBodies)
-                    {
-                        if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
-                        var bb = b.Tag as BodyBinding; string nm = (bb?.Component?.Name ?? "?") + " contacts " + b.Contacts.Count;
-                        names[nm] = names.GetValueOrDefault(nm) + 1;
-                    }
-                    foreach (var kv in names.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"   {kv.Value} x {kv.Key}");
-                }
-                if (profiles != null)
-                    runtime.Profiler = profiles[Math.Max(0, part)];
-                if (part >= 0)
-                {
-                    parts[part].Bytes += bytes;
-                    parts[part].Ms += frameMs[^1];
-                    parts[part].Frames++;
-                    if (bytes == 0)
-                        parts[part].SteadyFrames++;
-                }
+                parts[part].Bytes += bytes;
+                parts[part].Ms += frameMs[^1];
+                parts[part].Frames++;
+                if (bytes == 0)
+                    parts[part].SteadyFrames++;
             }
-            wall.Stop();
-            Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
-            string text = report.ToString();
-            string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";
-            return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profiles);
         }
-        finally
-        {
-            CORE.Reset();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>0 the run, 1 the run-out among the capsules (past the finish line), 2 the plinko board, 3 the merge board; -1 before the start.</summary>
-    private static int PartOf(Scene scene)
-    {
-        var data = CORE.DATA;
-        var flow = scene.FindFirst<LevelFlow>();
-        if (data == null || flow == null || !flow.Started)
-            return -1;
-        var finish = scene.FindFirst<Finish>();
-        if (data.GameState.IsPlaying())
-        {
-            var player = scene.FindFirst<Halyard.Runner.Player.PlayerSM>();
-            return finish != null && player != null && player.Transform.Position.Z >= finish.Transform.Position.Z ? 1 : 0;
-        }
-        return CORE.UI?.buyButton is { ActiveInHierarchy: true } ? 3 : 2;
+        wall.Stop();
+        Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
+        string text = session.Report.ToString() ?? "";
+        string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";
+        return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profiles);
     }
 }
