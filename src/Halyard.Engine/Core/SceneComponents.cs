@@ -1,10 +1,12 @@
+using System.Collections;
+
 namespace Halyard.Engine;
 
 /// <summary>
 /// The components of one type in a scene, in creation order, walked without allocating:
 /// <c>foreach (var camera in scene.Each&lt;Camera&gt;())</c>. Components created during the walk are met too.
 /// </summary>
-public readonly struct SceneComponents<T>
+public readonly struct SceneComponents<T> : IEnumerable<T>
     where T : class
 {
     private readonly Scene scene;
@@ -20,7 +22,11 @@ public readonly struct SceneComponents<T>
 
     public Enumerator GetEnumerator() => new(scene, list, includeInactive);
 
-    public struct Enumerator
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
     {
         private readonly Scene scene;
         private readonly List<Component> list;
@@ -50,6 +56,14 @@ public readonly struct SceneComponents<T>
                 }
             }
             return false;
+        }
+
+        readonly object IEnumerator.Current => Current;
+
+        public void Reset() => index = -1;
+
+        public readonly void Dispose()
+        {
         }
     }
 }

@@ -28,6 +28,7 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> ConeLow = new(() => BuildCylinder(8, 0.5f, 0f));
     private static readonly Lazy<Mesh> CapsuleMedium = new(() => BuildCapsule(12, 3));
     private static readonly Lazy<Mesh> CapsuleLow = new(() => BuildCapsule(8, 2));
+    private static readonly Lazy<Mesh> CapsuleTiny = new(() => BuildCapsule(4, 1));
     private static readonly Lazy<Mesh> TorusMedium = new(() => BuildTorus(14, 6, 0.5f, 0.18f));
     private static readonly Lazy<Mesh> TorusLow = new(() => BuildTorus(10, 4, 0.5f, 0.18f));
 
@@ -36,6 +37,9 @@ public static class PrimitiveMeshes
 
     /// <summary>Below this many pixels across, with 8 segments around.</summary>
     public const float LowDetailPixels = 8f;
+
+    /// <summary>Below this many pixels across, a capsule (the shots) with 4 segments around.</summary>
+    public const float TinyDetailPixels = 2f;
 
     public static Mesh Cube => CubeMesh.Value;
 
@@ -66,7 +70,7 @@ public static class PrimitiveMeshes
             return mesh;
         bool low = pixels < LowDetailPixels;
         if (IsMesh(CapsuleMesh, mesh))
-            return low ? CapsuleLow.Value : CapsuleMedium.Value;
+            return pixels < TinyDetailPixels ? CapsuleTiny.Value : low ? CapsuleLow.Value : CapsuleMedium.Value;
         if (IsMesh(SphereMesh, mesh))
             return low ? SphereLow.Value : SphereMedium.Value;
         if (IsMesh(CylinderMesh, mesh))
