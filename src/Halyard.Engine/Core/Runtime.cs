@@ -96,6 +96,9 @@ public sealed class Runtime
     /// <summary>When set, the frame loop times its stages, systems and hooks into it (a developer aid).</summary>
     public FrameProfiler? Profiler { get; set; }
 
+    /// <summary>Bytes this thread allocated inside <see cref="Scene.Instantiate(ObjectTemplate?, Transform?)"/> calls so far (building the objects and their creation hooks); benchmarks tell them apart from the frame's other allocations.</summary>
+    public long InstantiationBytes { get; internal set; }
+
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 

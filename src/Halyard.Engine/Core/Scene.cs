@@ -143,9 +143,25 @@ public sealed class Scene
             Runtime.Log.Error($"Instantiate '{template.Name}': the parent '{parent.Name}' is not in this scene.");
             return null;
         }
+        long bytesBefore = instantiating++ == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        try
+        {
+            return InstantiateCounted(template, parent, position, rotation);
+        }
+        finally
+        {
+            if (--instantiating == 0)
+                Runtime.InstantiationBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        }
+    }
+
+    private int instantiating;
+
+    private SceneObject? InstantiateCounted(ObjectTemplate template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
         SceneObject root;
         var profiler = Runtime.Profiler;
-        long t0 = profiler != null ? FrameProfiler.Now : 0;
+        var t0 = profiler != null ? FrameProfiler.Now : default;
         try
         {
             root = template.Build(Runtime);
@@ -166,12 +182,12 @@ public sealed class Scene
             root.Transform.Position = position.Value;
         if (rotation.HasValue)
             root.Transform.Rotation = rotation.Value;
-        long t1 = profiler != null ? FrameProfiler.Now : 0;
+        var t1 = profiler != null ? FrameProfiler.Now : default;
         Adopt(root);
         if (profiler != null)
         {
-            profiler.Add("instantiate: build", template.Name, t1 - t0);
-            profiler.Add("instantiate: creation hooks", template.Name, FrameProfiler.Now - t1);
+            profiler.Add("instantiate: build", template.Name, t0, t1);
+            profiler.Add("instantiate: creation hooks", template.Name, t1);
         }
         return root;
     }
@@ -304,13 +320,35 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!roots.Contains(obj))
+        if (FindRoot(obj) < 0)
             roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        int i = FindRoot(obj);
+        if (i >= 0)
+            roots.RemoveAt(i);
+    }
 
-    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+    internal int RootIndexOf(SceneObject obj) => FindRoot(obj);
+
+    /// <summary>
+    /// Where the object is among the roots, or -1. Compares references only (the objects themselves are not
+    /// touched) and looks from both ends at once: what goes away is mostly either old (shots at the front) or
+    /// young (effects at the back).
+    /// </summary>
+    private int FindRoot(SceneObject obj)
+    {
+        for (int lo = 0, hi = roots.Count - 1; lo <= hi; lo++, hi--)
+        {
+            if (ReferenceEquals(roots[lo], obj))
+                return lo;
+            if (ReferenceEquals(roots[hi], obj))
+                return hi;
+        }
+        return -1;
+    }
 
     // ---- destruction ----
 
@@ -347,9 +385,9 @@ public sealed class Scene
             return;
         if (Runtime.Profiler is { } profiler)
         {
-            long t = FrameProfiler.Now;
+            var t = FrameProfiler.Now;
             DestroyNow(obj);
-            profiler.Add("destroy", obj.Name, FrameProfiler.Now - t);
+            profiler.Add("destroy", obj.Name, t);
             return;
         }
         DestroyNow(obj);
@@ -361,7 +399,7 @@ public sealed class Scene
         if (parent != null)
             parent.RemoveChildInternal(obj.Transform);
         else
-            roots.Remove(obj);
+            RemoveRoot(obj);
         obj.Transform.ClearParentInternal();
         TearDown(obj);
     }
@@ -547,7 +585,14 @@ public sealed class Scene
                 if (c.IsStarted || !c.IsLive || c.IsDestroyed)
                     continue;
                 c.IsStarted = true;
-                Guard(c, static x => x.Start(), "Start");
+                if (Runtime.Profiler is { } profiler)
+                {
+                    var t = FrameProfiler.Now;
+                    Guard(c, static x => x.Start(), "Start");
+                    profiler.AddType("start hook", c.GetType(), t);
+                }
+                else
+                    Guard(c, static x => x.Start(), "Start");
             }
             batch.Clear();
             startSpare = batch;
@@ -558,7 +603,7 @@ public sealed class Scene
     {
         if (Runtime.Profiler is { } p)
         {
-            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnInput(); p.AddType("input system", s.GetType(), FrameProfiler.Now - t); }
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnInput(); p.AddType("input system", s.GetType(), t); }
             return;
         }
         foreach (var s in systems) s.OnInput();
@@ -569,7 +614,7 @@ public sealed class Scene
         RunHook(physicsUpdaters, HookKinds.PhysicsUpdate);
         if (Runtime.Profiler is { } p)
         {
-            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnPhysicsStep(dt); p.AddType("physics system", s.GetType(), FrameProfiler.Now - t); }
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnPhysicsStep(dt); p.AddType("physics system", s.GetType(), t); }
             return;
         }
         foreach (var s in systems) s.OnPhysicsStep(dt);
@@ -581,7 +626,7 @@ public sealed class Scene
     {
         if (Runtime.Profiler is { } p)
         {
-            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnUpdate(); p.AddType("update system", s.GetType(), FrameProfiler.Now - t); }
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnUpdate(); p.AddType("update system", s.GetType(), t); }
             return;
         }
         foreach (var s in systems) s.OnUpdate();
@@ -592,7 +637,7 @@ public sealed class Scene
         RunHook(lateUpdaters, HookKinds.LateUpdate);
         if (Runtime.Profiler is { } p)
         {
-            foreach (var s in systems) { long t = FrameProfiler.Now; s.OnLateUpdate(); p.AddType("late system", s.GetType(), FrameProfiler.Now - t); }
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnLateUpdate(); p.AddType("late system", s.GetType(), t); }
             return;
         }
         foreach (var s in systems) s.OnLateUpdate();
@@ -639,7 +684,7 @@ public sealed class Scene
             var c = items[i];
             if (!c.Ticking)
                 continue;
-            long t = FrameProfiler.Now;
+            var t = FrameProfiler.Now;
             try
             {
                 if (kind == HookKinds.Update) c.Update();
@@ -650,7 +695,7 @@ public sealed class Scene
             {
                 Runtime.ReportException(e, $"{c} hook");
             }
-            profiler.AddType(group, c.GetType(), FrameProfiler.Now - t);
+            profiler.AddType(group, c.GetType(), t);
         }
     }
 

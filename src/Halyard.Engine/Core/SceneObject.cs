@@ -62,7 +62,7 @@ public sealed class SceneObject
     /// <summary>Bumped each time the object stops being active in the hierarchy; routines started before end with it.</summary>
     internal int DeactivationCount { get; private set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string tag) => Tag == tag;
 

@@ -11,7 +11,7 @@ internal readonly ref struct Snapshot<T>
 {
     private readonly T[] array;
 
-    public Snapshot(IReadOnlyList<T> list)
+    public Snapshot(List<T> list)
     {
         Count = list.Count;
         if (Count == 0)
@@ -20,11 +20,7 @@ internal readonly ref struct Snapshot<T>
             return;
         }
         array = ArrayPool<T>.Shared.Rent(Count);
-        if (list is List<T> l)
-            l.CopyTo(array);
-        else
-            for (int i = 0; i < Count; i++)
-                array[i] = list[i];
+        list.CopyTo(array);
     }
 
     public int Count { get; }
@@ -40,5 +36,5 @@ internal readonly ref struct Snapshot<T>
 
 internal static class Snapshot
 {
-    public static Snapshot<T> Of<T>(IReadOnlyList<T> list) => new(list);
+    public static Snapshot<T> Of<T>(ListView<T> view) => new(view.List);
 }

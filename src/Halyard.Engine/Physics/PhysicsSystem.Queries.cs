@@ -32,9 +32,9 @@ public sealed partial class PhysicsSystem
         if (disposed || !CheckRay(ray, maxDistance, out var dir))
             return false;
         var profiler = Scene.Runtime.Profiler;
-        long t0 = profiler != null ? FrameProfiler.Now : 0;
+        var t0 = profiler != null ? FrameProfiler.Now : default;
         SyncForQuery();
-        profiler?.Add("queries", "sync for a query", FrameProfiler.Now - t0);
+        profiler?.Add("queries", "sync for a query", t0);
         JVector origin = ray.Origin;
         JVector direction = dir;
         var pre = includeTriggers ? anyCollider : solidCollider;

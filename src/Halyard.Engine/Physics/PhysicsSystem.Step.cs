@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -24,39 +25,40 @@ public sealed partial class PhysicsSystem
         StepIndex++;
         StepLength = dt;
         var profiler = Scene.Runtime.Profiler;
-        long t0 = profiler != null ? FrameProfiler.Now : 0;
+        var t0 = profiler != null ? FrameProfiler.Now : default;
         RebuildDirtyShapes();
         SyncStatics();
         SyncMovers(dt, forQuery: false);
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
-        long t1 = profiler != null ? FrameProfiler.Now : 0;
+        var t1 = profiler != null ? FrameProfiler.Now : default;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        long t2 = profiler != null ? FrameProfiler.Now : 0;
+        var t2 = profiler != null ? FrameProfiler.Now : default;
         WriteBack();
-        long tw = profiler != null ? FrameProfiler.Now : 0;
+        var tw = profiler != null ? FrameProfiler.Now : default;
         FindTriggerPairs();
-        long tp = profiler != null ? FrameProfiler.Now : 0;
+        var tp = profiler != null ? FrameProfiler.Now : default;
         FindContacts();
-        long t3 = profiler != null ? FrameProfiler.Now : 0;
+        var t3 = profiler != null ? FrameProfiler.Now : default;
         var runtime = Scene.Runtime;
         triggers.Dispatch(runtime);
         contacts.Dispatch(runtime);
         if (profiler != null)
         {
-            long t4 = FrameProfiler.Now;
-            profiler.Add("physics", "sync to the engine", t1 - t0);
-            profiler.Add("physics", "engine step", t2 - t1);
-            profiler.Add("physics", "write back", tw - t2);
-            profiler.Add("physics", "trigger pairs", tp - tw);
-            profiler.Add("physics", "contacts", t3 - tp);
-            profiler.Add("physics", "trigger and contact hooks", t4 - t3);
+            profiler.Add("physics", "sync to the engine", t0, t1);
+            profiler.Add("physics", "engine step", t1, t2);
+            profiler.Add("physics", "write back", t2, tw);
+            profiler.Add("physics", "trigger pairs", tw, tp);
+            profiler.Add("physics", "contacts", tp, t3);
+            profiler.Add("physics", "trigger and contact hooks", t3);
             var timings = world.DebugTimings;
-            for (int i = 0; i < (int)Jitter2.World.Timings.Last; i++)
-                profiler.Add("engine step", ((Jitter2.World.Timings)i).ToString(), (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
+            for (int i = 0; i < (int)World.Timings.Last && i < EngineStageNames.Length; i++)
+                profiler.AddTicks("engine step", EngineStageNames[i], (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
         }
     }
+
+    private static readonly string[] EngineStageNames = Enum.GetNames<World.Timings>();
 
     /// <summary>Brings the bodies up to date for a query between steps: new shapes, static colliders and bodies code moved (kinematic ones follow at the next step).</summary>
     private void SyncForQuery()
