@@ -11,16 +11,21 @@ namespace Halyard.Engine.RaylibHost;
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
-    private sealed class Entry
+    /// <summary>A mesh on the GPU: its parts and the bounds of the vertices uploaded (in the engine's space).</summary>
+    internal sealed class Entry
     {
         public int Version;
         public List<RMesh> Parts = new();
+        public Bounds Bounds;
     }
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, (Mesh Morphed, int Version)> morphs = new(ReferenceEqualityComparer.Instance);
 
-    public IReadOnlyList<RMesh> Get(Mesh mesh)
+    public IReadOnlyList<RMesh> Get(Mesh mesh) => GetEntry(mesh).Parts;
+
+    /// <summary>The mesh's GPU entry, uploaded on first use and again when the mesh changed.</summary>
+    public Entry GetEntry(Mesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -33,7 +38,7 @@ internal sealed class GpuMeshCache : IDisposable
             Upload(mesh, e);
             e.Version = mesh.Version;
         }
-        return e.Parts;
+        return e;
     }
 
     /// <summary>The mesh to draw for a renderer with blend shapes: a morphed copy kept per renderer.</summary>
@@ -68,6 +73,7 @@ internal sealed class GpuMeshCache : IDisposable
     private static void Upload(Mesh mesh, Entry e)
     {
         var v = mesh.Vertices;
+        e.Bounds = BoundsOf(v);
         var n = mesh.Normals.Length == v.Length ? mesh.Normals : null;
         var uv = mesh.UVs.Length == v.Length ? mesh.UVs : null;
         var col = mesh.Colors != null && mesh.Colors.Length == v.Length ? mesh.Colors : null;
@@ -132,6 +138,19 @@ internal sealed class GpuMeshCache : IDisposable
             Raylib.UploadMesh(ref rm, false);
             e.Parts.Add(rm);
         }
+    }
+
+    private static Bounds BoundsOf(Vector3[] vertices)
+    {
+        if (vertices.Length == 0)
+            return default;
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var p in vertices)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 
     private static void Unload(Entry e)

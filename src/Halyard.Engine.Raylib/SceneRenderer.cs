@@ -13,11 +13,15 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
 {
     private readonly Log log;
     private readonly GpuMeshCache meshes = new();
-    private readonly Shader shader;
-    private RMaterial material;
-    private readonly int locEmission, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUnlit;
+    private readonly LitShader lit;
+    private readonly LitShader instanced;
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<(float Depth, MeshRenderer R)> transparent = new();
+    private readonly MeshBatches batches = new();
+    private readonly HashSet<Mesh> liveMeshes = new(ReferenceEqualityComparer.Instance);
+    private bool drawingTransparent;
+    private readonly HashSet<Mesh> simplifiedInUse = new(ReferenceEqualityComparer.Instance);
+    private Frustum frustum;
     private readonly List<TextLabel> labels = new();
     private readonly List<(float Depth, TextLabel L, Vector2 P, float Size)> labelDraws = new();
     private readonly DrawContext context;
@@ -29,24 +33,8 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         this.log = log;
         Fonts = new Fonts(log);
         Textures = new TextureCache();
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (!Raylib.IsShaderValid(shader))
-            log.Error("The lit shader did not compile; meshes will be drawn flat.");
-        unsafe
-        {
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
-            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        }
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        lit = new LitShader(ShaderSources.LitVertex, instanced: false, log);
+        instanced = new LitShader(ShaderSources.LitInstancedVertex, instanced: true, log);
         context = new DrawContext(this);
     }
 
@@ -72,6 +60,9 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
     /// <summary>Mesh draw calls in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>World labels drawn in the last frame.</summary>
+    public int LastLabels { get; private set; }
+
     /// <summary>
     /// Resolution of the world's drawing against the window: above 1 the sky and the 3D scene are drawn
     /// into a larger offscreen picture and scaled down (smoother edges, the "HD" quality); the labels and
@@ -96,6 +87,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         context.ScreenWidth = w;
         context.ScreenHeight = h;
         LastDrawCalls = 0;
+        LastLabels = 0;
         if (cam != null)
         {
             var pos = cam.Transform.Position;
@@ -110,7 +102,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             context.RaylibCamera = rcam;
             SetSceneUniforms(scene, pos);
             Raylib.BeginMode3D(rcam);
-            DrawMeshes(scene, pos, cam.Transform.Forward);
+            DrawMeshes(scene, cam, pos, cam.Transform.Forward, (float)ww / Math.Max(1, wh));
             foreach (var p in Passes)
                 p.Draw3D(context);
             DrawLabels3D(scene, cam, h);
@@ -135,20 +127,25 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         context.LightDirection = dir;
         context.LightColor = lc;
         context.Ambient = s.Ambient;
-        Raylib.SetShaderValue(shader, locLightDir, Convert.ToRaylib(dir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, Convert.ToRaylib(viewPos), ShaderUniformDataType.Vec3);
-        var fog = s.FogColor;
-        Raylib.SetShaderValue(shader, locFogColor, new Vector4(fog.R, fog.G, fog.B, s.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        lit.SetScene(dir, lc, s, viewPos);
+        instanced.SetScene(dir, lc, s, viewPos);
     }
 
-    private void DrawMeshes(Scene scene, Vector3 viewPos, Vector3 viewDir)
+    /// <summary>
+    /// The mesh renderers inside the camera's view: the opaque ones gathered by mesh and material values
+    /// and drawn one group at a time (a group of several as one instanced draw), then the transparent
+    /// ones one by one, farthest first.
+    /// </summary>
+    private void DrawMeshes(Scene scene, Camera cam, Vector3 viewPos, Vector3 viewDir, float aspect)
     {
         renderers.Clear();
         scene.FindAll(renderers);
         transparent.Clear();
+        batches.Clear();
+        frustum = Frustum.Of(cam, aspect);
+        Culled = 0;
+        Recording?.Clear();
+        float pixelsPerUnit = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f));
         foreach (var r in renderers)
         {
             if (!r.IsVisible || r.Mesh == null)
@@ -156,22 +153,98 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             var mats = r.SharedMaterials;
             if (mats.Length == 0)
                 continue;
-            if (mats[0].Transparent || mats[0].Color.A < 0.999f)
+            var mesh = r.Mesh;
+            if (r is SkinnedMeshRenderer skinned)
+                mesh = meshes.MorphedFor(skinned, mesh);
+            var entry = meshes.GetEntry(mesh);
+            var world = r.Transform.LocalToWorld;
+            var bounds = entry.Bounds.Transformed(world);
+            if (!frustum.Intersects(bounds))
+            {
+                Culled++;
+                continue;
+            }
+            if (LevelOfDetail)
+            {
+                float depth = Vector3.Dot(bounds.Center - viewPos, viewDir);
+                if (depth > cam.NearClip)
+                {
+                    var size = bounds.Size;
+                    float pixels = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerUnit / depth;
+                    var simple = PrimitiveMeshes.Simplified(mesh, pixels);
+                    if (!ReferenceEquals(simple, mesh))
+                    {
+                        simplifiedInUse.Add(simple);
+                        entry = meshes.GetEntry(simple);
+                    }
+                }
+            }
+            var mat = mats[0];
+            if (mat.Transparent || mat.Color.A < 0.999f)
             {
                 transparent.Add((Vector3.Dot(r.Transform.Position - viewPos, viewDir), r));
                 continue;
             }
-            DrawRenderer(r, mats[0]);
+            var key = new MeshBatches.Key(entry, mat.Color, mat.GetColor(Material.EmissionColorName), mat.Shader == Shaders.Unlit || !r.ReceiveLight);
+            batches.Add(key, Convert.ModelMatrix(world));
         }
+        foreach (var batch in batches.Batches)
+            DrawBatch(batch);
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            drawingTransparent = true;
             foreach (var (_, r) in transparent)
                 DrawRenderer(r, r.SharedMaterials[0]);
+            drawingTransparent = false;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>Mesh renderers left out of the last frame because they lay outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Round primitives that cover few pixels are drawn with fewer triangles (see <see cref="PrimitiveMeshes.Simplified"/>).</summary>
+    public bool LevelOfDetail { get; set; } = true;
+
+    /// <summary>When set, every draw of the frames is noted in it (benchmarks).</summary>
+    internal DrawRecording? Recording { get; set; }
+
+    private void DrawBatch(MeshBatches.Batch batch)
+    {
+        var key = batch.Key;
+        if (Recording != null)
+        {
+            float unlit = key.Unlit ? 1f : 0f;
+            var emission = new Vector4(key.Emission.R, key.Emission.G, key.Emission.B, 0);
+            for (int i = 0; i < batch.Count; i++)
+                foreach (var p in key.Mesh.Parts)
+                    Recording.Meshes.Add(new DrawRecording.MeshDraw(p, batch.Models[i], Convert.ToRaylib(key.Color), emission, unlit, Transparent: false));
+        }
+        if (batch.Count == 1)
+        {
+            lit.SetMaterial(key.Color, key.Emission, key.Unlit);
+            foreach (var p in key.Mesh.Parts)
+            {
+                Raylib.DrawMesh(p, lit.Material, batch.Models[0]);
+                LastDrawCalls++;
+            }
+            return;
+        }
+        instanced.SetMaterial(key.Color, key.Emission, key.Unlit);
+        unsafe
+        {
+            fixed (Matrix4x4* models = batch.Models)
+            {
+                foreach (var p in key.Mesh.Parts)
+                {
+                    Raylib.DrawMeshInstanced(p, instanced.Material, models, batch.Count);
+                    LastDrawCalls++;
+                }
+            }
         }
     }
 
@@ -186,20 +259,15 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
     internal void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, bool receiveLight = true)
     {
         var parts = meshes.Get(mesh);
-        var c = mat.Color;
-        var e = mat.GetColor(Material.EmissionColorName);
-        Raylib.SetShaderValue(shader, locEmission, new Vector4(e.R, e.G, e.B, 0), ShaderUniformDataType.Vec4);
-        float unlit = mat.Shader == Shaders.Unlit || !receiveLight ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Float);
-        unsafe
-        {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(c);
-        }
+        var emission = mat.GetColor(Material.EmissionColorName);
+        bool unlit = mat.Shader == Shaders.Unlit || !receiveLight;
+        lit.SetMaterial(mat.Color, emission, unlit);
         var model = Convert.ModelMatrix(world);
         foreach (var p in parts)
         {
-            Raylib.DrawMesh(p, material, model);
+            Raylib.DrawMesh(p, lit.Material, model);
             LastDrawCalls++;
+            Recording?.Meshes.Add(new DrawRecording.MeshDraw(p, model, Convert.ToRaylib(mat.Color), new Vector4(emission.R, emission.G, emission.B, 0), unlit ? 1f : 0f, drawingTransparent));
         }
     }
 
@@ -217,14 +285,20 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         {
             if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text))
                 continue;
-            float depth = Vector3.Dot(l.Transform.Position - camPos, fwd);
+            var at = l.Transform.Position;
+            float depth = Vector3.Dot(at - camPos, fwd);
             if (depth <= cam.NearClip)
                 continue;
-            float size = l.Size * l.Transform.LossyScale.Y * k / depth;
+            float height = l.Size * l.Transform.LossyScale.Y;
+            float size = height * k / depth;
             if (size < 3f)
+                continue;
+            // Wider than a letter per character, with the outline: whatever of it could be in view keeps it.
+            if (!frustum.Intersects(at, height * (l.Text.Length + 1)))
                 continue;
             labelDraws.Add((depth, l, Vector2.Zero, size));
         }
+        LastLabels = labelDraws.Count;
         if (labelDraws.Count == 0)
             return;
         labelDraws.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -250,6 +324,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
                 p.X, p.Y, p.Z, 1);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            Recording?.Labels.Add(new DrawRecording.LabelDraw(l.Text, Matrix4x4.Transpose(m), Convert.ToRaylib(l.Color), Convert.ToRaylib(l.OutlineColor), l.Outline, l.Alignment));
             TextDrawing.DrawOutlined(font, l.Text, Vector2.Zero, baseSize, l.Color, l.OutlineColor, l.Outline, l.Alignment);
             Rlgl.PopMatrix();
         }
@@ -258,22 +333,32 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The GPU parts of a mesh (uploaded on first use); benchmarks draw them directly.</summary>
+    internal IReadOnlyList<Raylib_cs.Mesh> GpuParts(Mesh mesh) => meshes.Get(mesh);
+
+    /// <summary>Runs the passes' screen drawing (the UI over everything) for the scene, as the last frame's did.</summary>
+    internal void DrawOverlays(Scene scene)
+    {
+        context.Scene = scene;
+        context.ScreenWidth = Raylib.GetScreenWidth();
+        context.ScreenHeight = Raylib.GetScreenHeight();
+        foreach (var p in Passes)
+            p.Draw2D(context);
+    }
+
     private void ReleaseUnused(Scene scene)
     {
-        var live = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var live = liveMeshes;
+        live.Clear();
         renderers.Clear();
         scene.FindAll(renderers, includeInactive: true);
         foreach (var r in renderers)
             if (r.Mesh != null) live.Add(r.Mesh);
-        foreach (var m in PrimitiveMeshesInUse()) live.Add(m);
+        live.Add(PrimitiveMeshes.Cube);
+        live.Add(PrimitiveMeshes.Sphere);
+        live.Add(PrimitiveMeshes.Cylinder);
+        live.UnionWith(simplifiedInUse);
         meshes.Retain(live);
-    }
-
-    private static IEnumerable<Mesh> PrimitiveMeshesInUse()
-    {
-        yield return PrimitiveMeshes.Cube;
-        yield return PrimitiveMeshes.Sphere;
-        yield return PrimitiveMeshes.Cylinder;
     }
 
     public void Dispose()
@@ -282,6 +367,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         meshes.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
-        Raylib.UnloadShader(shader);
+        lit.Dispose();
+        instanced.Dispose();
     }
 }

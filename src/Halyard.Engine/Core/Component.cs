@@ -79,6 +79,9 @@ public abstract class Component
 
     internal int HookMask { get; set; }
 
+    /// <summary>The scene whose list of components holds this one (set once it is listed).</summary>
+    internal Scene? ListedIn;
+
     public bool Enabled
     {
         get => enabled;

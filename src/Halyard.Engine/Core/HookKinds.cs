@@ -10,6 +10,9 @@ internal static class HookKinds
     public const int PhysicsUpdate = 2;
     public const int LateUpdate = 4;
 
+    /// <summary>Overrides a trigger enter, stay or exit hook.</summary>
+    public const int Trigger = 8;
+
     private static readonly ConcurrentDictionary<Type, int> Cache = new();
 
     public static int For(Type type) => Cache.GetOrAdd(type, Compute);
@@ -20,12 +23,16 @@ internal static class HookKinds
         if (Overrides(type, nameof(Component.Update))) mask |= Update;
         if (Overrides(type, nameof(Component.PhysicsUpdate))) mask |= PhysicsUpdate;
         if (Overrides(type, nameof(Component.LateUpdate))) mask |= LateUpdate;
+        if (Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider))
+            || Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider))
+            || Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider)))
+            mask |= Trigger;
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -121,6 +121,20 @@ public sealed class RoutineScheduler
         foreach (var r in physicsQueue) if (r.Owner == owner) r.Done = true;
     }
 
+    /// <summary>Runs a waiting routine's next step (timed by its owner's type when the runtime is profiled).</summary>
+    private void Resume(Routine r)
+    {
+        if (scene.Runtime.Profiler is not { } profiler)
+        {
+            Step(r);
+            return;
+        }
+        var t = FrameProfiler.Now;
+        var owner = r.Owner.GetType();
+        Step(r);
+        profiler.AddType("routine", owner, t);
+    }
+
     private void Step(Routine r)
     {
         if (r.Done || !r.OwnerAlive)
@@ -210,7 +224,7 @@ public sealed class RoutineScheduler
                 _ => true,
             };
             if (ready)
-                Step(r);
+                Resume(r);
             else
                 frameQueue.Add(r);
         }
@@ -233,7 +247,7 @@ public sealed class RoutineScheduler
                 continue;
             }
             if (r.ResumeStep <= PhysicsStepIndex)
-                Step(r);
+                Resume(r);
             else
                 physicsQueue.Add(r);
         }

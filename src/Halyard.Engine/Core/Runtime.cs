@@ -93,6 +93,12 @@ public sealed class Runtime
     /// <summary>When true, exceptions from hooks and routines are thrown (tests); otherwise they are logged and the game goes on.</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>When set, the frame loop times its stages, systems and hooks into it (a developer aid).</summary>
+    public FrameProfiler? Profiler { get; set; }
+
+    /// <summary>Bytes this thread allocated inside <see cref="Scene.Instantiate(ObjectTemplate?, Transform?)"/> calls so far (building the objects and their creation hooks); benchmarks tell them apart from the frame's other allocations.</summary>
+    public long InstantiationBytes { get; internal set; }
+
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
@@ -168,6 +174,8 @@ public sealed class Runtime
     public void Frame(float unscaledDeltaTime)
     {
         var scene = ActiveScene;
+        var profiler = Profiler;
+        profiler?.BeginFrame();
         float unscaled = Math.Clamp(unscaledDeltaTime, 0f, MaxFrameTime);
         float scale = MathF.Max(0f, Time.TimeScale);
         Time.BeginFrame(unscaled, unscaled * scale);
@@ -178,6 +186,7 @@ public sealed class Runtime
         scene.RunStarts();
         scene.RunInput();
         scene.RunStarts();
+        profiler?.Stage("input");
 
         accumulator += unscaled * scale;
         float step = Time.FixedDeltaTime;
@@ -206,15 +215,23 @@ public sealed class Runtime
                 accumulator = 0;
         }
         LastFramePhysicsSteps = steps;
+        profiler?.Stage("physics steps");
 
         scene.RunStarts();
+        profiler?.Stage("starts");
         routines.UpdatePhaseStarted = true;
         scene.RunUpdate();
+        profiler?.Stage("update hooks");
         routines.ResumeFrame();
+        profiler?.Stage("routines");
         scene.RunSystemsUpdate();
+        profiler?.Stage("systems update");
         scene.RunLateUpdate();
+        profiler?.Stage("late update");
         Renderer?.Render(scene);
+        profiler?.Stage("render");
         scene.EndOfFrame();
+        profiler?.Stage("end of frame");
 
         if (pendingSceneLoad is int index)
         {

@@ -143,7 +143,25 @@ public sealed class Scene
             Runtime.Log.Error($"Instantiate '{template.Name}': the parent '{parent.Name}' is not in this scene.");
             return null;
         }
+        long bytesBefore = instantiating++ == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        try
+        {
+            return InstantiateCounted(template, parent, position, rotation);
+        }
+        finally
+        {
+            if (--instantiating == 0)
+                Runtime.InstantiationBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        }
+    }
+
+    private int instantiating;
+
+    private SceneObject? InstantiateCounted(ObjectTemplate template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
         SceneObject root;
+        var profiler = Runtime.Profiler;
+        var t0 = profiler != null ? FrameProfiler.Now : default;
         try
         {
             root = template.Build(Runtime);
@@ -164,7 +182,13 @@ public sealed class Scene
             root.Transform.Position = position.Value;
         if (rotation.HasValue)
             root.Transform.Rotation = rotation.Value;
+        var t1 = profiler != null ? FrameProfiler.Now : default;
         Adopt(root);
+        if (profiler != null)
+        {
+            profiler.Add("instantiate: build", template.Name, t0, t1);
+            profiler.Add("instantiate: creation hooks", template.Name, t1);
+        }
         return root;
     }
 
@@ -182,7 +206,7 @@ public sealed class Scene
     {
         obj.Scene = this;
         foreach (var c in obj.Components)
-            components.Add(c);
+            List(c);
         foreach (var child in obj.Transform.Children)
             SetSceneRecursive(child.SceneObject);
     }
@@ -201,18 +225,29 @@ public sealed class Scene
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
             return;
         ActivateComponents(obj);
-        foreach (var child in obj.Transform.Children.ToArray())
-            AwakenRecursive(child.SceneObject);
+        using var children = Snapshot.Of(obj.Transform.Children);
+        for (int i = 0; i < children.Count; i++)
+            AwakenRecursive(children[i].SceneObject);
     }
 
-    internal void RegisterDormant(Component c) => components.Add(c);
+    internal void RegisterDormant(Component c) => List(c);
+
+    /// <summary>Puts the component in the scene's list of components (once: lookups must not find it twice).</summary>
+    private void List(Component c)
+    {
+        if (c.ListedIn == this)
+            return;
+        c.ListedIn = this;
+        components.Add(c);
+        if (lookupTypes.Count > 0)
+            AddToLookups(c);
+    }
 
     internal void AwakenComponent(Component c)
     {
         if (!c.IsCreated)
         {
-            if (!components.Contains(c))
-                components.Add(c);
+            List(c);
             c.IsCreated = true;
             c.HookMask = HookKinds.For(c.GetType());
             if ((c.HookMask & HookKinds.Update) != 0) updaters.Add(c);
@@ -268,8 +303,9 @@ public sealed class Scene
 
     internal void OnObjectDeactivated(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
-            GoDormant(c);
+        using var list = Snapshot.Of(obj.Components);
+        for (int i = 0; i < list.Count; i++)
+            GoDormant(list[i]);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -284,13 +320,35 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!roots.Contains(obj))
+        if (FindRoot(obj) < 0)
             roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        int i = FindRoot(obj);
+        if (i >= 0)
+            roots.RemoveAt(i);
+    }
 
-    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+    internal int RootIndexOf(SceneObject obj) => FindRoot(obj);
+
+    /// <summary>
+    /// Where the object is among the roots, or -1. Compares references only (the objects themselves are not
+    /// touched) and looks from both ends at once: what goes away is mostly either old (shots at the front) or
+    /// young (effects at the back).
+    /// </summary>
+    private int FindRoot(SceneObject obj)
+    {
+        for (int lo = 0, hi = roots.Count - 1; lo <= hi; lo++, hi--)
+        {
+            if (ReferenceEquals(roots[lo], obj))
+                return lo;
+            if (ReferenceEquals(roots[hi], obj))
+                return hi;
+        }
+        return -1;
+    }
 
     // ---- destruction ----
 
@@ -301,7 +359,9 @@ public sealed class Scene
             return;
         if (delay > 0f)
         {
-            delayedDestroys.Add((Runtime.Time.Now + delay, obj));
+            double at = Runtime.Time.Now + delay;
+            delayedDestroys.Add((at, obj));
+            delayedDestroysEarliest = Math.Min(delayedDestroysEarliest, at);
             return;
         }
         if (obj.IsDestroyPending)
@@ -323,11 +383,23 @@ public sealed class Scene
     {
         if (obj == null || obj.IsDestroyed)
             return;
+        if (Runtime.Profiler is { } profiler)
+        {
+            var t = FrameProfiler.Now;
+            DestroyNow(obj);
+            profiler.Add("destroy", obj.Name, t);
+            return;
+        }
+        DestroyNow(obj);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
         var parent = obj.Transform.Parent;
         if (parent != null)
             parent.RemoveChildInternal(obj.Transform);
         else
-            roots.Remove(obj);
+            RemoveRoot(obj);
         obj.Transform.ClearParentInternal();
         TearDown(obj);
     }
@@ -340,10 +412,14 @@ public sealed class Scene
             obj.SetActiveInHierarchyFlag(false);
             OnObjectDeactivated(obj);
         }
-        foreach (var c in obj.Components.ToArray())
-            DestroyComponentNow(c, removeFromObject: false);
-        foreach (var child in obj.Transform.Children.ToArray())
-            TearDown(child.SceneObject);
+        using (var list = Snapshot.Of(obj.Components))
+        {
+            for (int i = 0; i < list.Count; i++)
+                DestroyComponentNow(list[i], removeFromObject: false);
+        }
+        using var children = Snapshot.Of(obj.Transform.Children);
+        for (int i = 0; i < children.Count; i++)
+            TearDown(children[i].SceneObject);
         obj.Scene = null;
     }
 
@@ -378,11 +454,12 @@ public sealed class Scene
     public T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        var list = Lookup<T>();
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                return t;
+            var c = list[i];
+            if (Matches(c, this, includeInactive))
+                return (T)(object)c;
         }
         return null;
     }
@@ -390,14 +467,9 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false)
         where T : class
     {
-        var list = new List<T>();
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                list.Add(t);
-        }
-        return list;
+        var into = new List<T>();
+        FindAll(into, includeInactive);
+        return into;
     }
 
     /// <summary>Fills the list with the components of the type (the list is cleared first; no allocation).</summary>
@@ -405,12 +477,63 @@ public sealed class Scene
         where T : class
     {
         into.Clear();
-        for (int i = 0; i < components.Count; i++)
+        var list = Lookup<T>();
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.SceneObject.Scene == this && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                into.Add(t);
+            var c = list[i];
+            if (Matches(c, this, includeInactive))
+                into.Add((T)(object)c);
         }
+    }
+
+    /// <summary>The components of the type, in creation order, walked without allocating (the same ones <see cref="FindAll{T}(bool)"/> lists).</summary>
+    public SceneComponents<T> Each<T>(bool includeInactive = false)
+        where T : class => new(this, Lookup<T>(), includeInactive);
+
+    internal static bool Matches(Component c, Scene scene, bool includeInactive) =>
+        !c.IsDestroyed && c.SceneObject.Scene == scene && (includeInactive || c.SceneObject.ActiveInHierarchy);
+
+    // ---- lookup lists: the components of each type asked for, kept in creation order as components are listed ----
+
+    private List<Component>?[] lookups = new List<Component>?[32];
+    private readonly List<(int Key, Type Type)> lookupTypes = new();
+    private readonly Dictionary<Type, int[]> lookupsOfType = new();
+
+    private List<Component> Lookup<T>()
+        where T : class
+    {
+        int key = TypeKey<T>.Value;
+        var list = key < lookups.Length ? lookups[key] : null;
+        return list ?? BuildLookup(key, typeof(T));
+    }
+
+    private List<Component> BuildLookup(int key, Type type)
+    {
+        if (key >= lookups.Length)
+            Array.Resize(ref lookups, Math.Max(key + 1, lookups.Length * 2));
+        var list = new List<Component>();
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c))
+                list.Add(c);
+        lookups[key] = list;
+        lookupTypes.Add((key, type));
+        lookupsOfType.Clear();
+        return list;
+    }
+
+    private void AddToLookups(Component c)
+    {
+        var type = c.GetType();
+        if (!lookupsOfType.TryGetValue(type, out var keys))
+        {
+            var found = new List<int>();
+            foreach (var (key, t) in lookupTypes)
+                if (t.IsAssignableFrom(type))
+                    found.Add(key);
+            lookupsOfType[type] = keys = found.ToArray();
+        }
+        for (int i = 0; i < keys.Length; i++)
+            lookups[keys[i]]!.Add(c);
     }
 
     /// <summary>The first root or descendant with the name, depth first.</summary>
@@ -462,7 +585,14 @@ public sealed class Scene
                 if (c.IsStarted || !c.IsLive || c.IsDestroyed)
                     continue;
                 c.IsStarted = true;
-                Guard(c, static x => x.Start(), "Start");
+                if (Runtime.Profiler is { } profiler)
+                {
+                    var t = FrameProfiler.Now;
+                    Guard(c, static x => x.Start(), "Start");
+                    profiler.AddType("start hook", c.GetType(), t);
+                }
+                else
+                    Guard(c, static x => x.Start(), "Start");
             }
             batch.Clear();
             startSpare = batch;
@@ -471,12 +601,22 @@ public sealed class Scene
 
     internal void RunInput()
     {
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnInput(); p.AddType("input system", s.GetType(), t); }
+            return;
+        }
         foreach (var s in systems) s.OnInput();
     }
 
     internal void RunPhysicsStep(float dt)
     {
         RunHook(physicsUpdaters, HookKinds.PhysicsUpdate);
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnPhysicsStep(dt); p.AddType("physics system", s.GetType(), t); }
+            return;
+        }
         foreach (var s in systems) s.OnPhysicsStep(dt);
     }
 
@@ -484,12 +624,22 @@ public sealed class Scene
 
     internal void RunSystemsUpdate()
     {
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnUpdate(); p.AddType("update system", s.GetType(), t); }
+            return;
+        }
         foreach (var s in systems) s.OnUpdate();
     }
 
     internal void RunLateUpdate()
     {
         RunHook(lateUpdaters, HookKinds.LateUpdate);
+        if (Runtime.Profiler is { } p)
+        {
+            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnLateUpdate(); p.AddType("late system", s.GetType(), t); }
+            return;
+        }
         foreach (var s in systems) s.OnLateUpdate();
     }
 
@@ -499,6 +649,11 @@ public sealed class Scene
     // exception is reported and the loop resumes after the component that threw.
     private void RunHook(HookList list, int kind)
     {
+        if (Runtime.Profiler is { } profiler)
+        {
+            RunHookProfiled(list, kind, profiler);
+            return;
+        }
         hookCursor = 0;
         while (hookCursor < list.Count)
         {
@@ -517,6 +672,30 @@ public sealed class Scene
                 Runtime.ReportException(e, $"{list[hookCursor]} hook");
                 hookCursor++;
             }
+        }
+    }
+
+    private void RunHookProfiled(HookList list, int kind, FrameProfiler profiler)
+    {
+        string group = kind == HookKinds.Update ? "update hook" : kind == HookKinds.PhysicsUpdate ? "physics hook" : "late hook";
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (!c.Ticking)
+                continue;
+            var t = FrameProfiler.Now;
+            try
+            {
+                if (kind == HookKinds.Update) c.Update();
+                else if (kind == HookKinds.PhysicsUpdate) c.PhysicsUpdate();
+                else c.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, $"{c} hook");
+            }
+            profiler.AddType(group, c.GetType(), t);
         }
     }
 
@@ -553,19 +732,8 @@ public sealed class Scene
 
     internal void EndOfFrame()
     {
-        if (delayedDestroys.Count > 0)
-        {
-            double now = Runtime.Time.Now;
-            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                if (delayedDestroys[i].At <= now + 1e-9)
-                {
-                    var obj = delayedDestroys[i].Obj;
-                    delayedDestroys.RemoveAt(i);
-                    DestroyImmediate(obj);
-                }
-            }
-        }
+        if (delayedDestroys.Count > 0 && delayedDestroysEarliest <= Runtime.Time.Now + 1e-9)
+            RunDelayedDestroys();
         // Destroying may queue more (a destroy hook destroying another object): drain.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
@@ -584,9 +752,41 @@ public sealed class Scene
         if (destroyedComponents > 64 && destroyedComponents > components.Count / 4)
         {
             components.RemoveAll(c => c.IsDestroyed);
+            foreach (var (key, _) in lookupTypes)
+                lookups[key]!.RemoveAll(c => c.IsDestroyed);
             destroyedComponents = 0;
         }
         foreach (var s in systems) s.OnEndOfFrame();
+    }
+
+    private double delayedDestroysEarliest = double.PositiveInfinity;
+    private readonly List<SceneObject> dueDestroys = new();
+
+    /// <summary>
+    /// Destroys the objects whose delay is up, the latest requested first; the others keep their order.
+    /// Objects a destroy hook asks to destroy later wait for a later frame.
+    /// </summary>
+    private void RunDelayedDestroys()
+    {
+        double now = Runtime.Time.Now;
+        double earliest = double.PositiveInfinity;
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            var entry = delayedDestroys[i];
+            if (entry.At <= now + 1e-9)
+            {
+                dueDestroys.Add(entry.Obj);
+                continue;
+            }
+            earliest = Math.Min(earliest, entry.At);
+            delayedDestroys[kept++] = entry;
+        }
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        delayedDestroysEarliest = earliest;
+        for (int i = dueDestroys.Count - 1; i >= 0; i--)
+            DestroyImmediate(dueDestroys[i]);
+        dueDestroys.Clear();
     }
 
     /// <summary>Pending delayed destroys (for leak checks).</summary>
@@ -598,6 +798,7 @@ public sealed class Scene
             DestroyImmediate(r);
         foreach (var s in systems) s.OnUnload();
         delayedDestroys.Clear();
+        delayedDestroysEarliest = double.PositiveInfinity;
         destroyQueue.Clear();
         pendingStart.Clear();
         IsUnloaded = true;

@@ -62,7 +62,7 @@ public sealed class SceneObject
     /// <summary>Bumped each time the object stops being active in the hierarchy; routines started before end with it.</summary>
     internal int DeactivationCount { get; private set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -202,9 +202,10 @@ public sealed class SceneObject
                 Scene?.OnObjectDeactivated(this);
             }
         }
-        foreach (var child in Transform.Children.ToArray())
+        using var children = Snapshot.Of(Transform.Children);
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.SceneObject;
+            var o = children[i].SceneObject;
             o.SetHierarchyActive(value && o.activeSelf && !o.IsDestroyed);
         }
     }

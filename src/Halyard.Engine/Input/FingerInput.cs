@@ -16,6 +16,8 @@ public sealed class FingerInput : SceneSystem
     public const int KeyFingerIndex = 10;
 
     private readonly List<Finger> fingers = new();
+    private Action<Finger>? listenersOf;
+    private Delegate[] listeners = Array.Empty<Delegate>();
     private bool keyFingerDown;
     private Vector2 keyFingerPosition;
 
@@ -39,8 +41,10 @@ public sealed class FingerInput : SceneSystem
         var runtime = Scene.Runtime;
         var input = runtime.Input;
         fingers.Clear();
-        foreach (var f in input.Fingers)
+        var down = input.Fingers;
+        for (int i = 0; i < down.Count; i++)
         {
+            var f = down[i];
             // The pointer's press is the one the UI system judged; other touches keep what the host said.
             bool overUI = f.Index == 0 ? f.StartedOverUI || input.PointerCapturedByUI : f.StartedOverUI;
             fingers.Add(f with { StartedOverUI = overUI });
@@ -51,7 +55,12 @@ public sealed class FingerInput : SceneSystem
         if (handler == null)
             return;
         // One listener at a time, so a failing one does not keep the others from the finger.
-        var listeners = handler.GetInvocationList();
+        // The list of listeners is taken again only when the subscriptions changed.
+        if (!ReferenceEquals(handler, listenersOf))
+        {
+            listeners = handler.GetInvocationList();
+            listenersOf = handler;
+        }
         foreach (var f in fingers)
         {
             foreach (var listener in listeners)

@@ -123,6 +123,7 @@ internal sealed class BodyBinding
                 body.Damping = (0f, 0f);
                 DampingKey = new Vector3(float.NaN);
             }
+            System.MotionTypeChanged(this);
             UpdateMass();
         }
         body.AffectedByGravity = rb.UseGravity;
@@ -132,12 +133,21 @@ internal sealed class BodyBinding
     /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
     public void UpdateMass() => System.UpdateMass(this);
 
+    /// <summary>Shapes on the engine body.</summary>
+    public int EngineShapes { get; set; }
+
+    /// <summary>Shapes of this body's colliders kept off the engine body as sensors.</summary>
+    public int SensorShapes { get; set; }
+
     /// <summary>Mass and inertia from the shapes as they are, scaled to the component's mass.</summary>
     public void SetMassInertia()
     {
         var rb = Component;
         if (rb == null)
             return;
+        if (SensorShapes > 0 && Body.Shapes.Count == 0)
+            return; // only sensors (a kinematic body): the engine body carries no shape to weigh, and needs no mass
+
         try
         {
             Body.SetMassInertia(rb.Mass);

@@ -73,6 +73,15 @@ public abstract class Collider : Component
     /// <summary>Waiting in the system's list of colliders whose shapes must be rebuilt.</summary>
     internal bool ShapeDirty { get; set; }
 
+    /// <summary>
+    /// A component of its object, or of its rigid body's object, has a trigger hook (found when the shapes
+    /// are built). A pair with a trigger in it that neither side hears has no effect, so it is never paired.
+    /// </summary>
+    internal bool HearsTriggers { get; set; }
+
+    /// <summary>Its shapes are sensors: kept off the engine's body and broad phase (see PhysicsSystem's sensors).</summary>
+    internal bool IsSensor { get; set; }
+
     /// <summary>Physics step in which the shapes were last rebuilt.</summary>
     internal int RebuiltAtStep { get; set; } = -1;
 

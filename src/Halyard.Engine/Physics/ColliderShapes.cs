@@ -11,6 +11,9 @@ internal interface IColliderShape
 
     /// <summary>The bounds of the shape where it is, without the reach over the next step's motion.</summary>
     JBoundingBox TightBox { get; }
+
+    /// <summary>Where the physics system lists the shape (as a sensor, or as a shape that hears triggers); -1 when not listed.</summary>
+    int Slot { get; set; }
 }
 
 /// <summary>
@@ -47,6 +50,8 @@ internal sealed class BoxColliderShape : BoxShape, IColliderShape
 
     public JBoundingBox TightBox { get; private set; }
 
+    public int Slot { get; set; } = -1;
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
@@ -63,6 +68,8 @@ internal sealed class SphereColliderShape : SphereShape, IColliderShape
     public Collider Collider { get; }
 
     public JBoundingBox TightBox { get; private set; }
+
+    public int Slot { get; set; } = -1;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -82,6 +89,8 @@ internal sealed class HullColliderShape : PointCloudShape, IColliderShape
 
     public JBoundingBox TightBox { get; private set; }
 
+    public int Slot { get; set; } = -1;
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
@@ -100,6 +109,8 @@ internal sealed class OffsetColliderShape : TransformedShape, IColliderShape
 
     public JBoundingBox TightBox { get; private set; }
 
+    public int Slot { get; set; } = -1;
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
@@ -116,6 +127,8 @@ internal sealed class TriangleColliderShape : TriangleShape, IColliderShape
     public Collider Collider { get; }
 
     public JBoundingBox TightBox { get; private set; }
+
+    public int Slot { get; set; } = -1;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {

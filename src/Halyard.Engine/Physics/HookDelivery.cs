@@ -32,8 +32,8 @@ internal static class HookDelivery
             ContactTo(runtime, bodyObject, kind, collision);
     }
 
-    /// <summary>The object's own component list (a list underneath), read without interface calls in this hot loop.</summary>
-    private static List<Component> Components(SceneObject obj) => obj.Components as List<Component> ?? new List<Component>(obj.Components);
+    /// <summary>The object's own component list, read without interface calls in this hot loop.</summary>
+    private static List<Component> Components(SceneObject obj) => obj.Components.List;
 
     private static void TriggerTo(Runtime runtime, SceneObject obj, PairEventKind kind, Collider other)
     {

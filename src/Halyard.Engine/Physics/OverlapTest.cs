@@ -15,27 +15,33 @@ internal static class OverlapTest
     public static bool Shapes(RigidBodyShape a, RigidBodyShape b)
     {
         var bodyA = a.RigidBody;
+        return Shapes(a, bodyA.Position, bodyA.Orientation, b);
+    }
+
+    /// <summary>As <see cref="Shapes(RigidBodyShape, RigidBodyShape)"/>, with the first shape at a given pose (a shape on no engine body).</summary>
+    public static bool Shapes(RigidBodyShape a, JVector positionA, JQuaternion orientationA, RigidBodyShape b)
+    {
         var bodyB = b.RigidBody;
         if (a is SphereColliderShape sphereA)
         {
             if (b is SphereColliderShape sphereB)
             {
                 float r = sphereA.Radius + sphereB.Radius;
-                return Vector3.DistanceSquared(bodyA.Position, bodyB.Position) < r * r;
+                return Vector3.DistanceSquared(positionA, bodyB.Position) < r * r;
             }
             if (b is BoxColliderShape boxB)
-                return SphereBox(bodyA.Position, sphereA.Radius, bodyB.Position, bodyB.Orientation, (Vector3)boxB.Size * 0.5f);
+                return SphereBox(positionA, sphereA.Radius, bodyB.Position, bodyB.Orientation, (Vector3)boxB.Size * 0.5f);
         }
         else if (a is BoxColliderShape boxA)
         {
             if (b is SphereColliderShape sphereB)
-                return SphereBox(bodyB.Position, sphereB.Radius, bodyA.Position, bodyA.Orientation, (Vector3)boxA.Size * 0.5f);
+                return SphereBox(bodyB.Position, sphereB.Radius, positionA, orientationA, (Vector3)boxA.Size * 0.5f);
             if (b is BoxColliderShape boxB)
-                return BoxBox(bodyA.Position, bodyA.Orientation, (Vector3)boxA.Size * 0.5f, bodyB.Position, bodyB.Orientation, (Vector3)boxB.Size * 0.5f);
+                return BoxBox(positionA, orientationA, (Vector3)boxA.Size * 0.5f, bodyB.Position, bodyB.Orientation, (Vector3)boxB.Size * 0.5f);
         }
-        JQuaternion oa = bodyA.Orientation, ob = bodyB.Orientation;
-        JVector pa = bodyA.Position, pb = bodyB.Position;
-        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+        JQuaternion ob = bodyB.Orientation;
+        JVector pb = bodyB.Position;
+        return NarrowPhase.Overlap(in a, in b, in orientationA, in ob, in positionA, in pb);
     }
 
     public static bool SphereBox(Vector3 center, float radius, Vector3 boxCenter, Quaternion boxRotation, Vector3 half)

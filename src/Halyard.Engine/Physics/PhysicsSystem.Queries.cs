@@ -31,14 +31,34 @@ public sealed partial class PhysicsSystem
         hit = default;
         if (disposed || !CheckRay(ray, maxDistance, out var dir))
             return false;
+        var profiler = Scene.Runtime.Profiler;
+        var t0 = profiler != null ? FrameProfiler.Now : default;
         SyncForQuery();
+        profiler?.Add("queries", "sync for a query", t0);
         JVector origin = ray.Origin;
         JVector direction = dir;
         var pre = includeTriggers ? anyCollider : solidCollider;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(origin, direction, pre, fromOutside, out var proxy, out var normal, out float lambda)
             : world.DynamicTree.RayCast(origin, direction, maxDistance, pre, fromOutside, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape shape)
+        if (!found || proxy is not IColliderShape)
+        {
+            proxy = null;
+            lambda = maxDistance;
+        }
+        if (includeTriggers && sensors.Count > 0)
+        {
+            // Sensors are triggers off the broad phase: the nearest of them wins when it is nearer.
+            float nearest = lambda;
+            var sensor = RaycastSensors(origin, direction, ref nearest, out var sensorNormal);
+            if (sensor != null && (proxy == null || nearest < lambda))
+            {
+                proxy = sensor;
+                normal = sensorNormal;
+                lambda = nearest;
+            }
+        }
+        if (proxy is not IColliderShape shape)
             return false;
         hit = new RaycastHit(shape.Collider, ray.Origin + dir * lambda, normal, lambda);
         return true;
@@ -66,15 +86,31 @@ public sealed partial class PhysicsSystem
                 continue;
             if (!shape.RayCast(in origin, in direction, out var normal, out float lambda) || normal == JVector.Zero || lambda > maxDistance)
                 continue;
-            int existing = rayHits.FindIndex(h => h.Collider == c);
-            var h = new RaycastHit(c, ray.Origin + dir * lambda, normal, lambda);
-            if (existing < 0)
-                rayHits.Add(h);
-            else if (lambda < rayHits[existing].Distance)
-                rayHits[existing] = h;
+            AddRayHit(c, ray.Origin + dir * lambda, normal, lambda);
         }
+        if (includeTriggers && sensors.Count > 0)
+            RaycastAllSensors(origin, direction, maxDistance, ray.Origin, dir);
         rayHits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return rayHits.ToArray();
+    }
+
+    /// <summary>Keeps the nearest hit of each collider.</summary>
+    private void AddRayHit(Collider c, Vector3 point, JVector normal, float lambda)
+    {
+        int existing = -1;
+        for (int i = 0; i < rayHits.Count; i++)
+        {
+            if (rayHits[i].Collider == c)
+            {
+                existing = i;
+                break;
+            }
+        }
+        var h = new RaycastHit(c, point, normal, lambda);
+        if (existing < 0)
+            rayHits.Add(h);
+        else if (lambda < rayHits[existing].Distance)
+            rayHits[existing] = h;
     }
 
     /// <summary>Every collider (triggers too, unless asked) whose shape overlaps the oriented box.</summary>
@@ -159,6 +195,8 @@ public sealed partial class PhysicsSystem
             if (NarrowPhase.Overlap(in query, in shape, in orientation, in bodyOrientation, in position, in bodyPosition))
                 results.Add(c);
         }
+        if (includeTriggers && sensors.Count > 0)
+            OverlapSensors(query, in box, in orientation, in position, results);
         return results.Count - start;
     }
 

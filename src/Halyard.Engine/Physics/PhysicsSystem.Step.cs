@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -23,20 +24,41 @@ public sealed partial class PhysicsSystem
             return;
         StepIndex++;
         StepLength = dt;
+        var profiler = Scene.Runtime.Profiler;
+        var t0 = profiler != null ? FrameProfiler.Now : default;
         RebuildDirtyShapes();
         SyncStatics();
         SyncMovers(dt, forQuery: false);
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
+        var t1 = profiler != null ? FrameProfiler.Now : default;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var t2 = profiler != null ? FrameProfiler.Now : default;
         WriteBack();
+        var tw = profiler != null ? FrameProfiler.Now : default;
         FindTriggerPairs();
+        var tp = profiler != null ? FrameProfiler.Now : default;
         FindContacts();
+        var t3 = profiler != null ? FrameProfiler.Now : default;
         var runtime = Scene.Runtime;
         triggers.Dispatch(runtime);
         contacts.Dispatch(runtime);
+        if (profiler != null)
+        {
+            profiler.Add("physics", "sync to the engine", t0, t1);
+            profiler.Add("physics", "engine step", t1, t2);
+            profiler.Add("physics", "write back", t2, tw);
+            profiler.Add("physics", "trigger pairs", tw, tp);
+            profiler.Add("physics", "contacts", tp, t3);
+            profiler.Add("physics", "trigger and contact hooks", t3);
+            var timings = world.DebugTimings;
+            for (int i = 0; i < (int)World.Timings.Last && i < EngineStageNames.Length; i++)
+                profiler.AddTicks("engine step", EngineStageNames[i], (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
+        }
     }
+
+    private static readonly string[] EngineStageNames = Enum.GetNames<World.Timings>();
 
     /// <summary>Brings the bodies up to date for a query between steps: new shapes, static colliders and bodies code moved (kinematic ones follow at the next step).</summary>
     private void SyncForQuery()
@@ -189,6 +211,8 @@ public sealed partial class PhysicsSystem
 
     private static void Teleport(BodyBinding b)
     {
+        if (b.SensorShapes > 0)
+            b.System.SensorBoxesStale = true;
         var t = b.Transform;
         Quaternion q = t.Rotation;
         Vector3 p = b.BodyPosition(t.Position, q);
@@ -256,6 +280,7 @@ public sealed partial class PhysicsSystem
                 triggers.Report(ca, cb);
         }
         triggerCandidates.Clear();
+        FindSensorPairs();
         triggers.End();
     }
 
@@ -278,7 +303,10 @@ public sealed partial class PhysicsSystem
         contacts.Begin(StepIndex);
         for (int i = 0; i < movers.Count; i++)
         {
-            var body = movers[i].Body;
+            var b = movers[i];
+            if (b.EngineShapes == 0)
+                continue; // only sensors (or nothing) on the engine body: it touches nothing
+            var body = b.Body;
             if (body.Contacts.Count == 0)
                 continue;
             foreach (var arb in body.Contacts)

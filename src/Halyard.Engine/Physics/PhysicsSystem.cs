@@ -66,6 +66,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             AllowDeactivation = false,
         };
         world.BroadPhaseFilter = this;
+        var engineTreeFilter = world.DynamicTree.Filter; // keeps the shapes of one body apart; kept in the chain
+        world.DynamicTree.Filter = (a, b) => engineTreeFilter(a, b) && MayMatter(a, b);
         engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
         world.NarrowPhaseFilter = this;
         InitQueries();
@@ -130,6 +132,57 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             AddCollider(c);
         else if (component is Rigidbody rb)
             AddBody(rb);
+        if ((HookKinds.For(component.GetType()) & HookKinds.Trigger) != 0)
+            StartHearing(component.SceneObject);
+    }
+
+    /// <summary>
+    /// A trigger hook came to the object: its colliders, and those of its rigid body, that heard none
+    /// are built again, so that the engine pairs them from the next step on.
+    /// </summary>
+    private void StartHearing(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider c && c.System == this && !c.HearsTriggers)
+                MarkShapeDirty(c);
+            else if (list[i] is Rigidbody { Binding: { } b })
+                foreach (var bc in b.Colliders)
+                    if (!bc.HearsTriggers)
+                        MarkShapeDirty(bc);
+        }
+    }
+
+    /// <summary>Whether any component that would hear the collider's trigger hooks is there (enabled or not).</summary>
+    private static bool FindsTriggerHooks(Collider c)
+    {
+        if (HasTriggerHooks(c.SceneObject))
+            return true;
+        var bodyObject = c.Owner?.Component?.SceneObject;
+        return bodyObject != null && bodyObject != c.SceneObject && HasTriggerHooks(bodyObject);
+    }
+
+    private static bool HasTriggerHooks(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && (HookKinds.For(list[i].GetType()) & HookKinds.Trigger) != 0)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The engine's pair filter: a pair with a trigger in it that no component on either side hears
+    /// (shots passing shots, shots passing the vehicle) has no effect, so the engine never pairs it.
+    /// </summary>
+    private static bool MayMatter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape sa || b is not IColliderShape sb)
+            return true;
+        var ca = sa.Collider;
+        var cb = sb.Collider;
+        return !(ca.IsTrigger || cb.IsTrigger) || ca.HearsTriggers || cb.HearsTriggers;
     }
 
     protected internal override void OnComponentDisabled(Component component)
@@ -156,6 +209,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 Forget(c);
         movers.Clear();
         statics.Clear();
+        sensors.Clear();
+        hearing.Clear();
         dirtyShapes.Clear();
         shapeOwners.Clear();
         triggers.Clear();
@@ -327,7 +382,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (owner.IsStatic)
         {
             foreach (var s in c.Shapes)
+            {
                 shapeOwners.Remove(s.ShapeId);
+                if (c.HearsTriggers)
+                    UnlistHearing(s);
+            }
             c.Shapes.Clear();
             RemoveBinding(owner);
             return;
@@ -346,15 +405,27 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s.ShapeId);
+            if (c.IsSensor)
+            {
+                UnlistSensor(s, owner);
+                continue;
+            }
+            if (c.HearsTriggers)
+                UnlistHearing(s);
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            owner.EngineShapes--;
         }
         c.Shapes.Clear();
+        c.IsSensor = false;
     }
 
     private void BuildShapes(Collider c)
     {
         var owner = c.Owner!;
         var frame = ComputeFrame(c, owner);
+        c.HearsTriggers = FindsTriggerHooks(c);
+        bool sensor = IsSensor(c, owner);
+        c.IsSensor = sensor;
         var b = Builder;
         b.Begin(frame, owner.IsStatic);
         newShapes.Clear();
@@ -370,6 +441,13 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         }
         foreach (var s in newShapes)
         {
+            if (sensor)
+            {
+                shapeOwners[s.ShapeId] = c;
+                c.Shapes.Add(s);
+                ListSensor(s, owner);
+                continue;
+            }
             try
             {
                 owner.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -381,6 +459,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             }
             shapeOwners[s.ShapeId] = c;
             c.Shapes.Add(s);
+            owner.EngineShapes++;
+            if (c.HearsTriggers)
+                ListHearing(s);
         }
         newShapes.Clear();
         owner.RefreshColliderFlags();
@@ -405,6 +486,14 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         RemoveShapes(c, owner);
         BuildShapes(c);
         UpdateMass(owner);
+    }
+
+    /// <summary>The body turned kinematic or dynamic: its trigger colliders may become sensors or stop being ones.</summary>
+    internal void MotionTypeChanged(BodyBinding b)
+    {
+        foreach (var c in b.Colliders)
+            if (c.IsTrigger)
+                MarkShapeDirty(c);
     }
 
     internal void MarkShapeDirty(Collider c)

@@ -47,7 +47,7 @@ public sealed class Camera : Component
     public static Camera? Main(Scene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.FindAll<Camera>())
+        foreach (var c in scene.Each<Camera>())
         {
             if (!c.IsActiveAndEnabled)
                 continue;

@@ -16,8 +16,30 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildCylinder(16, 0.5f, 0.5f));
     private static readonly Lazy<Mesh> ConeMesh = new(() => BuildCylinder(16, 0.5f, 0f));
     private static readonly Lazy<Mesh> PlaneMesh = new(BuildPlane);
-    private static readonly Lazy<Mesh> CapsuleMesh = new(BuildCapsule);
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => BuildCapsule(16, 6));
     private static readonly Lazy<Mesh> TorusMesh = new(() => BuildTorus(20, 8, 0.5f, 0.18f));
+
+    // Fewer triangles for the same shapes, for when they cover few pixels (see Simplified).
+    private static readonly Lazy<Mesh> SphereMedium = new(() => BuildSphere(12, 7));
+    private static readonly Lazy<Mesh> SphereLow = new(() => BuildSphere(8, 5));
+    private static readonly Lazy<Mesh> CylinderMedium = new(() => BuildCylinder(12, 0.5f, 0.5f));
+    private static readonly Lazy<Mesh> CylinderLow = new(() => BuildCylinder(8, 0.5f, 0.5f));
+    private static readonly Lazy<Mesh> ConeMedium = new(() => BuildCylinder(12, 0.5f, 0f));
+    private static readonly Lazy<Mesh> ConeLow = new(() => BuildCylinder(8, 0.5f, 0f));
+    private static readonly Lazy<Mesh> CapsuleMedium = new(() => BuildCapsule(12, 3));
+    private static readonly Lazy<Mesh> CapsuleLow = new(() => BuildCapsule(8, 2));
+    private static readonly Lazy<Mesh> CapsuleTiny = new(() => BuildCapsule(4, 1));
+    private static readonly Lazy<Mesh> TorusMedium = new(() => BuildTorus(14, 6, 0.5f, 0.18f));
+    private static readonly Lazy<Mesh> TorusLow = new(() => BuildTorus(10, 4, 0.5f, 0.18f));
+
+    /// <summary>Below this many pixels across, a round primitive is drawn with 12 segments around instead of 16 or more.</summary>
+    public const float MediumDetailPixels = 24f;
+
+    /// <summary>Below this many pixels across, with 8 segments around.</summary>
+    public const float LowDetailPixels = 8f;
+
+    /// <summary>Below this many pixels across, a capsule (the shots) with 4 segments around.</summary>
+    public const float TinyDetailPixels = 2f;
 
     public static Mesh Cube => CubeMesh.Value;
 
@@ -36,6 +58,31 @@ public static class PrimitiveMeshes
 
     /// <summary>Ring of outer radius 0.5 around the z axis.</summary>
     public static Mesh Torus => TorusMesh.Value;
+
+    /// <summary>
+    /// The same round primitive with fewer triangles for something that covers <paramref name="pixels"/>
+    /// across on screen, or the mesh itself (full detail, or not a round primitive). The coarser outline
+    /// stays within about a third of a pixel of the fine one at those sizes.
+    /// </summary>
+    public static Mesh Simplified(Mesh mesh, float pixels)
+    {
+        if (!(pixels < MediumDetailPixels))
+            return mesh;
+        bool low = pixels < LowDetailPixels;
+        if (IsMesh(CapsuleMesh, mesh))
+            return pixels < TinyDetailPixels ? CapsuleTiny.Value : low ? CapsuleLow.Value : CapsuleMedium.Value;
+        if (IsMesh(SphereMesh, mesh))
+            return low ? SphereLow.Value : SphereMedium.Value;
+        if (IsMesh(CylinderMesh, mesh))
+            return low ? CylinderLow.Value : CylinderMedium.Value;
+        if (IsMesh(ConeMesh, mesh))
+            return low ? ConeLow.Value : ConeMedium.Value;
+        if (IsMesh(TorusMesh, mesh))
+            return low ? TorusLow.Value : TorusMedium.Value;
+        return mesh;
+    }
+
+    private static bool IsMesh(Lazy<Mesh> lazy, Mesh mesh) => lazy.IsValueCreated && ReferenceEquals(lazy.Value, mesh);
 
     public static Mesh Get(PrimitiveType type) => type switch
     {
@@ -179,10 +226,9 @@ public static class PrimitiveMeshes
         return b.Build("Plane");
     }
 
-    private static Mesh BuildCapsule()
+    private static Mesh BuildCapsule(int segments, int half)
     {
         var b = new Builder();
-        const int segments = 16, half = 6;
         int rings = half * 2 + 1;
         for (int r = 0; r <= rings; r++)
         {

@@ -52,6 +52,24 @@ public abstract class UISelectable : Component
     /// <summary>The pointer was released after pressing the control; <paramref name="over"/> tells that it was still over it.</summary>
     internal virtual void PointerUp(Vector2 screenPoint, bool over) { }
 
+    /// <summary>Raises an event with a value (no closure is made for it), reporting an exception instead of letting it stop the frame.</summary>
+    internal void Raise<T>(EventHook<T> hook, T value, string what)
+    {
+        if (SceneObject?.Scene == null)
+        {
+            hook.Invoke(value);
+            return;
+        }
+        try
+        {
+            hook.Invoke(value);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportException(e, $"{GetType().Name} '{Name}' {what}");
+        }
+    }
+
     /// <summary>Runs a listener hook, reporting an exception instead of letting it stop the frame.</summary>
     internal void Raise(Action raise, string what)
     {

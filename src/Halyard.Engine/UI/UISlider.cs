@@ -116,7 +116,7 @@ public sealed class UISlider : UISelectable
             return;
         value = clamped;
         if (notify)
-            Raise(() => OnValueChanged.Invoke(clamped), "value change");
+            Raise(OnValueChanged, clamped, "value change");
     }
 
     private float Clamp(float v)

@@ -20,7 +20,7 @@ public sealed class UIToggle : UISelectable
             if (isOn == value)
                 return;
             isOn = value;
-            Raise(() => OnValueChanged.Invoke(value), "value change");
+            Raise(OnValueChanged, value, "value change");
         }
     }
 

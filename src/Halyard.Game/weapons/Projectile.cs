@@ -66,17 +66,31 @@ public sealed class Projectile : Component
         ricochetCount -= 1;
         timer = 0f;
         var here = Transform.Position;
-        // OrderBy is a stable sort: targets at the same distance keep the order the scene lists them in.
-        var targets = FindAll<RicochetObject>().OrderBy(r => r.Transform.Position.Z - here.Z);
-        foreach (var target in targets)
+        // The nearest ricochet target more than 2 units ahead (the first one the scene lists among equally
+        // near ones). Found in one pass: the targets, ordered by how far ahead they are, would be walked up
+        // to it, each nearer one turning the shot straight ahead first, which it then looks past.
+        RicochetObject? next = null;
+        float nextAhead = 0f;
+        bool any = false;
+        foreach (var target in Scene.Each<RicochetObject>())
         {
+            any = true;
             var tp = target.Transform.Position;
-            if (tp.Z > here.Z + 2f)
+            float ahead = tp.Z - here.Z;
+            if (tp.Z > here.Z + 2f && (next == null || ahead < nextAhead))
             {
-                Transform.LookAt(new Vector3(tp.X, here.Y, tp.Z), Vector3.UnitY);
-                MoveForward();
-                return;
+                next = target;
+                nextAhead = ahead;
             }
+        }
+        if (next != null)
+        {
+            var tp = next.Transform.Position;
+            Transform.LookAt(new Vector3(tp.X, here.Y, tp.Z), Vector3.UnitY);
+            MoveForward();
+        }
+        else if (any)
+        {
             Transform.Rotation = Quaternion.Identity;
             MoveForward();
         }

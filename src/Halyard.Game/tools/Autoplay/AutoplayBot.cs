@@ -30,6 +30,7 @@ public sealed class AutoplayBot
     private int lastMoney;
     private float lastLevelEnd;
     private readonly HashSet<Transform> trackedWheels = new();
+    private readonly List<Transform> wheelsGone = new();
     private bool reported;
 
     public AutoplayBot(Runtime runtime, int levelsToPlay, TextWriter report)
@@ -143,41 +144,67 @@ public sealed class AutoplayBot
         script.Wait(1);
     }
 
-    private static float ChooseLane(Scene s, Vector3 p)
+    private readonly List<MultiplierGate> gates = new();
+    private readonly List<Obstacle> obstacles = new();
+    private readonly List<Halyard.Runner.Collectable.Money> bills = new();
+    private readonly List<(float X, float Value)> gatesAhead = new();
+    private readonly List<float> obstaclesAhead = new();
+    private readonly List<float> billsAhead = new();
+
+    /// <summary>
+    /// Scores the lanes by the gates, obstacles and bills ahead. What lies ahead is gathered once, in
+    /// scene order, and each lane adds it up in that order.
+    /// </summary>
+    private float ChooseLane(Scene s, Vector3 p)
     {
+        s.FindAll(gates);
+        s.FindAll(obstacles);
+        s.FindAll(bills);
+        gatesAhead.Clear();
+        foreach (var g in gates)
+        {
+            var gp = g.Transform.Position;
+            float dz = gp.Z - p.Z;
+            if (dz < 0f || dz > 30f || !g.SceneObject.ActiveInHierarchy)
+                continue;
+            float v = g.Data.value;
+            if (g.Data.Type == MultiplierGate.PowerType.MPH && g.Data.SpringValue > 0)
+                v = 0f;
+            gatesAhead.Add((gp.X, v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / 40f)));
+        }
+        obstaclesAhead.Clear();
+        foreach (var o in obstacles)
+        {
+            var op = o.Transform.Position;
+            float dz = op.Z - p.Z;
+            if (dz < -1f || dz > 25f)
+                continue;
+            obstaclesAhead.Add(op.X);
+        }
+        billsAhead.Clear();
+        foreach (var m in bills)
+        {
+            var mp = m.Transform.Position;
+            float dz = mp.Z - p.Z;
+            if (dz < 0f || dz > 20f)
+                continue;
+            billsAhead.Add(mp.X);
+        }
+
         float bestX = 0f, bestScore = float.NegativeInfinity;
         for (float x = -2.6f; x <= 2.61f; x += 0.4f)
         {
             float score = -MathF.Abs(x - p.X) * 0.3f;
-            foreach (var g in s.FindAll<MultiplierGate>())
-            {
-                float dz = g.Transform.Position.Z - p.Z;
-                if (dz < 0f || dz > 30f || !g.SceneObject.ActiveInHierarchy)
-                    continue;
-                float half = 1.5f;
-                if (MathF.Abs(g.Transform.Position.X - x) > half)
-                    continue;
-                float v = g.Data.value;
-                if (g.Data.Type == MultiplierGate.PowerType.MPH && g.Data.SpringValue > 0)
-                    v = 0f;
-                score += v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / 40f);
-            }
-            foreach (var o in s.FindAll<Obstacle>())
-            {
-                float dz = o.Transform.Position.Z - p.Z;
-                if (dz < -1f || dz > 25f)
-                    continue;
-                if (MathF.Abs(o.Transform.Position.X - x) < 2.3f)
+            const float half = 1.5f;
+            foreach (var (gx, value) in gatesAhead)
+                if (!(MathF.Abs(gx - x) > half))
+                    score += value;
+            foreach (var ox in obstaclesAhead)
+                if (MathF.Abs(ox - x) < 2.3f)
                     score -= 100f;
-            }
-            foreach (var m in s.FindAll<Halyard.Runner.Collectable.Money>())
-            {
-                float dz = m.Transform.Position.Z - p.Z;
-                if (dz < 0f || dz > 20f)
-                    continue;
-                if (MathF.Abs(m.Transform.Position.X - x) < 1f)
+            foreach (var mx in billsAhead)
+                if (MathF.Abs(mx - x) < 1f)
                     score += 3f;
-            }
             if (score > bestScore)
             {
                 bestScore = score;
@@ -281,7 +308,9 @@ public sealed class AutoplayBot
             if (trackedWheels.Add(w))
                 record.WheelsCollected++;
         float levelEnd = s!.FindFirst<Halyard.PlinkoLevelEndObject>()?.totalWheelValue ?? 0f;
-        foreach (var w in trackedWheels.ToArray())
+        wheelsGone.Clear();
+        wheelsGone.AddRange(trackedWheels);
+        foreach (var w in wheelsGone)
         {
             if (finish.wheels.Contains(w))
                 continue;
