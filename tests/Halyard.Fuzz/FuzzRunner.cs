@@ -77,11 +77,20 @@ public sealed class FuzzRunner
     /// <summary>When set, each case runs on a thread of its own and one that takes longer counts as a hang.</summary>
     public TimeSpan? CaseTimeLimit { get; init; }
 
+    /// <summary>Called before each case runs.</summary>
+    public Action<FuzzCase>? Starting { get; init; }
+
     /// <summary>Called after each case with its index (progress output of long runs).</summary>
     public Action<int, FuzzFinding?>? Progress { get; init; }
 
-    /// <summary>The random seed of one case.</summary>
-    public static int CaseSeed(int runSeed, int index) => HashCode.Combine(runSeed, index, 0x5eed);
+    /// <summary>The random seed of one case, the same in every process (a SplitMix64 step of the run's seed and the index).</summary>
+    public static int CaseSeed(int runSeed, int index)
+    {
+        ulong z = ((ulong)(uint)runSeed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
 
     public FuzzCase MakeCase(IFuzzTarget target, int index)
     {
@@ -103,6 +112,7 @@ public sealed class FuzzRunner
         var clock = Stopwatch.StartNew();
         foreach (var c in cases)
         {
+            Starting?.Invoke(c);
             var finding = RunCase(target, c);
             report.Cases++;
             if (finding != null)
