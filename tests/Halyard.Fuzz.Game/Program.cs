@@ -21,6 +21,9 @@ public static class Program
           --targets A,B         some of: preferences, remote, files, levels, objects, assets, saved, remote-values (default all)
           --case I              replay one case (with the seed and target it was found with)
           --truncations STEP    instead of mutations, every STEP-th truncation of every seed
+          --odd-values          instead of mutations, every leaf value of every seed set to each odd value
+                                of its kind (NaN, infinities, negative, huge, wrong type, null, unknown name);
+                                at most CASES of them, evenly spread
           --finish              play each game case through the finish and its board (slower)
           --time-limit S        seconds a case may take before it counts as a hang (default 60)
           --out DIR             where finding inputs are written (default ./fuzz-findings)
@@ -31,7 +34,7 @@ public static class Program
     {
         int cases = 1000, seed = 1, timeLimit = 60;
         int? replay = null, truncations = null;
-        bool finish = false, verbose = false;
+        bool finish = false, verbose = false, odd = false;
         string output = "fuzz-findings";
         var targets = new List<string>(AllTargets);
         for (int i = 0; i < args.Length; i++)
@@ -46,6 +49,7 @@ public static class Program
                 case "--truncations": truncations = Math.Max(1, Int(Next())); break;
                 case "--finish": finish = true; break;
                 case "--verbose": verbose = true; break;
+                case "--odd-values": odd = true; break;
                 case "--time-limit": timeLimit = Int(Next()); break;
                 case "--out": output = Next(); break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
@@ -83,9 +87,10 @@ public static class Program
                     Console.WriteLine($"== {target.Name} ({target.Seeds.Count} seeds)");
                     var report = replay is int one ? runner.Run(target, new[] { runner.MakeCase(target, one) })
                         : truncations is int step ? runner.Run(target, Truncations(target, step))
+                        : odd ? runner.Run(target, OddValues(target, cases))
                         : runner.Run(target, cases);
                     Console.WriteLine();
-                    Console.WriteLine(report.Summary());
+                    Console.WriteLine(report.Summary(40));
                     findings += report.Findings.Count;
                     Save(report, output);
                     if (report.Hung)
@@ -133,8 +138,22 @@ public static class Program
         target.Seeds.SelectMany(s => Enumerable.Range(0, (s.Text.Length + step - 1) / step)
             .Select(k => new FuzzCase(k * step, 0, s, JsonMutator.Truncate(s.Text, k * step))));
 
+    private static IEnumerable<FuzzCase> OddValues(IFuzzTarget target, int limit)
+    {
+        var all = target.Seeds.SelectMany(s => JsonMutator.OddValues(s.Text).Select(m => (s, m))).ToList();
+        double stride = Math.Max(1.0, all.Count / (double)Math.Max(1, limit));
+        for (double k = 0; k < all.Count; k += stride)
+        {
+            var (seed, mutation) = all[(int)k];
+            yield return new FuzzCase((int)k, 0, seed, mutation);
+        }
+    }
+
     private static void ShowProgress(int index, FuzzFinding? finding)
     {
+        // Inputs of a thousand cases can be gigabytes of garbage; long runs keep the heap small.
+        if (index % 100 == 99)
+            GC.Collect();
         if (finding != null)
             Console.Write('!');
         else if (index % 50 == 49)
@@ -152,7 +171,7 @@ public static class Program
             var f = group.First();
             string stem = Path.Combine(folder, $"{Safe(report.Target)}-{++n}");
             File.WriteAllBytes(stem + ".input", f.Case.Mutation.FileBytes);
-            File.WriteAllText(stem + ".txt", $"{group.Count()} cases: {group.Key}\nreplay: --seed {report.Seed} --targets <target> --case {f.Case.Index}\n{f}\n\n{f.Error}\n", Encoding.UTF8);
+            File.WriteAllText(stem + ".txt", $"{group.Count()} cases: {group.Key}\nreplay: --seed {report.Seed} --targets <target> --case {f.Case.Index}\n{f}\n\n{f.Error}\n");
         }
         Console.WriteLine($"Inputs of the findings are in {Path.GetFullPath(folder)}.");
     }

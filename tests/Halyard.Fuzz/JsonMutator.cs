@@ -91,6 +91,37 @@ public sealed class JsonMutator
         return new Mutation(result, note);
     }
 
+    /// <summary>
+    /// Every leaf value of the text (numbers, strings and booleans, in held JSON too) set in turn to each
+    /// odd value of its kind: NaN, the infinities, negative, zero, huge and out-of-range numbers, numbers as
+    /// strings, empty and unknown names, nulls and values of another type. Deterministic: the sweep a
+    /// table of cases is made from.
+    /// </summary>
+    public static IEnumerable<Mutation> OddValues(string text)
+    {
+        var probe = Tree.TryParse(text) ?? throw new ArgumentException("The text is not JSON.", nameof(text));
+        int count = probe.Sites().Count;
+        for (int i = 0; i < count; i++)
+        {
+            var kind = Tree.TryParse(text)!.Sites()[i].Node?.GetValueKind();
+            string[] values = kind switch
+            {
+                JsonValueKind.Number => new[] { "\"NaN\"", "\"Infinity\"", "\"-Infinity\"", "-1", "0", "-1000000", "1000000000", "1e30", "2147483647", "-2147483648", "2147483648", "\"7\"", "null" },
+                JsonValueKind.String => new[] { "\"\"", "\"No Such Thing\"", "null", "7" },
+                JsonValueKind.True or JsonValueKind.False => new[] { "1", "\"true\"", "null" },
+                _ => Array.Empty<string>(),
+            };
+            foreach (var value in values)
+            {
+                var tree = Tree.TryParse(text)!;
+                var site = tree.Sites()[i];
+                site.Replace(site.Document.Raw(value));
+                tree.Commit(site.Document);
+                yield return new Mutation(tree.Serialize(), $"{site.Path} set to {value}");
+            }
+        }
+    }
+
     // ---- text edits ----
 
     /// <summary>The first <paramref name="length"/> characters of the text.</summary>
@@ -187,9 +218,9 @@ public sealed class JsonMutator
         }
         else if (roll < 53 && kind == JsonValueKind.Number)
         {
-            var value = random.Next(3) switch { 0 => site.Document.Raw("-0"), 1 => JsonValue.Create(0.5), _ => JsonValue.Create(0) };
-            site.Replace(value);
-            what = $"set to {Show(value)}";
+            string zero = random.Next(3) switch { 0 => "-0", 1 => "0.5", _ => "0" };
+            site.Replace(site.Document.Raw(zero));
+            what = $"set to {zero}";
         }
         else if (roll < 57 && kind == JsonValueKind.Number)
         {

@@ -263,14 +263,26 @@ public class LevelEditorTests
     }
 
     [Theory]
-    [InlineData("{ \"levelObjects\": null }", 0)]
-    [InlineData("{ \"levelObjects\": [ null, { \"Object\": \"Plain box\" } ] }", 1)]
-    public void A_level_text_with_missing_records_builds_what_it_can_and_logs_the_rest(string text, int expected)
+    [InlineData("null")]                                            // a missing record
+    [InlineData("{ \"Object\": \"Plain box\", \"ActiveSelf\": \"yes\" }")] // a value of the wrong type
+    [InlineData("{ \"Object\": \"Plain box\", \"ParametersJSON\": 7 }")]
+    [InlineData("{ \"Object\": \"Plain box\", \"RootTransfrom\": [] }")]
+    [InlineData("\"Plain box\"")]                                    // not a record at all
+    public void An_unreadable_record_is_left_out_with_a_warning_and_the_rest_of_the_level_is_built(string damaged)
     {
         using var w = World();
+        string text = $"{{ \"levelObjects\": [ {{ \"Object\": \"Gate probe\" }}, {damaged}, {{ \"Object\": \"Plain box\" }} ] }}";
         Load(w, w.Runtime.Service<RecordJson>().FromJson<LevelData>(text));
-        Assert.Equal(expected, w.LevelParent.ChildCount);
-        Assert.Contains(w.Log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Equal(new[] { "Gate probe", "Plain box" }, Built(w).Select(o => o.Name));
+        Assert.True(w.Log.Contains(LogLevel.Warning, "'levelObjects[1]' is left out"));
+    }
+
+    [Fact]
+    public void A_level_text_without_an_object_list_is_refused()
+    {
+        using var w = World();
+        var error = Assert.Throws<RecordJsonException>(() => w.Runtime.Service<RecordJson>().FromJson<LevelData>("{ \"levelObjects\": null }"));
+        Assert.Contains("levelObjects", error.Message);
     }
 
     [Fact]
