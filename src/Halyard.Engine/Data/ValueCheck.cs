@@ -43,11 +43,14 @@ public sealed class ValueCheck
     }
 
     /// <summary>The vector when every component lies within ±limit; otherwise the fallback, reported.</summary>
-    public Vector3 Vector(Vector3 value, string field, Vector3 fallback, float limit)
+    public Vector3 Vector(Vector3 value, string field, Vector3 fallback, float limit) => Vector(value, field, fallback, -limit, limit);
+
+    /// <summary>The vector when every component lies from min to max; otherwise the fallback, reported.</summary>
+    public Vector3 Vector(Vector3 value, string field, Vector3 fallback, float min, float max)
     {
-        if (Within(value.X, limit) && Within(value.Y, limit) && Within(value.Z, limit))
+        if (In(value.X, min, max) && In(value.Y, min, max) && In(value.Z, min, max))
             return value;
-        Report(field, Show(value), $"components from {Show(-limit)} to {Show(limit)}", Show(fallback));
+        Report(field, Show(value), $"components from {Show(min)} to {Show(max)}", Show(fallback));
         return fallback;
     }
 
@@ -68,16 +71,19 @@ public sealed class ValueCheck
         return fallback;
     }
 
-    /// <summary>A curve whose keys are numbers (an infinite tangent is a stepped key and fine); otherwise the fallback.</summary>
-    public AnimationCurve? Curve(AnimationCurve? value, string field, AnimationCurve? fallback)
+    /// <summary>
+    /// A curve whose key times and values lie within ±limit and whose tangents are not NaN (an infinite
+    /// tangent is a stepped key and fine); otherwise the fallback.
+    /// </summary>
+    public AnimationCurve? Curve(AnimationCurve? value, string field, AnimationCurve? fallback, float limit = float.MaxValue)
     {
         if (value == null)
             return null;
         foreach (var k in value.keys)
         {
-            if (!float.IsFinite(k.time) || !float.IsFinite(k.value) || float.IsNaN(k.inTangent) || float.IsNaN(k.outTangent))
+            if (!Within(k.time, limit) || !Within(k.value, limit) || float.IsNaN(k.inTangent) || float.IsNaN(k.outTangent))
             {
-                Report(field, "a curve", "keys whose times and values are numbers", fallback == null ? "none" : "the default curve");
+                Report(field, $"a curve with the key ({Show(k.time)}, {Show(k.value)})", $"keys from {Show(-limit)} to {Show(limit)}", fallback == null ? "none" : "the default curve");
                 return fallback;
             }
         }
@@ -121,6 +127,8 @@ public sealed class ValueCheck
     }
 
     private static bool Within(float f, float limit) => f >= -limit && f <= limit;
+
+    private static bool In(float f, float min, float max) => f >= min && f <= max;
 
     private static string Show(float f) => f switch
     {
