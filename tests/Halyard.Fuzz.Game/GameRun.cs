@@ -8,11 +8,11 @@ using Halyard.Tools.UpgradeSystem;
 namespace Halyard.Fuzz.Game;
 
 /// <summary>How far a case plays: frames before the start tap, frames of the run, and whether the finish and its board follow.</summary>
-public sealed record PlayPlan(int BeforeStart = 5, int Run = 60, bool Finish = false, int FinishFrames = 420)
+public sealed record PlayPlan(int BeforeStart = 5, int Run = 60, bool Finish = false, int FinishFrames = 250)
 {
     public static readonly PlayPlan Short = new();
 
-    /// <summary>The run, then the finish: the tilt, the cards' check, the board, the buy and upgrade buttons.</summary>
+    /// <summary>The run, then the finish: the cards' check after 2 s, the tilt, the board open after 3 s, the buy and upgrade buttons.</summary>
     public static readonly PlayPlan WithFinish = new(Run: 45, Finish: true);
 }
 

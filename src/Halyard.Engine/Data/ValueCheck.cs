@@ -90,26 +90,6 @@ public sealed class ValueCheck
         return value;
     }
 
-    /// <summary>The list without its null entries (a record written as null), reported when it had some.</summary>
-    public void RemoveNulls<T>(List<T> list, string field)
-        where T : class?
-    {
-        int removed = list.RemoveAll(e => e == null);
-        if (removed > 0)
-            Report(field, $"{removed} null entr{(removed == 1 ? "y" : "ies")}", "records", "the other entries");
-    }
-
-    /// <summary>The array without its null entries, reported when it had some.</summary>
-    public T[] RemoveNulls<T>(T[] array, string field)
-        where T : class?
-    {
-        if (Array.IndexOf(array, null) < 0)
-            return array;
-        var list = array.ToList();
-        RemoveNulls(list, field);
-        return list.ToArray();
-    }
-
     /// <summary>A list cut to its first max entries, reported when it was longer.</summary>
     public void Cap<T>(List<T> list, string field, int max)
     {

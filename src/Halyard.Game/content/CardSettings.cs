@@ -16,12 +16,12 @@ public sealed class CardSettings : DataAsset
         public List<float> FireRangeValues = new();
     }
 
+    [SkipUnreadableItems]
     public List<Card> Cards = new();
 
     /// <summary>A card of no known type is dropped; a fill target or a value that is not a usable number falls back to the default.</summary>
     protected override void CheckValues(ValueCheck check)
     {
-        check.RemoveNulls(Cards, nameof(Cards));
         var d = new Card();
         for (int i = Cards.Count - 1; i >= 0; i--)
         {

@@ -22,12 +22,12 @@ public sealed class GunLooks : DataAsset
         public float BulletSize = 0.22f;
     }
 
+    [SkipUnreadableItems]
     public List<Look> Guns = new();
 
     /// <summary>Sizes and colours that are not usable numbers fall back to the default look's.</summary>
     protected override void CheckValues(ValueCheck check)
     {
-        check.RemoveNulls(Guns, nameof(Guns));
         var d = new Look();
         for (int i = 0; i < Guns.Count; i++)
         {

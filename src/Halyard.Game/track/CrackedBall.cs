@@ -70,13 +70,13 @@ public sealed class CrackedBall : Component, ILevelObject
     public sealed class Params
     {
         public float HP = 10f;
+        [SkipUnreadableItems]
         public List<LayerData> Layers = new();
 
         /// <summary>Values the ball cannot use fall back to the defaults; shells beyond <see cref="MaxLayers"/> are dropped.</summary>
         internal void Check(ValueCheck check)
         {
             HP = check.Number(HP, nameof(HP), new Params().HP, 0f, 1e9f);
-            check.RemoveNulls(Layers, nameof(Layers));
             check.Cap(Layers, nameof(Layers), MaxLayers);
             for (int i = 0; i < Layers.Count; i++)
             {

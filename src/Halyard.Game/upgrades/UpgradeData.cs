@@ -17,6 +17,7 @@ public sealed class UpgradeData : DataAsset
     public string pricesRemoteKey = "REMOTE_PRICE";
     public string valuesRemoteKey = "REMOTE_VALUES";
     public Sprite? grayIcon;
+    [SkipUnreadableItems]
     public UpgradeLevel[] defaultUpgradeData = Array.Empty<UpgradeLevel>();
 
     /// <summary>Where the remote lists come from (the game hands the asset its service).</summary>
@@ -48,10 +49,9 @@ public sealed class UpgradeData : DataAsset
         return float.IsFinite(v) && v >= 0f ? v : throw new FormatException($"{s} is not a finite number of 0 or more");
     }
 
-    /// <summary>The default table: levels written as null are dropped, a negative price or a value that is not a number of 0 or more is replaced.</summary>
+    /// <summary>The default table: a negative price or a value that is not a number of 0 or more is replaced.</summary>
     protected override void CheckValues(ValueCheck check)
     {
-        defaultUpgradeData = check.RemoveNulls(defaultUpgradeData, nameof(defaultUpgradeData));
         for (int i = 0; i < defaultUpgradeData.Length; i++)
         {
             var level = defaultUpgradeData[i];

@@ -13,15 +13,15 @@ public sealed class EvolveTable : DataAsset
         public GunData? GunData;
     }
 
+    [SkipUnreadableItems]
     public List<EvolveParameter> evolveParameters = new();
 
     /// <summary>Where errors go (the table is a plain asset; the game hands it the runtime's log).</summary>
     public Log? Log { get; set; }
 
-    /// <summary>Entries written as null are dropped; a currency range that is not made of numbers becomes an empty one (0 to 0), which holds no currency.</summary>
+    /// <summary>A currency range that is not made of numbers becomes an empty one (0 to 0), which holds no currency.</summary>
     protected override void CheckValues(ValueCheck check)
     {
-        check.RemoveNulls(evolveParameters, nameof(evolveParameters));
         for (int i = 0; i < evolveParameters.Count; i++)
         {
             var p = evolveParameters[i];

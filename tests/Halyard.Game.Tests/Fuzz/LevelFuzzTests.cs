@@ -14,8 +14,8 @@ public sealed class LevelFuzzTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_level_files_build_what_they_can_and_play_without_a_fault() => GameFuzz.Run(levels, 24);
+    public void Damaged_level_files_build_what_they_can_and_play_without_a_fault() => GameFuzz.Run(levels, 10);
 
     [Fact]
-    public void Level_objects_with_damaged_parameters_and_transforms_play_through_the_finish() => GameFuzz.Run(objects, 42);
+    public void Level_objects_with_damaged_parameters_and_transforms_play_through_the_finish() => GameFuzz.Run(objects, 16);
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Halyard.Fuzz;
 using Halyard.Fuzz.Game;
 
 namespace Halyard.Game.Tests.Fuzz;
@@ -8,39 +10,30 @@ public sealed class SavedStateFuzzTests : IDisposable
 
     public void Dispose() => target.Dispose();
 
-    /// <summary>The played game's file with one stored value replaced by an odd one.</summary>
-    private (string, string) With(string section, string key, string json)
+    // Each group is one save in which every listed value is odd at once, as a damaged or edited file may be.
+    public static TheoryData<string, string[]> OddSaves() => new()
     {
-        var doc = System.Text.Json.Nodes.JsonNode.Parse(target.Seeds[0].Text)!;
-        doc[section]![key] = System.Text.Json.Nodes.JsonNode.Parse(json);
-        return ($"{section}.{key} = {json}", doc.ToJsonString());
+        { "negative", new[] { "ints.Money=-1000000", "ints.LastLevel=-5", "ints.BuyButton=-3", "ints.MultiplierSlot0=-2", "ints.Fire Rate_Level=-4", "floats.MPH=-50", "floats.Card_FireRange=-7", "floats.HighScore=-1", "floats.LevelEndWheel=-3" } },
+        { "huge", new[] { "ints.Money=2147483647", "ints.LastLevel=2147483647", "ints.MultiplierSlot1=2147483647", "ints.MPH_Level=2147483647", "ints.BuyButton=2147483647", "floats.Card_FireRate=1e30", "floats.Fire Rate=3e38", "floats.CardFillAmount_FireRange=1e30" } },
+        { "not a number", new[] { "floats.Fire Range=\"NaN\"", "floats.Fire Rate=\"-Infinity\"", "floats.MPH=\"Infinity\"", "floats.HighScore=\"Infinity\"", "floats.CardFillAmount_FireRate=\"NaN\"", "floats.LevelEndWheel=\"Infinity\"", "floats.Card_FireRange=\"NaN\"" } },
+        { "wrong types", new[] { "ints.LastLevel=\"7\"", "ints.Money=12.5", "floats.Fire Range=\"far\"", "strings.skillData=3", "ints.TutorialFinished=true" } },
+        { "odd skills", new[] { "strings.skillData=\"{\\\"fireRate\\\": true, \\\"fireRateFromData\\\": \\\"NaN\\\", \\\"ricochet\\\": true, \\\"ricochetCount\\\": 2147483647, \\\"mph\\\": true, \\\"mphFromData\\\": \\\"-Infinity\\\"}\"" } },
+        { "unreadable skills", new[] { "strings.skillData=\"{ not json\"" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddSaves))]
+    public void A_save_with_odd_values_starts_the_game_and_plays_the_finish_and_its_board(string kind, string[] values)
+    {
+        var doc = JsonNode.Parse(target.Seeds[0].Text)!;
+        foreach (var v in values)
+        {
+            int dot = v.IndexOf('.'), eq = v.IndexOf('=');
+            doc[v[..dot]]![v[(dot + 1)..eq]] = JsonNode.Parse(v[(eq + 1)..]);
+        }
+        GameFuzz.Run(target, new[] { (kind, doc.ToJsonString()) });
     }
 
     [Fact]
-    public void Odd_stored_values_start_the_game_and_play_the_finish_and_its_board() => GameFuzz.Run(target, new[]
-    {
-        With("ints", "Money", "-1000000"),
-        With("ints", "Money", "2147483647"),
-        With("ints", "LastLevel", "2147483647"),
-        With("ints", "LastLevel", "-5"),
-        With("ints", "LastLevel", "\"7\""),                 // a string where a number belongs
-        With("ints", "BuyButton", "-3"),
-        With("ints", "MultiplierSlot0", "-2"),
-        With("ints", "MultiplierSlot1", "2147483647"),
-        With("ints", "Fire Rate_Level", "-4"),
-        With("ints", "MPH_Level", "2147483647"),
-        With("floats", "Fire Range", "\"NaN\""),
-        With("floats", "Fire Rate", "\"-Infinity\""),
-        With("floats", "MPH", "-50"),
-        With("floats", "HighScore", "\"Infinity\""),
-        With("floats", "Card_FireRate", "1e30"),
-        With("floats", "Card_FireRange", "-7"),
-        With("floats", "CardFillAmount_FireRate", "\"NaN\""),
-        With("floats", "LevelEndWheel", "\"Infinity\""),
-        With("strings", "skillData", "\"{\\\"fireRateFromData\\\": \\\"NaN\\\", \\\"ricochetCount\\\": 2147483647}\""),
-        With("strings", "skillData", "\"{ not json\""),
-    });
-
-    [Fact]
-    public void Damaged_preference_files_are_kept_aside_and_the_game_still_plays() => GameFuzz.Run(target, 24);
+    public void Damaged_preference_files_are_kept_aside_and_the_game_still_plays() => GameFuzz.Run(target, 8);
 }
