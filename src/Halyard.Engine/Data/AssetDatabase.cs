@@ -249,6 +249,7 @@ public sealed class AssetDatabase
             {
                 return Fail(path, file, e.Message);
             }
+            asset.CheckValues(new ValueCheck($"Asset '{path}'", log));
             return asset;
         }
     }

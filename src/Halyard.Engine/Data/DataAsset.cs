@@ -15,4 +15,13 @@ public abstract class DataAsset
     public string Name => AssetPath == null ? GetType().Name : AssetPath[(AssetPath.LastIndexOf('/') + 1)..];
 
     public override string ToString() => $"{GetType().Name}({AssetPath ?? "unsaved"})";
+
+    /// <summary>
+    /// Called by the asset database once the asset's fields are read from its file. An asset whose numbers
+    /// must lie in a range replaces the values it cannot use here, each through the check (one log line
+    /// that names the asset and the field), so the rest of the game only ever sees usable values.
+    /// </summary>
+    protected internal virtual void CheckValues(ValueCheck check)
+    {
+    }
 }

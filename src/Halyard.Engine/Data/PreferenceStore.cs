@@ -226,7 +226,12 @@ public sealed class PreferenceStore
             }
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                PreferenceType? type = section.Name switch
+                if (!TryGetName(section, out string sectionName))
+                {
+                    problems.Add("a section name is not valid UTF-8 text");
+                    continue;
+                }
+                PreferenceType? type = sectionName switch
                 {
                     IntsSection => PreferenceType.Int,
                     FloatsSection => PreferenceType.Float,
@@ -235,22 +240,24 @@ public sealed class PreferenceStore
                 };
                 if (type == null || section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problems.Add(type == null ? $"unknown section '{section.Name}'" : $"section '{section.Name}' is not an object");
+                    problems.Add(type == null ? $"unknown section '{sectionName}'" : $"section '{sectionName}' is not an object");
                     continue;
                 }
                 foreach (var item in section.Value.EnumerateObject())
                 {
-                    if (TryRead(type.Value, item.Value, out var entry))
+                    if (!TryGetName(item, out string key))
+                        problems.Add($"a key in '{sectionName}' is not valid UTF-8 text");
+                    else if (TryRead(type.Value, item.Value, out var entry))
                     {
-                        if (!entries.TryAdd(item.Name, entry))
+                        if (!entries.TryAdd(key, entry))
                         {
-                            problems.Add($"key '{item.Name}' appears twice");
-                            entries[item.Name] = entry;
+                            problems.Add($"key '{key}' appears twice");
+                            entries[key] = entry;
                         }
                     }
                     else
                     {
-                        problems.Add($"'{item.Name}' in '{section.Name}' is {Describe(item.Value.ValueKind)}");
+                        problems.Add($"'{key}' in '{sectionName}' is {Describe(item.Value.ValueKind)}");
                     }
                 }
             }
@@ -259,6 +266,35 @@ public sealed class PreferenceStore
         {
             // The good entries are kept; the original is copied aside because the next flush drops the rest.
             KeepDamaged(move: false, $"{problems.Count} unreadable entr{(problems.Count == 1 ? "y" : "ies")}, first: {problems[0]}");
+        }
+    }
+
+    // The parser checks the structure only; a damaged byte inside a name or a string shows when it is decoded.
+    private static bool TryGetName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
+    }
+
+    private static bool TryGetString(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
         }
     }
 
@@ -273,11 +309,11 @@ public sealed class PreferenceStore
             case PreferenceType.Float when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
                 entry = new Entry(PreferenceType.Float, 0, f, null);
                 return true;
-            case PreferenceType.Float when value.ValueKind == JsonValueKind.String && TryParseNonFinite(value.GetString()!, out float nf):
+            case PreferenceType.Float when value.ValueKind == JsonValueKind.String && TryGetString(value, out string name) && TryParseNonFinite(name, out float nf):
                 entry = new Entry(PreferenceType.Float, 0, nf, null);
                 return true;
-            case PreferenceType.String when value.ValueKind == JsonValueKind.String:
-                entry = new Entry(PreferenceType.String, 0, 0f, value.GetString()!);
+            case PreferenceType.String when value.ValueKind == JsonValueKind.String && TryGetString(value, out string text):
+                entry = new Entry(PreferenceType.String, 0, 0f, text);
                 return true;
             default:
                 return false;
@@ -326,7 +362,7 @@ public sealed class PreferenceStore
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string of the wrong form",
+        JsonValueKind.String => "a string of the wrong form or not valid UTF-8 text",
         JsonValueKind.Number => "a number of the wrong form",
         JsonValueKind.True or JsonValueKind.False => "a boolean",
         JsonValueKind.Null => "null",

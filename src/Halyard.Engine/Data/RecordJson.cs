@@ -17,9 +17,11 @@ namespace Halyard.Engine;
 /// </para>
 /// <para>
 /// Reading checks the whole text before it changes anything: on any error (malformed JSON, a value
-/// of the wrong type, a whole number out of range, nesting deeper than <see cref="MaxDepth"/>) the
-/// record is left untouched and a <see cref="RecordJsonException"/> names the key. Unknown keys are
-/// ignored; a name that resolves to nothing leaves the reference empty with a warning in the log.
+/// of the wrong type, a whole number out of range, a null where the field's declared type is not
+/// nullable, nesting deeper than <see cref="MaxDepth"/>) the record is left untouched and a
+/// <see cref="RecordJsonException"/> names the key; only a list marked
+/// <see cref="SkipUnreadableItemsAttribute"/> leaves out its unreadable elements instead. Unknown keys
+/// are ignored; a name that resolves to nothing leaves the reference empty with a warning in the log.
 /// </para>
 /// </summary>
 public sealed class RecordJson

@@ -13,6 +13,11 @@ internal sealed class RecordPath
 
     public void Pop() => segments.RemoveAt(segments.Count - 1);
 
+    public int Depth => segments.Count;
+
+    /// <summary>Back to an earlier depth (after an error thrown from deeper down).</summary>
+    public void Restore(int depth) => segments.RemoveRange(depth, segments.Count - depth);
+
     public override string ToString()
     {
         if (segments.Count == 0)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Halyard.Engine;
@@ -50,7 +51,7 @@ internal sealed class RecordReader
             }
             else
             {
-                patch.Set(field.Info, Convert(value, field.Type));
+                patch.Set(field.Info, Convert(value, field.Type, field.Nullability, field.SkipsUnreadableItems));
             }
             path.Pop();
         }
@@ -72,8 +73,13 @@ internal sealed class RecordReader
         return ReadComponents(value, info.Kind, boxedCopy);
     }
 
-    /// <summary>A new value of the type from the JSON value (records are built fresh).</summary>
-    public object? Convert(JsonElement e, Type type)
+    /// <summary>
+    /// A new value of the type from the JSON value (records are built fresh). With the declared
+    /// nullability of the field or element, a null is refused where the code says the value is never
+    /// null (a record, a list or a string that the game would use without a check); without it (a type
+    /// not reached through a field) null is taken.
+    /// </summary>
+    public object? Convert(JsonElement e, Type type, NullabilityInfo? nullability = null, bool skipUnreadableItems = false)
     {
         var info = RecordTypeInfo.Of(type);
         if (!type.IsValueType && (info.Kind is RecordValueKind.Reference or RecordValueKind.Record or RecordValueKind.Unsupported))
@@ -88,6 +94,8 @@ internal sealed class RecordReader
                 throw path.Error($"expects {Expected(info)}, got null");
             if (info.Kind == RecordValueKind.Unsupported)
                 throw path.Error($"has the type {RecordTypeInfo.Name(type)}, which records cannot hold ({info.Problem})");
+            if (nullability?.ReadState == NullabilityState.NotNull && info.Kind != RecordValueKind.SceneReference)
+                throw path.Error($"expects {Expected(info)}, got null, which its {RecordTypeInfo.Name(type)} cannot be");
             return null;
         }
         switch (info.Kind)
@@ -117,11 +125,11 @@ internal sealed class RecordReader
             case RecordValueKind.Color:
                 return ReadComponents(e, info.Kind, Activator.CreateInstance(type)!);
             case RecordValueKind.Array:
-                return ReadArray(e, info.ElementType!);
+                return ReadArray(e, info.ElementType!, nullability?.ElementType, skipUnreadableItems);
             case RecordValueKind.List:
-                return ReadList(e, type, info.ElementType!);
+                return ReadList(e, type, info.ElementType!, Argument(nullability, 0), skipUnreadableItems);
             case RecordValueKind.Dictionary:
-                return ReadDictionary(e, type, info.ElementType!);
+                return ReadDictionary(e, type, info.ElementType!, Argument(nullability, 1));
             case RecordValueKind.SceneReference:
                 return null;
             case RecordValueKind.Reference:
@@ -280,38 +288,52 @@ internal sealed class RecordReader
         };
     }
 
-    private Array ReadArray(JsonElement e, Type element)
+    private static NullabilityInfo? Argument(NullabilityInfo? nullability, int index) =>
+        nullability != null && index < nullability.GenericTypeArguments.Length ? nullability.GenericTypeArguments[index] : null;
+
+    private Array ReadArray(JsonElement e, Type element, NullabilityInfo? nullability, bool skipUnreadable)
     {
-        if (e.ValueKind != JsonValueKind.Array)
-            throw path.Error($"expects an array, got {Describe(e)}");
-        var array = Array.CreateInstance(element, e.GetArrayLength());
-        int i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            path.PushIndex(i);
-            array.SetValue(Convert(item, element), i);
-            path.Pop();
-            i++;
-        }
+        var items = ReadItems(e, element, nullability, skipUnreadable);
+        var array = Array.CreateInstance(element, items.Count);
+        for (int i = 0; i < items.Count; i++)
+            array.SetValue(items[i], i);
         return array;
     }
 
-    private IList ReadList(JsonElement e, Type listType, Type element)
+    private IList ReadList(JsonElement e, Type listType, Type element, NullabilityInfo? nullability, bool skipUnreadable)
     {
-        if (e.ValueKind != JsonValueKind.Array)
-            throw path.Error($"expects an array, got {Describe(e)}");
-        var list = (IList)Activator.CreateInstance(listType, e.GetArrayLength())!;
-        int i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            path.PushIndex(i++);
-            list.Add(Convert(item, element));
-            path.Pop();
-        }
+        var items = ReadItems(e, element, nullability, skipUnreadable);
+        var list = (IList)Activator.CreateInstance(listType, items.Count)!;
+        foreach (var item in items)
+            list.Add(item);
         return list;
     }
 
-    private IDictionary ReadDictionary(JsonElement e, Type dictType, Type element)
+    private List<object?> ReadItems(JsonElement e, Type element, NullabilityInfo? nullability, bool skipUnreadable)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+            throw path.Error($"expects an array, got {Describe(e)}");
+        var items = new List<object?>(e.GetArrayLength());
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            int depth = path.Depth;
+            path.PushIndex(i++);
+            try
+            {
+                items.Add(Convert(item, element, nullability));
+            }
+            catch (RecordJsonException error) when (skipUnreadable)
+            {
+                path.Restore(depth + 1);
+                owner.Log?.Warning($"Record JSON: '{path}' is left out: {error.Message}");
+            }
+            path.Pop();
+        }
+        return items;
+    }
+
+    private IDictionary ReadDictionary(JsonElement e, Type dictType, Type element, NullabilityInfo? nullability)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw path.Error($"expects an object, got {Describe(e)}");
@@ -319,7 +341,7 @@ internal sealed class RecordReader
         foreach (var p in e.EnumerateObject())
         {
             path.Push(p.Name);
-            dict[p.Name] = Convert(p.Value, element);
+            dict[p.Name] = Convert(p.Value, element, nullability);
             path.Pop();
         }
         return dict;
@@ -329,6 +351,8 @@ internal sealed class RecordReader
     {
         RecordValueKind.Bool => "true or false",
         RecordValueKind.Int or RecordValueKind.Long or RecordValueKind.Float or RecordValueKind.Double or RecordValueKind.Enum => "a number",
+        RecordValueKind.String => "a string",
+        RecordValueKind.Array or RecordValueKind.List => "an array",
         _ => "an object",
     };
 

@@ -40,6 +40,9 @@ internal sealed class RecordField
     public RecordField(FieldInfo info)
     {
         Info = info;
+        // The context caches per instance and is not thread-safe: one of its own for each field.
+        Nullability = new NullabilityInfoContext().Create(info);
+        SkipsUnreadableItems = info.IsDefined(typeof(SkipUnreadableItemsAttribute), inherit: false);
     }
 
     public FieldInfo Info { get; }
@@ -47,6 +50,12 @@ internal sealed class RecordField
     public string Name => Info.Name;
 
     public Type Type => Info.FieldType;
+
+    /// <summary>Whether the field (and its elements) may hold null, as the record's code declares it.</summary>
+    public NullabilityInfo Nullability { get; }
+
+    /// <summary>The field is a list whose unreadable elements are left out (<see cref="SkipUnreadableItemsAttribute"/>).</summary>
+    public bool SkipsUnreadableItems { get; }
 }
 
 /// <summary>What the record serializer knows about a type, worked out once per type.</summary>

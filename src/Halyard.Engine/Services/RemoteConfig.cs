@@ -96,7 +96,14 @@ public sealed class RemoteConfig
         var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(CacheFile), new JsonDocumentOptions { MaxDepth = 16 });
+            var bytes = File.ReadAllBytes(CacheFile);
+            // The parser checks the structure only; a damaged byte in a key or a string would throw when read.
+            if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            {
+                log.Error($"Remote configuration cache '{CacheFile}' is not valid UTF-8 text; using the default values.");
+                return result;
+            }
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Error($"Remote configuration cache '{CacheFile}' is not a JSON object; using the default values.");

@@ -21,7 +21,7 @@ public sealed class Money : Component
     {
         if (other.SceneObject.GetComponent<PlayerSM>() == null)
             return;
-        CORE.DATA.Money = CORE.DATA.Money + Value;
+        CORE.DATA.Money = GameData.Saturated(CORE.DATA.Money + (long)Value);
         OnPlayerPickUpFeedback?.Play();
     }
 }

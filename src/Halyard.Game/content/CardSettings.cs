@@ -16,5 +16,28 @@ public sealed class CardSettings : DataAsset
         public List<float> FireRangeValues = new();
     }
 
+    [SkipUnreadableItems]
     public List<Card> Cards = new();
+
+    /// <summary>A card of no known type is dropped; a fill target or a value that is not a usable number falls back to the default.</summary>
+    protected override void CheckValues(ValueCheck check)
+    {
+        var d = new Card();
+        for (int i = Cards.Count - 1; i >= 0; i--)
+        {
+            var card = Cards[i];
+            string at = $"{nameof(Cards)}[{i}]";
+            if (!Enum.IsDefined(card.Type))
+            {
+                check.Report(at + ".Type", ((int)card.Type).ToString(System.Globalization.CultureInfo.InvariantCulture), "a card type", "no card there");
+                Cards.RemoveAt(i);
+                continue;
+            }
+            card.LevelUpValue = check.Number(card.LevelUpValue, at + ".LevelUpValue", d.LevelUpValue, 0.001f, 1e9f);
+            for (int k = 0; k < card.FireRateValues.Count; k++)
+                card.FireRateValues[k] = check.Number(card.FireRateValues[k], $"{at}.FireRateValues[{k}]", 1f, 0f, 1000f);
+            for (int k = 0; k < card.FireRangeValues.Count; k++)
+                card.FireRangeValues[k] = check.Number(card.FireRangeValues[k], $"{at}.FireRangeValues[{k}]", 1f, 0f, 1000f);
+        }
+    }
 }

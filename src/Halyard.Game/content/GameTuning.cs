@@ -24,4 +24,29 @@ public sealed class GameTuning : DataAsset
     public float WheelMass = 50f;
     public float CurrencyPieceValue = 3f;
     public List<float> BuyPrices = new() { 0, 0, 150, 250, 400, 600, 900, 1300, 1800, 2500, 3500, 5000 };
+
+    /// <summary>Most gun slots a vehicle carries (the slot positions curve is read at index / 10).</summary>
+    public const int MaxGunSlots = 10;
+
+    /// <summary>Numbers the game cannot use fall back to the built-in tuning's.</summary>
+    protected override void CheckValues(ValueCheck check)
+    {
+        var d = new GameTuning();
+        VehicleSpeed = check.Number(VehicleSpeed, nameof(VehicleSpeed), d.VehicleSpeed, 0f, 200f);
+        SwipeSpeed = check.Number(SwipeSpeed, nameof(SwipeSpeed), d.SwipeSpeed, 0f, 100f);
+        SwipeClamp = check.Number(SwipeClamp, nameof(SwipeClamp), d.SwipeClamp, 0f, 50f);
+        GunSlots = check.Whole(GunSlots, nameof(GunSlots), 0, MaxGunSlots);
+        GunPositions = check.Curve(GunPositions, nameof(GunPositions), d.GunPositions, 50f)!;
+        AimPoint = check.Vector(AimPoint, nameof(AimPoint), d.AimPoint, 1000f);
+        CameraOffset = check.Vector(CameraOffset, nameof(CameraOffset), d.CameraOffset, 1000f);
+        CameraLookAhead = check.Vector(CameraLookAhead, nameof(CameraLookAhead), d.CameraLookAhead, 1000f);
+        CameraSharpness = check.Number(CameraSharpness, nameof(CameraSharpness), d.CameraSharpness, 0f, 1000f);
+        CameraFieldOfView = check.Number(CameraFieldOfView, nameof(CameraFieldOfView), d.CameraFieldOfView, 1f, 179f);
+        ConveyorHeight = check.Number(ConveyorHeight, nameof(ConveyorHeight), d.ConveyorHeight, -10f, 10f);
+        MoneyPerBill = check.Whole(MoneyPerBill, nameof(MoneyPerBill), 0, 1_000_000);
+        WheelMass = check.Number(WheelMass, nameof(WheelMass), d.WheelMass, 0.001f, 1e6f);
+        CurrencyPieceValue = check.Number(CurrencyPieceValue, nameof(CurrencyPieceValue), d.CurrencyPieceValue, 0f, 1e6f);
+        for (int i = 0; i < BuyPrices.Count; i++)
+            BuyPrices[i] = check.Number(BuyPrices[i], $"{nameof(BuyPrices)}[{i}]", i < d.BuyPrices.Count ? d.BuyPrices[i] : d.BuyPrices[^1], 0f, 1e9f);
+    }
 }

@@ -24,7 +24,19 @@ public sealed class Finish : Component, ILevelObject
         public int Length = 20;
         public int InitialPosition = 15;
         public int InitialHP = 5;
+
+        /// <summary>A run-out beyond what a level can hold is cut down, and a spacing that is not a number falls back, with a log line.</summary>
+        internal void Check(ValueCheck check)
+        {
+            DistanceBetweenCapsules = check.Number(DistanceBetweenCapsules, nameof(DistanceBetweenCapsules), new Params().DistanceBetweenCapsules, 0f, 1000f);
+            Length = check.Whole(Length, nameof(Length), 0, MaxRows);
+            InitialPosition = check.Whole(InitialPosition, nameof(InitialPosition), -10_000, 10_000);
+            InitialHP = check.Whole(InitialHP, nameof(InitialHP), 0, 1_000_000);
+        }
     }
+
+    /// <summary>Most capsule rows of a run-out (three capsules each).</summary>
+    public const int MaxRows = 100;
 
     private Spline? _mapSline;
     public SceneObject? HighScoreFlag;
@@ -68,6 +80,7 @@ public sealed class Finish : Component, ILevelObject
     {
         if (!string.IsNullOrEmpty(json))
             this.Json().Overwrite(json, Data);
+        Data.Check(new ValueCheck($"Finish '{Name}'", Log));
     }
 
     public bool FinishLineRotating => rotateFinishLineCor != null;

@@ -2,15 +2,18 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Platform;
 using Halyard.Runner;
+using Halyard.Tools.LevelEditor;
 
 namespace Halyard;
 
 /// <summary>
 /// A voxel gear wheel: shots add to its value, and every hit throws three currency pieces that fly to
-/// the evolution bar; its value selects which voxel model is shown. The finish does not catch it.
+/// the evolution bar; its value selects which voxel model is shown. The finish does not catch it. A
+/// placed gear wheel takes its starting value from the level's parameters.
 /// </summary>
-public sealed class GearWheelController : Component
+public sealed class GearWheelController : Component, ILevelObject
 {
     public sealed class Params
     {
@@ -35,6 +38,16 @@ public sealed class GearWheelController : Component
     public List<Material> voxelMaterials = new();
     public FeedbackPlayer? feedback;
     private readonly ShotLatch shots = new();
+
+    public string SaveParameters() => this.Json().ToJson(Data, pretty: true);
+
+    public void LoadParameters(string json)
+    {
+        float template = Data.value;
+        if (!string.IsNullOrEmpty(json))
+            this.Json().Overwrite(json, Data);
+        Data.value = WheelController.CheckValue(this, Data.value, template);
+    }
 
     public void SetText()
     {
@@ -81,7 +94,7 @@ public sealed class GearWheelController : Component
             return;
         float d = p.damage;
         p.Destroy();
-        Data.value += d;
+        Data.value = Math.Clamp(Data.value + d, 0f, WheelController.MaxValue);
         SetText();
         voxelIndex = GetVoxelIndex(Data.value);
         SetVoxel();

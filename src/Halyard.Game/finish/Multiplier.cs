@@ -28,7 +28,7 @@ public sealed class Multiplier : Component
         var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
         if (w == null)
             return;
-        w.Data.value *= value;
+        w.Data.value = Math.Clamp(w.Data.value * value, 0f, WheelController.MaxValue);
         w.SetText();
     }
 }

@@ -31,7 +31,7 @@ public sealed class PlinkoGrinder : Component
         if (w == null || w.IsDestroyed || w.SceneObject.IsDestroyPending)
             return;
         w.CreateFloatingText();
-        CORE.DATA.Money = CORE.DATA.Money + (int)w.Data.value;
+        CORE.DATA.Money = GameData.Saturated(CORE.DATA.Money + (long)GameData.Saturated(w.Data.value));
         CORE.DATA.SaveMoney();
         CORE.UI?.buyButton?.GetComponent<BuyButtonController>()?.CheckButton();
         Grind(w.SceneObject);

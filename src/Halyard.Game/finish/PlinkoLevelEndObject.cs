@@ -17,6 +17,11 @@ public sealed class PlinkoLevelEndObject : Component
         if (!(levelUpValue > 0f))
             Log.Error($"The level-end bar on '{Name}' needs a level-up value above 0 (it has {levelUpValue}); it stays empty.");
         totalWheelValue = this.Prefs().GetFloat("LevelEndWheel", 0f);
+        if (!(totalWheelValue >= 0f && totalWheelValue <= 1e12f))
+        {
+            Log.Warning($"Stored \"LevelEndWheel\" is {totalWheelValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}; the level-end bar starts empty.");
+            totalWheelValue = 0f;
+        }
         StartRoutine(SetFillBar(true));
     }
 

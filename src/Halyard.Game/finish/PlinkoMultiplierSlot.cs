@@ -17,9 +17,17 @@ public sealed class PlinkoMultiplierSlot : Component
 
     protected override void Start() => Load();
 
+    /// <summary>Highest multiplier a slot holds (a stored value above it is a damaged save).</summary>
+    public const int MaxValue = 1000;
+
     public void Load()
     {
         multiplerValue = this.Prefs().GetInt(Key, 0);
+        if (multiplerValue > MaxValue)
+        {
+            Log.Warning($"Stored \"{Key}\" is {multiplerValue}, above the highest multiplier {MaxValue}; the slot holds x{MaxValue}.");
+            multiplerValue = MaxValue;
+        }
         if (multiplerValue > 0)
             Create();
     }

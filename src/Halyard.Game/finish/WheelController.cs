@@ -2,18 +2,24 @@ using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Extentions;
+using Halyard.Platform;
 using Halyard.Runner;
 using Halyard.Runner.Collectable;
+using Halyard.Tools.LevelEditor;
 
 namespace Halyard;
 
 /// <summary>
 /// A money wheel: shots add their damage to its value and it spins faster the more it is worth. It rides
 /// the conveyor to the finish line, where the rack catches it; on the plinko board multipliers multiply
-/// its value, and a grinder or the tube takes it out of play.
+/// its value, and a grinder or the tube takes it out of play. A placed wheel takes its starting value
+/// from the level's parameters.
 /// </summary>
-public sealed class WheelController : Component
+public sealed class WheelController : Component, ILevelObject
 {
+    /// <summary>Most a wheel can be worth (shots and multipliers stop adding there).</summary>
+    public const float MaxValue = 1e9f;
+
     public sealed class Params
     {
         public float value;
@@ -33,6 +39,20 @@ public sealed class WheelController : Component
     public bool IsRotating => isRotate;
 
     internal static string General(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+
+    public string SaveParameters() => this.Json().ToJson(Data, pretty: true);
+
+    public void LoadParameters(string json)
+    {
+        float template = Data.value;
+        if (!string.IsNullOrEmpty(json))
+            this.Json().Overwrite(json, Data);
+        Data.value = CheckValue(this, Data.value, template);
+    }
+
+    /// <summary>A loaded value that is not a number from 0 to <see cref="MaxValue"/> keeps the template's, with a log line.</summary>
+    internal static float CheckValue(Component wheel, float value, float template) =>
+        new ValueCheck($"Wheel '{wheel.Name}'", wheel.Log).Number(value, "value", template, 0f, MaxValue);
 
     public void SetText()
     {
@@ -83,7 +103,7 @@ public sealed class WheelController : Component
             return;
         float d = p.damage;
         p.Destroy();
-        Data.value += d;
+        Data.value = Math.Clamp(Data.value + d, 0f, MaxValue);
         SetText();
         bulletFeedBack?.Play();
     }

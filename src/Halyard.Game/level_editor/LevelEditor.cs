@@ -5,8 +5,10 @@ namespace Halyard.Tools.LevelEditor;
 /// <summary>
 /// Rebuilds a level from its data under a parent: each object is made from its template, receives
 /// its JSON parameters after its creation step and before its start step, then its active flag and
-/// the local transforms of itself and its first child. Also carries the two-step confirmation flags
-/// of the authoring tool.
+/// the local transforms of itself and its first child. A record without a known template, or with a
+/// root transform that is not usable (see <see cref="TransformInfo.IsUsable"/>), is skipped with a log
+/// line; an unusable child transform leaves the first child as the template made it. Also carries the
+/// two-step confirmation flags of the authoring tool.
 /// </summary>
 public sealed class LevelEditor : Component
 {
@@ -77,6 +79,11 @@ public sealed class LevelEditor : Component
                 Log.Error($"Level object {index} names no known template; skipped.");
                 continue;
             }
+            if (!record.RootTransfrom.IsUsable(out string problem))
+            {
+                Log.Error($"Level object {index} ({record.Object.Name}) has an unusable {problem}; skipped.");
+                continue;
+            }
             var obj = Instantiate(record.Object, levelParent);
             if (obj == null)
                 continue;
@@ -95,15 +102,20 @@ public sealed class LevelEditor : Component
             }
             obj.SetActive(record.ActiveSelf);
             Apply(obj.Transform, record.RootTransfrom);
-            if (obj.Transform.ChildCount > 0)
+            if (obj.Transform.ChildCount == 0)
+                continue;
+            if (record.ChildTransfrom.IsUsable(out problem))
                 Apply(obj.Transform.GetChild(0), record.ChildTransfrom);
+            else
+                Log.Warning($"Level object {index} ({record.Object.Name}) has an unusable child {problem}; its first child keeps the template's transform.");
         }
     }
 
+    // Only for a usable transform (see TransformInfo.IsUsable).
     private static void Apply(Transform t, TransformInfo info)
     {
         t.LocalPosition = info.LocalPosition;
-        t.LocalRotation = info.LocalRotation.LengthSquared() > 1e-6f ? info.LocalRotation : System.Numerics.Quaternion.Identity;
+        t.LocalRotation = info.UsableRotation ?? System.Numerics.Quaternion.Identity;
         t.LocalScale = info.LocalScale;
     }
 }

@@ -24,6 +24,15 @@ public sealed class GameData : Component
         public float fireRangeFromData;
         public bool mph;
         public float mphFromData;
+
+        /// <summary>Stored skills the guns cannot use (a damaged save) fall back to no effect.</summary>
+        internal void Check(ValueCheck check)
+        {
+            ricochetCount = check.Whole(ricochetCount, nameof(ricochetCount), 0, CardController.MaxLevel + 1);
+            fireRateFromData = check.Number(fireRateFromData, nameof(fireRateFromData), 1f, 0f, 1000f);
+            fireRangeFromData = check.Number(fireRangeFromData, nameof(fireRangeFromData), 1f, 0f, 1000f);
+            mphFromData = check.Number(mphFromData, nameof(mphFromData), 0f, -1e6f, 1e6f);
+        }
     }
 
     public int MoneyPerBill = 10;
@@ -35,6 +44,9 @@ public sealed class GameData : Component
     public List<SceneObject> slots = new();
     public List<Sprite> upgradeSprites = new();
     public SkillData skillData = new();
+
+    // Stored values already reported as unusable, so a value read every frame is logged once.
+    private readonly HashSet<string> reportedValues = new(StringComparer.Ordinal);
 
     private PreferenceStore Prefs => this.Prefs();
 
@@ -48,7 +60,7 @@ public sealed class GameData : Component
         set
         {
             gameState = value;
-            int level = LastLevel + 1;
+            int level = Saturated(LastLevel + 1L);
             switch (value)
             {
                 case GameStates.Tutorial:
@@ -105,7 +117,7 @@ public sealed class GameData : Component
 
     public float HighScore
     {
-        get => Prefs.GetFloat("HighScore", 0f);
+        get => StoredFloat("HighScore", 0f, 0f, 1e6f);
         set => Prefs.SetFloat("HighScore", value);
     }
 
@@ -149,21 +161,42 @@ public sealed class GameData : Component
 
     public float FireRateValue
     {
-        get => Prefs.GetFloat("Fire Rate", 1f);
+        get => StoredFloat("Fire Rate", 1f, 0f, 1000f);
         set => Prefs.SetFloat("Fire Rate", value);
     }
 
     public float FireRangeValue
     {
-        get => Prefs.GetFloat("Fire Range", 1f);
+        get => StoredFloat("Fire Range", 1f, 0f, 1000f);
         set => Prefs.SetFloat("Fire Range", value);
     }
 
     public float MPH
     {
-        get => Prefs.GetFloat("MPH", 1f);
+        get => StoredFloat("MPH", 1f, 0f, 1e9f);
         set => Prefs.SetFloat("MPH", value);
     }
+
+    /// <summary>
+    /// A stored float, or the default when the stored one is not a number from min to max (a damaged or
+    /// hand-edited save: a NaN fire range keeps bullets flying forever, a negative MPH picks the best gun);
+    /// the stored value is left as it is, and reported once.
+    /// </summary>
+    private float StoredFloat(string key, float defaultValue, float min, float max)
+    {
+        float v = Prefs.GetFloat(key, defaultValue);
+        if (v >= min && v <= max)
+            return v;
+        if (reportedValues.Add(key))
+            Log.Warning($"Stored \"{key}\" is {v.ToString(CultureInfo.InvariantCulture)}, not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; using {defaultValue.ToString(CultureInfo.InvariantCulture)}.");
+        return defaultValue;
+    }
+
+    /// <summary>A sum or product of money (or levels) kept within the 32-bit range instead of wrapping round to a negative number.</summary>
+    public static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    /// <summary>Truncated towards zero, as a cast would, but kept within the 32-bit range (NaN is 0).</summary>
+    public static int Saturated(double value) => double.IsNaN(value) ? 0 : (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     // ---- remote values ----
 
@@ -219,7 +252,7 @@ public sealed class GameData : Component
     public void SaveMoneyWithBonus(float bonus)
     {
         float extra = (money - initMoney) * bonus;
-        Prefs.SetInt("Money", money + (int)extra);
+        Prefs.SetInt("Money", Saturated(money + (long)Saturated(extra)));
     }
 
     public void SaveSkillTree() => Prefs.SetString("skillData", this.Json().ToJson(skillData, pretty: true));
@@ -232,6 +265,7 @@ public sealed class GameData : Component
             return;
         if (!this.Json().TryOverwrite(text, skillData, out var error))
             Log.Error($"Stored skills could not be read ({error}); keeping the current ones.");
+        skillData.Check(new ValueCheck("Stored skills", Log));
     }
 
     /// <summary>Rebuilds the skill-icon slots: all cleared, then one icon per acquired skill in a fixed order, without gaps.</summary>

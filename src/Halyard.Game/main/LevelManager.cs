@@ -78,7 +78,7 @@ public sealed class LevelManager : Component
             currentLevel = 0;
         }
         if (CORE.UI?.levelText != null)
-            CORE.UI.levelText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1);
+            CORE.UI.levelText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1L);
         SetCurrentLevelObject();
         if (LevelListType is LevelListTypes.TemplateList or LevelListTypes.TemplateFromFolder)
             Initialize_Template();
@@ -189,7 +189,8 @@ public sealed class LevelManager : Component
         CORE.DATA.GameState = GameStates.Fail;
     }
 
-    private void LevelUp() => CORE.DATA.LastLevel = CORE.DATA.LastLevel + 1;
+    // At the last level number the count stays there rather than wrapping round to a negative one.
+    private void LevelUp() => CORE.DATA.LastLevel = GameData.Saturated(CORE.DATA.LastLevel + 1L);
 
     /// <summary>Counts the level templates and level data assets in their folders and stores the numbers.</summary>
     public void GetLevelCount()

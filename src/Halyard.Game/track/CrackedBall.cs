@@ -70,8 +70,29 @@ public sealed class CrackedBall : Component, ILevelObject
     public sealed class Params
     {
         public float HP = 10f;
+        [SkipUnreadableItems]
         public List<LayerData> Layers = new();
+
+        /// <summary>Values the ball cannot use fall back to the defaults; shells beyond <see cref="MaxLayers"/> are dropped.</summary>
+        internal void Check(ValueCheck check)
+        {
+            HP = check.Number(HP, nameof(HP), new Params().HP, 0f, 1e9f);
+            check.Cap(Layers, nameof(Layers), MaxLayers);
+            for (int i = 0; i < Layers.Count; i++)
+            {
+                var l = Layers[i];
+                string at = $"{nameof(Layers)}[{i}].";
+                l.HPRange = check.Vector(l.HPRange, at + nameof(l.HPRange), new System.Numerics.Vector2(0f, 1f), 1e3f);
+                l.Scale = check.Number(l.Scale, at + nameof(l.Scale), 1f, 0f, 100f);
+                l.OuterColor = check.Colour(l.OuterColor, at + nameof(l.OuterColor), Color.White);
+                l.InnerColor = check.Colour(l.InnerColor, at + nameof(l.InnerColor), Color.White);
+                l.EmmisionColor = check.Colour(l.EmmisionColor, at + nameof(l.EmmisionColor), Color.White);
+            }
+        }
     }
+
+    /// <summary>Most shells a ball is built of (each shell is fourteen pieces with colliders).</summary>
+    public const int MaxLayers = 16;
 
     public Transform? Layers;
     public FeedbackPlayer? OnDestroyFeedback;
@@ -89,6 +110,7 @@ public sealed class CrackedBall : Component, ILevelObject
     {
         if (!string.IsNullOrEmpty(json))
             this.Json().Overwrite(json, Data);
+        Data.Check(new ValueCheck($"Cracked ball '{Name}'", Log));
     }
 
     /// <summary>Sets the first material's base and emission colours and the second material's base colour of every renderer, where given.</summary>

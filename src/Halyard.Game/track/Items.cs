@@ -12,6 +12,7 @@ public sealed class Items : DataAsset
     }
 
     public List<ObjectTemplate?> Objects = new();
+    [SkipUnreadableItems]
     public List<MeshSet> MeshSets = new();
     public List<Material?> Materials = new();
     public List<Color> Colors = new();

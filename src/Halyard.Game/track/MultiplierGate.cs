@@ -40,7 +40,35 @@ public sealed class MultiplierGate : Component, ILevelObject
         public float SpringValue = 1f;
         public AnimationCurve? springEase;
         public SplinePoint[]? SplinePoints;
+
+        /// <summary>Values the gate cannot use (not numbers, or beyond what a gate means) fall back to the defaults.</summary>
+        internal void Check(ValueCheck check)
+        {
+            var d = new Params();
+            value = check.Number(value, nameof(value), d.value, -1e6f, 1e6f);
+            valueClamp = check.Number(valueClamp, nameof(valueClamp), d.valueClamp, -1e6f, 1e6f);
+            HP = check.Whole(HP, nameof(HP), 0, MaxHP);
+            LoopDuration = check.Number(LoopDuration, nameof(LoopDuration), d.LoopDuration, 0f, 1e4f);
+            PlayerDistance = check.Number(PlayerDistance, nameof(PlayerDistance), d.PlayerDistance, 0f, 1e4f);
+            SpringValue = check.Number(SpringValue, nameof(SpringValue), d.SpringValue, -1e4f, 1e4f);
+            springEase = check.Curve(springEase, nameof(springEase), AnimationCurve.EaseInOut(0, 0, 1, 1), 1e4f);
+            if (SplinePoints != null && !Array.TrueForAll(SplinePoints, IsUsable))
+            {
+                check.Report(nameof(SplinePoints), "a path with a point that is not a number or too far out", $"points within {TransformInfo.MaxDistance} of the gate", "the template's path");
+                SplinePoints = null;
+            }
+        }
+
+        private static bool IsUsable(SplinePoint p) => Near(p.position) && Near(p.tangent) && Near(p.tangent2) && Near(p.normal) && Near(p.size);
+
+        private static bool Near(Vector3 v) => Near(v.X) && Near(v.Y) && Near(v.Z);
+
+        // False for NaN too.
+        private static bool Near(float f) => Math.Abs(f) <= TransformInfo.MaxDistance;
     }
+
+    /// <summary>Most planks a gate's hit points can stand for (a template has six).</summary>
+    public const int MaxHP = 1000;
 
     public Params Data = new();
     public Items? GateVariants;
@@ -80,6 +108,7 @@ public sealed class MultiplierGate : Component, ILevelObject
     {
         if (!string.IsNullOrEmpty(json))
             this.Json().Overwrite(json, Data);
+        Data.Check(new ValueCheck($"Gate '{Name}'", Log));
         var spline = PathFollower?.Spline;
         if (spline != null && Data.SplinePoints is { Length: > 0 })
             spline.SetPoints(Data.SplinePoints, SplineSpace.Local);
@@ -228,18 +257,15 @@ public sealed class MultiplierGate : Component, ILevelObject
             StartRoutine(SetSpring());
             CurrentGate?.WheelSprite?.GetComponent<FeedbackPlayer>()?.Play();
         }
-        if (d > 0)
+        if (d > 0 && Data.HP >= 1)
         {
-            int dropped = 0;
-            do
-            {
-                if (Data.HP < 1)
-                    break;
-                Data.HP -= 1;
-                DropWood(Data.HP);
-                dropped++;
-            }
-            while (d > dropped);
+            // One plank per point of damage (a fraction counts as a whole one), at least one, while planks last;
+            // counted at once, so a huge hit on a gate with many hit points does not loop over every point.
+            int drops = (int)Math.Min(Data.HP, Math.Ceiling(Math.Min(d, int.MaxValue)));
+            int remaining = Data.HP - drops;
+            for (int hp = Math.Min(Data.HP, WoodenPlanks.Count) - 1; hp >= remaining; hp--)
+                DropWood(hp);
+            Data.HP = remaining;
         }
     }
 

@@ -12,6 +12,8 @@ public sealed class Obstacle : Component, ILevelObject
     public sealed class Params
     {
         public float HP = 2f;
+
+        internal void Check(ValueCheck check) => HP = check.Number(HP, nameof(HP), new Params().HP, -1e9f, 1e9f);
     }
 
     public Params Data = new();
@@ -23,6 +25,7 @@ public sealed class Obstacle : Component, ILevelObject
     {
         if (!string.IsNullOrEmpty(json))
             this.Json().Overwrite(json, Data);
+        Data.Check(new ValueCheck($"Obstacle '{Name}'", Log));
     }
 
     protected override void OnTriggerEnter(Collider other) => OnPlayerHit(other);

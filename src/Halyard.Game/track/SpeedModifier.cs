@@ -11,6 +11,9 @@ public sealed class SpeedModifier : Component, ILevelObject
     public sealed class Params
     {
         public float Multiplier = 1f;
+
+        /// <summary>A multiplier that is not a number from 0 (a stop) to 100 falls back to 1 (no change).</summary>
+        internal void Check(ValueCheck check) => Multiplier = check.Number(Multiplier, nameof(Multiplier), 1f, 0f, 100f);
     }
 
     public MeshRenderer? ModifierRenderer;
@@ -23,6 +26,7 @@ public sealed class SpeedModifier : Component, ILevelObject
         if (string.IsNullOrEmpty(json))
             return;
         this.Json().Overwrite(json, Data);
+        Data.Check(new ValueCheck($"Speed zone '{Name}'", Log));
         if (SceneObject.Scene != null)
             SetMaterial();
     }

@@ -25,6 +25,9 @@ public sealed class CardController : Component
         TripleShoot = 5,
     }
 
+    /// <summary>Highest card level (a stored level above it, or not a number, is a damaged save).</summary>
+    public const int MaxLevel = 999;
+
     public CardType cardType;
     public int cardLevel;
     public int unlockLevel;
@@ -48,16 +51,44 @@ public sealed class CardController : Component
 
     protected override void Start()
     {
+        if (!CanLevelUp)
+            Log.Error($"Card '{Name}' needs a level-up value above 0 (it has {levelUpValue}); it stays empty and never levels up.");
         SetCard();
         SetSprite();
-        totalWheelValue = this.Prefs().GetFloat(FillKey, 1f);
+        totalWheelValue = StoredFill();
         StartRoutine(SetFillBarQuick());
         SetLevelText();
     }
 
+    private bool CanLevelUp => levelUpValue > 0f && float.IsFinite(levelUpValue);
+
+    /// <summary>How full the card is, 1 at the level-up value; 0 for a card that cannot level up.</summary>
+    private float Fraction(float total) => CanLevelUp ? total / levelUpValue : 0f;
+
+    // The stored fill and level are floats of a save: outside their range (NaN, infinite, negative, a level
+    // past the last) they are damaged, and the card starts from the first value instead, with a log line.
+    private float StoredFill()
+    {
+        float fill = this.Prefs().GetFloat(FillKey, 1f);
+        if (fill >= 0f && fill <= 1e9f)
+            return fill;
+        Log.Warning($"Stored \"{FillKey}\" is {fill.ToString(CultureInfo.InvariantCulture)}; the card starts with a fill of 1.");
+        return 1f;
+    }
+
+    private int StoredLevel()
+    {
+        float level = this.Prefs().GetFloat(LevelKey, 0f);
+        if (level >= 0f && level <= MaxLevel)
+            return (int)level;
+        int used = level > MaxLevel ? MaxLevel : 0;
+        Log.Warning($"Stored \"{LevelKey}\" is {level.ToString(CultureInfo.InvariantCulture)}, not a level from 0 to {MaxLevel}; the card is at level {used}.");
+        return used;
+    }
+
     private void SetCard()
     {
-        cardLevel = (int)this.Prefs().GetFloat(LevelKey, 0f);
+        cardLevel = StoredLevel();
         if (lockText != null)
             lockText.Text = "Lvl-" + unlockLevel.ToString(CultureInfo.InvariantCulture);
         if (ApplyLock(CurrentLevelIndex < unlockLevel))
@@ -75,7 +106,7 @@ public sealed class CardController : Component
     {
         var sprites = CORE.DATA.upgradeSprites;
         int i = (int)cardType;
-        if (cardSprite != null && i < sprites.Count)
+        if (cardSprite != null && i >= 0 && i < sprites.Count)
             cardSprite.Sprite = sprites[i];
     }
 
@@ -92,7 +123,7 @@ public sealed class CardController : Component
     {
         yield return new WaitForSeconds(3f);
         if (progressBar != null)
-            progressBar.Value = totalWheelValue / levelUpValue;
+            progressBar.Value = Fraction(totalWheelValue);
     }
 
     private void SetLevelText()
@@ -169,7 +200,7 @@ public sealed class CardController : Component
     private IEnumerator SetFillBar()
     {
         float a = progressBar?.Value ?? 0f;
-        float target = totalWheelValue / levelUpValue;
+        float target = Fraction(totalWheelValue);
         float t = 0f;
         while (t < 1f)
         {
@@ -218,7 +249,7 @@ public sealed class CardController : Component
     private void LevelUp()
     {
         totalWheelValue = 0f;
-        cardLevel += 1;
+        cardLevel = Math.Min(cardLevel + 1, MaxLevel);
         this.Prefs().SetFloat(FillKey, 0f);
         this.Prefs().SetFloat(LevelKey, cardLevel);
         SetLevelText();

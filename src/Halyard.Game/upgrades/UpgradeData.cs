@@ -17,6 +17,7 @@ public sealed class UpgradeData : DataAsset
     public string pricesRemoteKey = "REMOTE_PRICE";
     public string valuesRemoteKey = "REMOTE_VALUES";
     public Sprite? grayIcon;
+    [SkipUnreadableItems]
     public UpgradeLevel[] defaultUpgradeData = Array.Empty<UpgradeLevel>();
 
     /// <summary>Where the remote lists come from (the game hands the asset its service).</summary>
@@ -25,7 +26,7 @@ public sealed class UpgradeData : DataAsset
     public Log? Log { get; set; }
 
     public List<int> PricesPerLevel =>
-        ParseRemote(pricesRemoteKey, s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture))
+        ParseRemote(pricesRemoteKey, ParsePrice)
         ?? defaultUpgradeData.Select(l => l.Price).ToList();
 
     public List<float> ValuesPerLevel =>
@@ -35,10 +36,29 @@ public sealed class UpgradeData : DataAsset
     // Remote texts already reported as unusable, so that a list read at every press is logged once.
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
+    // A negative price would pay the player for an upgrade, a negative value would turn the upgrade against them.
+    private static int ParsePrice(string s)
+    {
+        int v = int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return v >= 0 ? v : throw new FormatException($"{s} is a negative price");
+    }
+
     private static float ParseValue(string s)
     {
         float v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-        return float.IsFinite(v) ? v : throw new FormatException($"{s} is not a finite number");
+        return float.IsFinite(v) && v >= 0f ? v : throw new FormatException($"{s} is not a finite number of 0 or more");
+    }
+
+    /// <summary>The default table: a negative price or a value that is not a number of 0 or more is replaced.</summary>
+    protected override void CheckValues(ValueCheck check)
+    {
+        for (int i = 0; i < defaultUpgradeData.Length; i++)
+        {
+            var level = defaultUpgradeData[i];
+            string at = $"{nameof(defaultUpgradeData)}[{i}].";
+            level.Price = check.Whole(level.Price, at + nameof(level.Price), 0, int.MaxValue);
+            level.Value = check.Number(level.Value, at + nameof(level.Value), i > 0 ? defaultUpgradeData[i - 1].Value : 1f, 0f, 1e9f);
+        }
     }
 
     // The remote list is values separated by asterisks; anything missing or unparsable falls back to the defaults.

@@ -13,10 +13,21 @@ public sealed class EvolveTable : DataAsset
         public GunData? GunData;
     }
 
+    [SkipUnreadableItems]
     public List<EvolveParameter> evolveParameters = new();
 
     /// <summary>Where errors go (the table is a plain asset; the game hands it the runtime's log).</summary>
     public Log? Log { get; set; }
+
+    /// <summary>A currency range that is not made of numbers becomes an empty one (0 to 0), which holds no currency.</summary>
+    protected override void CheckValues(ValueCheck check)
+    {
+        for (int i = 0; i < evolveParameters.Count; i++)
+        {
+            var p = evolveParameters[i];
+            p.EvolveCurrencyRange = check.Vector(p.EvolveCurrencyRange, $"evolveParameters[{i}].EvolveCurrencyRange", Vector2.Zero, float.MaxValue);
+        }
+    }
 
     /// <summary>The gun of the first entry whose range holds the currency; the last gun when none does.</summary>
     public GunData? GetCurrentGun(float currency)

@@ -21,6 +21,19 @@ public sealed class GunData : DataAsset
     public float Damage = 1f;
     public float ProjectileSpeed = 1f;
 
+    /// <summary>A fire rate, range, damage or speed that is not a usable number falls back to the default one gun has.</summary>
+    protected override void CheckValues(ValueCheck check)
+    {
+        var d = new GunData();
+        GunPosition = check.Vector(GunPosition, nameof(GunPosition), Vector3.Zero, 100f);
+        for (int i = 0; i < muzzlePoints.Count; i++)
+            muzzlePoints[i] = check.Vector(muzzlePoints[i], $"{nameof(muzzlePoints)}[{i}]", Vector3.Zero, 100f);
+        BaseFireRate = check.Number(BaseFireRate, nameof(BaseFireRate), d.BaseFireRate, 0f, 1000f);
+        BaseFireRange = check.Number(BaseFireRange, nameof(BaseFireRange), d.BaseFireRange, 0f, 100f);
+        Damage = check.Number(Damage, nameof(Damage), d.Damage, -1e6f, 1e6f);
+        ProjectileSpeed = check.Number(ProjectileSpeed, nameof(ProjectileSpeed), d.ProjectileSpeed, 0f, 1000f);
+    }
+
     /// <summary>Authoring tool: fills the muzzle points from the model's direct children whose name contains "Muzzle".</summary>
     public void GetMuzzlePosition(Runtime runtime)
     {

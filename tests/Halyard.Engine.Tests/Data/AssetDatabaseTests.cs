@@ -29,6 +29,13 @@ public sealed class LevelAsset : DataAsset
     public List<string> levelObjects = new();
 }
 
+public sealed class SpeedAsset : DataAsset
+{
+    public float Speed = 8f;
+
+    protected internal override void CheckValues(ValueCheck check) => Speed = check.Number(Speed, nameof(Speed), 8f, 0f, 200f);
+}
+
 public class AssetDatabaseTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -247,5 +254,19 @@ public class AssetDatabaseTests : IDisposable
         Directory.CreateDirectory(folder.File("project/assets"));
         Assert.Equal(folder.File("project/assets"), AssetDatabase.FindAssetsFolder(deep));
         Assert.Equal(Path.GetFullPath("given"), AssetDatabase.FindAssetsFolder(new EngineSettings { AssetsFolder = "given" }));
+    }
+
+    [Theory]
+    [InlineData("{ \"Speed\": 12 }", 12f, 0)]
+    [InlineData("{ \"Speed\": \"NaN\" }", 8f, 1)]
+    [InlineData("{ \"Speed\": -3 }", 8f, 1)]
+    public void A_loaded_asset_checks_its_values_and_the_line_names_the_asset(string json, float expected, int lines)
+    {
+        WriteAsset("Tuning/Speed", json);
+        var asset = assets.Load<SpeedAsset>("Tuning/Speed");
+        Assert.Equal(expected, asset!.Speed);
+        Assert.Equal(lines, log.Captured.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Asset 'Tuning/Speed': Speed is ", StringComparison.Ordinal)));
+        assets.Load<SpeedAsset>("Tuning/Speed");
+        Assert.Equal(lines, log.Captured.Count); // checked once, when it is read
     }
 }

@@ -188,6 +188,28 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
     }
 
+    [Theory]
+    [InlineData("ints", "Money")]         // a damaged byte in a key
+    [InlineData("strings", "skillData")]  // ... in a string value
+    [InlineData("floats", "NaN")]         // ... in a non-finite float's name
+    public void An_invalid_utf8_byte_skips_only_its_entry_and_the_original_is_copied_aside(string section, string damaged)
+    {
+        string text = """{"ints":{"Money":140,"LastLevel":3},"floats":{"HighScore":"NaN"},"strings":{"skillData":"{}"}}""";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        // 0xFF never occurs in UTF-8: the first letter of the name or value becomes undecodable.
+        int at = text.IndexOf(section == "ints" ? "\"Money\"" : damaged == "NaN" ? "\"NaN\"" : "\"{}\"", StringComparison.Ordinal) + 1;
+        bytes[at] = 0xFF;
+        File.WriteAllBytes(folder.File(PreferenceStore.FileName), bytes);
+
+        var store = Open();
+
+        Assert.Equal(3, store.GetInt("LastLevel"));
+        Assert.Equal(3, store.Count); // of four
+        var warning = Assert.Single(log.Captured);
+        Assert.Contains("not valid UTF-8", warning.Message);
+        Assert.Equal(bytes, File.ReadAllBytes(store.DamagedCopyPath!));
+    }
+
     private sealed class FailingStream : Stream
     {
         private readonly Stream inner;

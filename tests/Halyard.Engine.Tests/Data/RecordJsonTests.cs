@@ -268,6 +268,9 @@ public class RecordJsonTests
     [InlineData("{\"Layers\":[{\"HP\":1},{\"HPRange\":{\"x\":\"a\"}}]}", "'Layers[1].HPRange.x' expects a number")]
     [InlineData("{\"Nested\":{\"ricochetCount\":true}}", "'Nested.ricochetCount'")]
     [InlineData("{\"Type\":99999999999}", "'Type' expects a Power value")]
+    [InlineData("{\"Layers\":null}", "'Layers' expects an array, got null")]          // declared never null
+    [InlineData("{\"Layers\":[{\"HP\":1},null]}", "'Layers[1]' expects an object, got null")]
+    [InlineData("{\"Nested\":null}", "'Nested' expects an object, got null")]
     public void Bad_texts_are_refused_with_the_key_named_and_the_record_untouched(string text, string expected)
     {
         var record = new GateParams { value = 1, HP = 2 };
@@ -280,6 +283,37 @@ public class RecordJsonTests
         Assert.Contains(expected, error);
         Assert.Equal(before, json.ToJson(record));
         Assert.Throws<RecordJsonException>(() => json.Overwrite(withEarlierKey, record));
+    }
+
+    [Fact]
+    public void Null_is_read_where_the_field_is_declared_nullable()
+    {
+        var record = new GateParams { Label = "x", springEase = AnimationCurve.Linear(0, 0, 1, 1), SplinePoints = new SplinePoint[1] };
+        json.Overwrite("{\"Label\":null,\"springEase\":null,\"SplinePoints\":null}", record);
+        Assert.Null(record.Label);
+        Assert.Null(record.springEase);
+        Assert.Null(record.SplinePoints);
+    }
+
+    public sealed class Roster
+    {
+        [SkipUnreadableItems]
+        public List<Layer> Layers = new();
+
+        public int Count;
+    }
+
+    [Fact]
+    public void A_list_that_skips_unreadable_items_keeps_the_readable_ones_and_warns_for_each_other()
+    {
+        var log = TestLog.Create();
+        var reader = new RecordJson(log: log);
+        var roster = reader.FromJson<Roster>("""{"Layers":[{"HP":1},{"HP":"two"},null,{"HP":4}],"Count":3}""");
+        Assert.Equal(new[] { 1f, 4f }, roster.Layers.Select(l => l.HP));
+        Assert.Equal(3, roster.Count);
+        Assert.Equal(2, log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.True(log.Contains(LogLevel.Warning, "'Layers[1]' is left out: 'Layers[1].HP' expects a number"));
+        Assert.True(log.Contains(LogLevel.Warning, "'Layers[2]' is left out"));
     }
 
     [Fact]

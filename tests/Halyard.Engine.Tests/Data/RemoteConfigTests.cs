@@ -82,6 +82,25 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal(1, remote.LoadCount);
     }
 
+    [Theory]
+    [InlineData("\"GateVariant\"")]  // a damaged byte in a key
+    [InlineData("\"1*2\"")]          // ... in a string value
+    public void A_byte_that_is_not_utf8_gives_defaults_and_one_log_line(string damaged)
+    {
+        string text = """{"GateVariant":2,"REMOTE_PRICE":"1*2"}""";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        bytes[text.IndexOf(damaged, StringComparison.Ordinal) + 1] = 0xFF;
+        File.WriteAllBytes(folder.File(RemoteConfig.DefaultFileName), bytes);
+        var remote = Open();
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(4, remote.GetInt("GateVariant", 4));
+            Assert.Equal("d", remote.GetString("REMOTE_PRICE", "d"));
+        }
+        var line = Assert.Single(log.Captured);
+        Assert.Contains("UTF-8", line.Message);
+    }
+
     [Fact]
     public void A_cache_replaced_at_run_time_is_read_on_the_next_access_and_only_then()
     {

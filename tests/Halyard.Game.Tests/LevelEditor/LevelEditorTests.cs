@@ -205,6 +205,54 @@ public class LevelEditorTests
         Assert.Equal("from file", built[1].GetComponent<Probe>()!.Data.label);
     }
 
+    public static TheoryData<string, TransformInfo> UnusableTransforms()
+    {
+        var ok = TransformInfo.Identity;
+        return new TheoryData<string, TransformInfo>
+        {
+            { "position", ok with { LocalPosition = new Vector3(float.NaN, 0, 5) } },
+            { "position", ok with { LocalPosition = new Vector3(0, float.NegativeInfinity, 5) } },
+            { "position", ok with { LocalPosition = new Vector3(0, 0, 3.4e38f) } }, // far enough to overflow once scaled
+            { "scale", ok with { LocalScale = new Vector3(1, float.NaN, 1) } },
+            { "scale", ok with { LocalScale = new Vector3(4.3e9f, 1, 1) } },
+            { "rotation", ok with { LocalRotation = new Quaternion(float.PositiveInfinity, 0, 0, 1) } },
+            { "rotation", ok with { LocalRotation = new Quaternion(0, 0, 3.4e38f, 1) } }, // its length overflows
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableTransforms))]
+    public void A_record_whose_own_transform_is_unusable_is_skipped_with_a_log_line(string part, TransformInfo pose)
+    {
+        using var w = World();
+        Load(w, Level(Record(w, "Gate probe", root: pose), Record(w, "Plain box")));
+        Assert.Equal(new[] { "Plain box" }, Built(w).Select(o => o.Name));
+        Assert.True(w.Log.Contains(LogLevel.Error, $"Level object 1 (Gate probe) has an unusable {part}"));
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableTransforms))]
+    public void An_unusable_child_transform_leaves_the_first_child_as_the_template_made_it(string part, TransformInfo pose)
+    {
+        using var w = World();
+        var rootPose = new TransformInfo(new Vector3(1, 0, 9), Quaternion.Identity, Vector3.One);
+        Load(w, Level(Record(w, "Gate probe", root: rootPose, child: pose)));
+        var built = Assert.Single(Built(w));
+        AssertLocal(rootPose, built.Transform);
+        AssertLocal(new TransformInfo(ChildAPosition, Quaternion.Identity, Vector3.One), built.Transform.GetChild(0));
+        Assert.True(w.Log.Contains(LogLevel.Warning, $"unusable child {part}"));
+    }
+
+    [Fact]
+    public void An_all_zero_rotation_is_no_rotation()
+    {
+        using var w = World();
+        var pose = new TransformInfo(new Vector3(0, 0, 4), default, Vector3.One);
+        Load(w, Level(Record(w, "Plain box", root: pose)));
+        AssertLocal(pose with { LocalRotation = Quaternion.Identity }, Assert.Single(Built(w)).Transform);
+        Assert.DoesNotContain(w.Log.Captured, e => e.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void A_record_without_a_template_is_skipped_with_a_log_line()
     {
@@ -215,14 +263,26 @@ public class LevelEditorTests
     }
 
     [Theory]
-    [InlineData("{ \"levelObjects\": null }", 0)]
-    [InlineData("{ \"levelObjects\": [ null, { \"Object\": \"Plain box\" } ] }", 1)]
-    public void A_level_text_with_missing_records_builds_what_it_can_and_logs_the_rest(string text, int expected)
+    [InlineData("null")]                                            // a missing record
+    [InlineData("{ \"Object\": \"Plain box\", \"ActiveSelf\": \"yes\" }")] // a value of the wrong type
+    [InlineData("{ \"Object\": \"Plain box\", \"ParametersJSON\": 7 }")]
+    [InlineData("{ \"Object\": \"Plain box\", \"RootTransfrom\": [] }")]
+    [InlineData("\"Plain box\"")]                                    // not a record at all
+    public void An_unreadable_record_is_left_out_with_a_warning_and_the_rest_of_the_level_is_built(string damaged)
     {
         using var w = World();
+        string text = $"{{ \"levelObjects\": [ {{ \"Object\": \"Gate probe\" }}, {damaged}, {{ \"Object\": \"Plain box\" }} ] }}";
         Load(w, w.Runtime.Service<RecordJson>().FromJson<LevelData>(text));
-        Assert.Equal(expected, w.LevelParent.ChildCount);
-        Assert.Contains(w.Log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Equal(new[] { "Gate probe", "Plain box" }, Built(w).Select(o => o.Name));
+        Assert.True(w.Log.Contains(LogLevel.Warning, "'levelObjects[1]' is left out"));
+    }
+
+    [Fact]
+    public void A_level_text_without_an_object_list_is_refused()
+    {
+        using var w = World();
+        var error = Assert.Throws<RecordJsonException>(() => w.Runtime.Service<RecordJson>().FromJson<LevelData>("{ \"levelObjects\": null }"));
+        Assert.Contains("levelObjects", error.Message);
     }
 
     [Fact]

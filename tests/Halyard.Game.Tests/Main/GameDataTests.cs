@@ -438,6 +438,59 @@ public class GameDataTests
         }
     }
 
+    [Theory]
+    [InlineData("Fire Rate", float.NaN, 1f)]
+    [InlineData("Fire Rate", -0.5f, 1f)]
+    [InlineData("Fire Range", float.PositiveInfinity, 1f)]  // a bullet would fly for ever
+    [InlineData("MPH", -50f, 1f)]                           // below every range of the evolve table: the best gun
+    [InlineData("MPH", float.NaN, 1f)]
+    [InlineData("HighScore", float.PositiveInfinity, 0f)]   // the flag would stand at infinity
+    [InlineData("HighScore", -3f, 0f)]
+    [InlineData("Fire Rate", 1.5f, 1.5f)]                   // usable values are read as they are
+    [InlineData("HighScore", 42f, 42f)]
+    public void A_stored_number_the_game_cannot_use_reads_as_its_default_reported_once(string key, float stored, float expected)
+    {
+        using var w = GameWorld.Create();
+        w.Prefs.SetFloat(key, stored);
+        float Read() => key switch
+        {
+            "Fire Rate" => w.Data.FireRateValue,
+            "Fire Range" => w.Data.FireRangeValue,
+            "MPH" => w.Data.MPH,
+            _ => w.Data.HighScore,
+        };
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.Equal(stored.Equals(expected) ? 0 : 1, w.Log.Captured.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{key}\"", StringComparison.Ordinal)));
+        Assert.Equal(stored, w.Prefs.GetFloat(key)); // the save itself is left as it is
+    }
+
+    [Theory]
+    [InlineData(2_000_000_000L + 2_000_000_000L, int.MaxValue)]
+    [InlineData(-2_000_000_000L - 2_000_000_000L, int.MinValue)]
+    [InlineData(12L, 12)]
+    public void Sums_of_money_saturate_instead_of_wrapping_round(long sum, int expected) =>
+        Assert.Equal(expected, GameData.Saturated(sum));
+
+    [Theory]
+    [InlineData(1e30, int.MaxValue)]
+    [InlineData(-2.7, -2)]                                  // truncated as a cast would
+    [InlineData(double.NaN, 0)]
+    public void Money_from_a_float_saturates_and_truncates(double value, int expected) =>
+        Assert.Equal(expected, GameData.Saturated(value));
+
+    [Fact]
+    public void Stored_skills_the_guns_cannot_use_fall_back_to_no_effect()
+    {
+        using var w = GameWorld.Create();
+        w.Prefs.SetString("skillData", "{ \"fireRate\": true, \"fireRateFromData\": \"NaN\", \"ricochetCount\": 2147483647, \"mphFromData\": \"-Infinity\" }");
+        w.Data.LoadSkillTree();
+        var s = w.Data.skillData;
+        Assert.True(s.fireRate);
+        Assert.Equal((1f, CardController.MaxLevel + 1, 0f), (s.fireRateFromData, s.ricochetCount, s.mphFromData));
+        Assert.Equal(3, w.Log.Captured.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Stored skills:", StringComparison.Ordinal)));
+    }
+
     // ---- remote values ----
 
     [Fact]

@@ -402,4 +402,16 @@ public class LevelManagerTests
         Assert.Equal(reports, w.Analytics.Reports.Count);
         Assert.Equal(0, w.Data.LastLevel);
     }
+
+    [Fact]
+    public void At_the_last_level_number_a_win_keeps_it_instead_of_wrapping_round()
+    {
+        var loads = new Counter();
+        using var w = StageWorld(3, 0, null, loads, before: w => w.Prefs.SetInt("LastLevel", int.MaxValue));
+        Assert.Equal("Level 2147483648", w.UI.levelText!.Text);
+        w.Levels.StartGame();
+        w.Levels.FinishGame();
+        Assert.Equal(int.MaxValue, w.Data.LastLevel);
+        Assert.All(w.Analytics.Reports, r => Assert.Equal(int.MaxValue, r.Level));
+    }
 }

@@ -203,4 +203,33 @@ public class CardTests
             Assert.Equal("Ricochet Unlocked", b.Unlocked.Text);
         Assert.Equal(levelIndex >= 4, w.Data.skillData.ricochet); // the finish's check applies no skill
     }
+
+    [Theory]
+    [InlineData(1e30f, 3f, MaxLevel, 3f)]        // a level past the last
+    [InlineData(float.NaN, 3f, 0, 3f)]
+    [InlineData(-2f, 3f, 0, 3f)]
+    [InlineData(2f, float.NaN, 2, 1f)]           // a fill that is not a number starts as a fresh card's
+    [InlineData(2f, float.NegativeInfinity, 2, 1f)]
+    public void A_stored_level_or_fill_that_is_not_usable_is_logged_and_replaced(float storedLevel, float storedFill, int level, float fill)
+    {
+        var b = Build(CardType.MPH, seed: w =>
+        {
+            w.Prefs.SetFloat("Card_MPH", storedLevel);
+            w.Prefs.SetFloat("CardFillAmount_MPH", storedFill);
+        });
+        using var w = b.World;
+        w.Frame();
+        Assert.Equal((level, fill), (b.Card.cardLevel, b.Card.totalWheelValue));
+        Assert.Equal(level + 1f, w.Data.skillData.mphFromData);
+        Assert.Single(w.Log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("Card", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_card_of_no_known_type_shows_no_icon_and_applies_no_skill()
+    {
+        var b = Build((CardType)(-1));
+        using var w = b.World;
+        w.Frame();
+        Assert.Null(b.Card.cardSprite!.Sprite);
+    }
 }
