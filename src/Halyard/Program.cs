@@ -31,12 +31,16 @@ public static class Program
 
         int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out) : null;
+        if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
+        {
+            Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
+            return 2;
+        }
         try
         {
             if (cl.Headless)
-                RunHeadless(runtime, cl, firstScene, bot);
-            else
-                RunWindow(runtime, cl, firstScene, bot);
+                return RunHeadless(runtime, cl, firstScene, bot);
+            RunWindow(runtime, cl, firstScene, bot);
         }
         finally
         {
@@ -45,12 +49,13 @@ public static class Program
         return 0;
     }
 
-    private static void RunHeadless(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
+    private static int RunHeadless(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
     {
         var host = new HeadlessHost(runtime);
         if (bot != null)
             host.InputScript = bot.Apply;
         var trace = cl.Trace ? new StatusTrace(runtime, Console.Error) : null;
+        var soak = cl.Soak ? new SoakMonitor(runtime, Console.Out) : null;
         runtime.LoadSceneNow(firstScene);
         // With the bot and a level count, run until it is done; otherwise the given number of frames.
         int frames = cl.Frames ?? (bot != null && cl.Levels > 0 ? int.MaxValue : 600);
@@ -58,7 +63,13 @@ public static class Program
         {
             host.Frame();
             trace?.AfterFrame();
+            soak?.AfterFrame();
         }
+        if (soak == null)
+            return 0;
+        // The first pass through the levels and one round of the loop warm every level file and cache.
+        int warmUp = GameScene.LevelCount + (GameScene.LevelCount - GameScene.LoopStart);
+        return soak.Finish(cl.Levels, bot!.LevelsDone, warmUp).Passed ? 0 : 1;
     }
 
     private static void RunWindow(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
