@@ -87,6 +87,10 @@ public static class Program
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             prefix.Add(typeof(Program).Assembly.Location);
         var extra = new List<string>();
+        if (settings.AssetsFolder != null)
+            extra.AddRange(new[] { EngineSettings.AssetsFlag, settings.AssetsFolder });
+        if (settings.RemoteConfigFile != null)
+            extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
         if (cl.FrameTime is float ft)
             extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         var drill = new CrashDrill(host, prefix, Console.Out)

@@ -48,6 +48,29 @@ public class CrashSafetyTests
         }
     }
 
+    [Fact]
+    public void The_file_written_after_a_win_holds_the_runs_money_with_the_new_level()
+    {
+        string dir = GameLaunch.NewDataDir();
+        try
+        {
+            // The game is not closed at the end: what the disk holds is what a kill would leave.
+            var game = GameLaunch.Start(dir, autoplay: true);
+            game.RunUntil(() => game.Data.GameState == Halyard.Main.GameStates.Win, "level 1 won", maxFrames: 10_000);
+            int money = game.Data.Money;
+            Assert.True(money > 0, "the run earned nothing");
+            game.RunUntil(() => !game.Prefs.IsDirty, "the store written after the win", maxFrames: 200);
+
+            var saved = SavedPreferences.Read(game.PreferencesFile);
+            Assert.Equal(1, saved.Int("LastLevel"));
+            Assert.True(saved.Int("Money") >= money, $"level 1 is saved as done with {saved.Int("Money")} of the {money} it earned");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>The executable built with the tests (its native launcher where there is one, else the dotnet host with its assembly).</summary>
     private static (string File, string[] Prefix) GameExecutable()
     {

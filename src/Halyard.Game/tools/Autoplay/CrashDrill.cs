@@ -34,7 +34,7 @@ public sealed class CrashDrill
     /// <summary>Shortest and longest time from a start to its kill (the start itself takes about half a second).</summary>
     public TimeSpan MinDelay { get; init; } = TimeSpan.FromSeconds(0.2);
 
-    public TimeSpan MaxDelay { get; init; } = TimeSpan.FromSeconds(8);
+    public TimeSpan MaxDelay { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Share of the kills that wait for a write of the store and strike during it.</summary>
     public double AimedShare { get; init; } = 0.5;
