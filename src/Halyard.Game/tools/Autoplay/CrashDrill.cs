@@ -158,13 +158,14 @@ public sealed class CrashDrill
         return problems;
     }
 
-    /// <summary>Waits and kills; an aimed kill waits on from the delay for the store's temporary file.</summary>
+    /// <summary>The file's size and time of writing, to see a write begin.</summary>
     private static (long Length, DateTime Written) Stamp(string file)
     {
         var info = new FileInfo(file);
         return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
     }
 
+    /// <summary>Waits and kills; an aimed kill waits on from the delay for the next write to begin.</summary>
     private static (string How, bool EndedByItself) Strike(GameRun run, TimeSpan delay, bool aimed, string file, string temp)
     {
         var p = run.Process;
