@@ -64,11 +64,14 @@ public class LaunchTests : IClassFixture<FirstLaunch>
         string dir = first.CopyDataDir();
         try
         {
-            // Card progress of an earlier session (level 1 feeds no card, so it is written here).
+            // Card progress and two more multipliers of an earlier session (level 1 feeds no card and
+            // leaves one multiplier, so these are written here, next to what the first launch saved).
             var cardLevels = new Dictionary<string, int>();
             var cardFills = new Dictionary<string, float>();
             using var game = GameLaunch.Start(dir, autoplay: false, seed: prefs =>
             {
+                prefs.SetInt("MultiplierSlot4", 3);
+                prefs.SetInt("MultiplierSlot7", 1);
                 for (int i = 0; i < CardNames.Length; i++)
                 {
                     cardLevels[CardNames[i]] = i % 3;
@@ -102,7 +105,8 @@ public class LaunchTests : IClassFixture<FirstLaunch>
                 Assert.Equal("x" + stored.ToString(CultureInfo.InvariantCulture), m.Text?.Text);
                 Assert.Same(slot.Transform, m.Transform.Parent);
             }
-            Assert.Contains(slots, s => s.SceneObject.GetComponentInChildren<Multiplier>() != null);
+            Assert.Equal(first.Slots.Count(kv => kv.Value > 0 && kv.Key is not (4 or 7)) + 2,
+                slots.Count(s => s.SceneObject.GetComponentInChildren<Multiplier>() != null));
 
             // The cards show their stored levels, and their bars fill to the stored amounts.
             var cards = game.Scene.FindAll<CardController>(includeInactive: true);

@@ -92,13 +92,15 @@ public sealed class CrashDrill
         {
             var delay = MinDelay + (MaxDelay - MinDelay) * random.NextDouble();
             bool aimed = random.NextDouble() < AimedShare;
+            var staleTemp = Stamp(temp);
             var run = Launch(dataDir, i, "--levels", "1000000");
             var (how, endedByItself) = Strike(run, delay, aimed, file, temp);
             if (endedByItself)
                 result.Failures.Add($"launch {i} {how}");
             result.Kills++;
             result.LevelsFinished += run.LevelsFinished;
-            bool midWrite = File.Exists(temp);
+            // A temporary file of this launch (not one an earlier kill left) means the kill cut a write short.
+            bool midWrite = File.Exists(temp) && Stamp(temp) != staleTemp;
             if (midWrite)
                 result.KilledMidWrite++;
 
