@@ -181,11 +181,13 @@ public sealed class CrashDrill
         {
             // A write shows as the temporary file appearing or, were the file written in place, as the file changing.
             how = "killed while waiting for a write";
+            // (A temporary file an earlier kill left behind is truncated by the next write, which changes it too.)
             var before = Stamp(file);
+            var tempBefore = Stamp(temp);
             var until = run.Clock.Elapsed + TimeSpan.FromSeconds(6);
             while (run.Clock.Elapsed < until && !p.HasExited)
             {
-                if (File.Exists(temp) || Stamp(file) != before)
+                if (Stamp(temp) != tempBefore || Stamp(file) != before)
                 {
                     how = "killed at a write";
                     break;
