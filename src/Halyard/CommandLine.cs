@@ -36,7 +36,13 @@ internal sealed class CommandLine
     /// <summary>Print a status line per second of game time (developer aid).</summary>
     public bool Trace { get; private set; }
 
-    /// <summary>Step the window with this fixed frame time instead of the real one (repeatable screenshots).</summary>
+    /// <summary>With --headless and --autoplay: measure memory and counts after every level load and judge them at the end.</summary>
+    public bool Soak { get; private set; }
+
+    /// <summary>Start the game headless with the bot and kill it this many times, checking the saved progress after each kill.</summary>
+    public int? CrashDrill { get; private set; }
+
+    /// <summary>The fixed frame time: the window's instead of the real one (repeatable screenshots), the headless loop's instead of 1/60 s.</summary>
     public float? FrameTime { get; private set; }
 
     public List<string> Rest { get; } = new();
@@ -56,6 +62,8 @@ internal sealed class CommandLine
                 case "--hd": c.HD = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--trace": c.Trace = true; break;
+                case "--soak": c.Soak = true; break;
+                case "--crash-drill": c.CrashDrill = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : 30; break;
                 case "--frame-time": c.FrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 ? ft : null; break;
                 case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
                 case "--author-levels": c.AuthorLevels = Next(); break;

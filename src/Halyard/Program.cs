@@ -16,6 +16,8 @@ public static class Program
         var settings = EngineSettings.FromArgs(cl.Rest);
         foreach (var unknown in settings.OtherArgs)
             Console.Error.WriteLine($"Unknown argument '{unknown}'.");
+        if (cl.CrashDrill is int kills)
+            return RunCrashDrill(cl, settings, kills);
         var runtime = GameApp.CreateRuntime(settings, cl.Seed);
         runtime.RegisterScene(DemoScene, "Demo", App.DemoScene.Build);
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
@@ -31,12 +33,16 @@ public static class Program
 
         int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out) : null;
+        if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
+        {
+            Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
+            return 2;
+        }
         try
         {
             if (cl.Headless)
-                RunHeadless(runtime, cl, firstScene, bot);
-            else
-                RunWindow(runtime, cl, firstScene, bot);
+                return RunHeadless(runtime, cl, firstScene, bot);
+            RunWindow(runtime, cl, firstScene, bot);
         }
         finally
         {
@@ -45,12 +51,13 @@ public static class Program
         return 0;
     }
 
-    private static void RunHeadless(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
+    private static int RunHeadless(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
     {
-        var host = new HeadlessHost(runtime);
+        var host = new HeadlessHost(runtime, cl.FrameTime ?? 1f / 60f);
         if (bot != null)
             host.InputScript = bot.Apply;
         var trace = cl.Trace ? new StatusTrace(runtime, Console.Error) : null;
+        var soak = cl.Soak ? new SoakMonitor(runtime, Console.Out) : null;
         runtime.LoadSceneNow(firstScene);
         // With the bot and a level count, run until it is done; otherwise the given number of frames.
         int frames = cl.Frames ?? (bot != null && cl.Levels > 0 ? int.MaxValue : 600);
@@ -58,7 +65,42 @@ public static class Program
         {
             host.Frame();
             trace?.AfterFrame();
+            soak?.AfterFrame();
         }
+        if (soak == null)
+            return 0;
+        // The first pass through the levels and one round of the loop warm every level file and cache.
+        int warmUp = GameScene.LevelCount + (GameScene.LevelCount - GameScene.LoopStart);
+        return soak.Finish(cl.Levels, bot!.LevelsDone, warmUp).Passed ? 0 : 1;
+    }
+
+    /// <summary>Kills headless launches of this very executable on the data folder (never the player's own: it must be named).</summary>
+    private static int RunCrashDrill(CommandLine cl, EngineSettings settings, int kills)
+    {
+        if (settings.DataFolder == null)
+        {
+            Console.Error.WriteLine("--crash-drill needs --data-dir PATH (it plays on that folder's saved progress).");
+            return 2;
+        }
+        string host = Environment.ProcessPath ?? "dotnet";
+        var prefix = new List<string>();
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            prefix.Add(typeof(Program).Assembly.Location);
+        var extra = new List<string>();
+        if (settings.AssetsFolder != null)
+            extra.AddRange(new[] { EngineSettings.AssetsFlag, settings.AssetsFolder });
+        if (settings.RemoteConfigFile != null)
+            extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
+        if (cl.FrameTime is float ft)
+            extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var drill = new CrashDrill(host, prefix, Console.Out)
+        {
+            Kills = kills,
+            Seed = cl.Seed ?? 1,
+            ExtraArgs = extra,
+            BallastBytes = 4 << 20,
+        };
+        return drill.Run(settings.DataFolder).Passed ? 0 : 1;
     }
 
     private static void RunWindow(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)

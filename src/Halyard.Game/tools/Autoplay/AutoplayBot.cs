@@ -190,6 +190,10 @@ public sealed class AutoplayBot
                 continue;
             billsAhead.Add(mp.X);
         }
+        // The bot outlives the scene: the gathered components are let go as soon as they are read.
+        gates.Clear();
+        obstacles.Clear();
+        bills.Clear();
 
         float bestX = 0f, bestScore = float.NegativeInfinity;
         for (float x = -2.6f; x <= 2.61f; x += 0.4f)
@@ -320,6 +324,7 @@ public sealed class AutoplayBot
             else if (levelEnd > lastLevelEnd)
                 record.Tubed++;
         }
+        wheelsGone.Clear();
         lastMoney = data.Money;
         lastLevelEnd = levelEnd;
     }
