@@ -12,11 +12,14 @@ public static class Program
         ("physics", "one physics step: plinko board + trigger shots, ours against bare Jitter2", PhysicsBenchmark.Run),
         ("frameloop", "the frame loop with 10,000 per-frame components against a bare loop", FrameLoopBench.Run),
         ("level", "a whole level played by the bot with no window: game seconds per wall second, bytes per frame", LevelBench.Run),
+        ("startup", "start-up to the first drawn frame (under xvfb), the game against a bare Raylib program", StartupBench.Run),
         ("draw", "drawing at the heaviest moments in the window (under xvfb), ours against a bare Raylib program", DrawBench.Run),
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == StartupBench.BareMode)
+            return StartupBench.Bare();
         if (args.Length > 0)
         {
             foreach (var b in Benchmarks)

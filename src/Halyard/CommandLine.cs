@@ -45,6 +45,9 @@ internal sealed class CommandLine
     /// <summary>The fixed frame time: the window's instead of the real one (repeatable screenshots), the headless loop's instead of 1/60 s.</summary>
     public float? FrameTime { get; private set; }
 
+    /// <summary>Window: print how long after the process started the first frame was on screen.</summary>
+    public bool ReportFirstFrame { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -63,6 +66,7 @@ internal sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--trace": c.Trace = true; break;
                 case "--soak": c.Soak = true; break;
+                case "--report-first-frame": c.ReportFirstFrame = true; break;
                 case "--crash-drill": c.CrashDrill = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : 30; break;
                 case "--frame-time": c.FrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 ? ft : null; break;
                 case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;

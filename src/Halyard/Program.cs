@@ -111,10 +111,19 @@ public static class Program
             Height = cl.Size?.Height ?? 960,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames ?? 60,
+            MaxFrames = cl.ScreenshotPath == null ? cl.Frames ?? 0 : 0,
             FixedFrameTime = cl.FrameTime,
         });
         if (bot != null)
             window.InputScript = bot.Apply;
+        if (cl.ReportFirstFrame)
+        {
+            window.AfterFrame += w =>
+            {
+                if (w.FrameCount == 1)
+                    Console.WriteLine(FormattableString.Invariant($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start"));
+            };
+        }
         window.Open();
         runtime.LoadSceneNow(firstScene);
         window.Run();
