@@ -7,8 +7,7 @@ namespace Halyard;
 /// <summary>
 /// The board's safety net: a released wheel that can no longer reach a grinder or the tube is taken out
 /// the way the tube takes a wheel out (off the finish's list, destroyed, the list checked), so the
-/// drag-and-drop stage still opens. That is a wheel that left the net's box (a wheel that fed a card has
-/// no solid collider left and falls through the board), one that has not moved for
+/// drag-and-drop stage still opens. That is a wheel that left the net's box, one that has not moved for
 /// <see cref="stuckTime"/> seconds, and one destroyed by anything else while still listed.
 /// </summary>
 public sealed class PlinkoSafetyNet : Component

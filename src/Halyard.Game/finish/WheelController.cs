@@ -38,6 +38,9 @@ public sealed class WheelController : Component, ILevelObject
 
     public bool IsRotating => isRotate;
 
+    /// <summary>Run time: the wheel has fed an upgrade card on the board; it feeds no other and rolls on.</summary>
+    public bool FedCard { get; internal set; }
+
     internal static string General(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
     public string SaveParameters() => this.Json().ToJson(Data, pretty: true);

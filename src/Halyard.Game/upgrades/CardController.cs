@@ -185,14 +185,14 @@ public sealed class CardController : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
-        if (w == null)
+        if (w == null || w.FedCard)
             return;
         feedBack?.Play();
         totalWheelValue += w.Data.value;
         StartRoutine(SetFillBar());
-        var first = other.SceneObject.GetComponent<Collider>();
-        if (first != null)
-            first.Enabled = false;
+        // A wheel feeds one card once. Its collider stays on (it is the wheel's only solid one), so the
+        // wheel rolls on to a grinder or the tube instead of dropping through the board.
+        w.FedCard = true;
         ApplySkill();
         CORE.DATA.SaveSkillTree();
     }

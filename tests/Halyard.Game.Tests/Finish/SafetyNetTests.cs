@@ -31,7 +31,7 @@ public class SafetyNetTests
     }
 
     [Fact]
-    public void A_wheel_that_fed_a_card_falls_through_the_board_and_is_taken_out_below_it()
+    public void A_wheel_that_fed_a_card_rolls_on_and_the_grinder_below_still_pays_for_it()
     {
         CardController card = null!;
         var (rig, wheel) = Released((r, s) =>
@@ -42,8 +42,18 @@ public class SafetyNetTests
         });
         using var _ = rig;
         Assert.True(rig.World.RunUntil(() => wheel.IsDestroyed, 300));
-        Assert.Equal(9f, card.totalWheelValue); // the card took it, the grinder never saw it
-        Assert.Equal(0, rig.GrinderHits.Plays);
+        Assert.Equal(9f, card.totalWheelValue);
+        Assert.Equal(1, rig.GrinderHits.Plays);
+        Assert.True(rig.World.Data.Money > 0);
+        Assert.False(rig.World.Log.Contains(LogLevel.Info, "left the board"));
+    }
+
+    [Fact]
+    public void A_wheel_that_falls_past_the_bottom_is_taken_out_below_the_board()
+    {
+        var (rig, wheel) = Released((r, s) => MoveGrinderAway(r));
+        using var _ = rig;
+        Assert.True(rig.World.RunUntil(() => wheel.IsDestroyed, 300));
         AssertTakenOut(rig, wheel, "left the board");
     }
 

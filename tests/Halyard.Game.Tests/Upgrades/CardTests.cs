@@ -85,7 +85,8 @@ public class CardTests
         w.RunFrames(2); // a physics step
         Assert.Equal(5f, b.Card.totalWheelValue);
         Assert.Equal(1, b.Played.Plays);
-        Assert.False(wheel.Body().Enabled); // fed once
+        Assert.True(wheel.FedCard);
+        Assert.True(wheel.Body().Enabled); // still solid: it rolls on to the bottom of the board
         w.RunSeconds(0.6f);
         Assert.Equal(0.5f, b.Bar.Value, 1);
         Assert.Equal(5f, w.Prefs.GetFloat("CardFillAmount_FireRate", -1f));
@@ -115,6 +116,30 @@ public class CardTests
         Assert.Equal(1f, w.Prefs.GetFloat("Card_MPH", 0f));
         Assert.Equal(0f, w.Prefs.GetFloat("CardFillAmount_MPH", -1f));
         Assert.Equal("Lvl-2", b.Card.lvlText!.Text);
+    }
+
+    [Fact]
+    public void A_wheel_feeds_one_card_once_even_when_it_comes_back_or_meets_another()
+    {
+        var b = Build(CardType.FireRate);
+        using var w = b.World;
+        w.RunSeconds(3.1f);
+        var wheel = b.Drop(4f);
+        w.RunFrames(2);
+        Assert.Equal(5f, b.Card.totalWheelValue);
+
+        // Out of the trigger and back in: the same wheel adds nothing more.
+        wheel.Transform.Position = new Vector3(0, 10, 0);
+        w.RunFrames(2);
+        wheel.Transform.Position = Vector3.Zero;
+        w.RunFrames(2);
+        Assert.Equal(5f, b.Card.totalWheelValue);
+        Assert.Equal(1, b.Played.Plays);
+
+        // A fresh wheel still feeds the card.
+        b.Drop(2f);
+        w.RunFrames(2);
+        Assert.Equal(7f, b.Card.totalWheelValue);
     }
 
     [Fact]

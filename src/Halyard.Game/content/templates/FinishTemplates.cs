@@ -246,7 +246,7 @@ public static class FinishTemplates
         }
         finish.tutorialSlot = finish.multiplierSlots[2];
 
-        // Cards in a row below the slots: each catches a wheel and takes its value.
+        // Cards in a row below the slots: a wheel passing through one adds its value to it once, then rolls on to the bottom.
         var cards = cardSettings?.Cards ?? new List<CardSettings.Card>();
         for (int i = 0; i < cards.Count; i++)
         {
