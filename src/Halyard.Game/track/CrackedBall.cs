@@ -13,7 +13,7 @@ namespace Halyard.Runner;
 /// points breaks into falling pieces, gone a few seconds later, and the next one becomes the outermost. The ball shows the outer
 /// shell's hit points and pulses its pieces on every hit.
 /// </summary>
-public sealed class CrackedBall : Component, ILevelObject
+public sealed class CrackedBall : Component, ILevelObject, IShotTarget
 {
     public sealed class LayerData
     {
