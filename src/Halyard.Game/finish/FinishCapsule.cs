@@ -5,7 +5,7 @@ using Halyard.Main;
 namespace Halyard.Runner;
 
 /// <summary>A capsule with hit points in the finish run-out: shots wear it down, and a gun slot that touches it is knocked off the vehicle.</summary>
-public sealed class FinishCapsule : Component
+public sealed class FinishCapsule : Component, IShotTarget
 {
     public FeedbackPlayer? OnBulletHitFeedback;
     public FeedbackPlayer? OnDestroyFeedback;

@@ -13,7 +13,7 @@ namespace Halyard;
 /// the evolution bar; its value selects which voxel model is shown. The finish does not catch it. A
 /// placed gear wheel takes its starting value from the level's parameters.
 /// </summary>
-public sealed class GearWheelController : Component, ILevelObject
+public sealed class GearWheelController : Component, ILevelObject, IShotTarget
 {
     public sealed class Params
     {

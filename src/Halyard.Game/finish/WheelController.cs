@@ -15,7 +15,7 @@ namespace Halyard;
 /// its value, and a grinder or the tube takes it out of play. A placed wheel takes its starting value
 /// from the level's parameters.
 /// </summary>
-public sealed class WheelController : Component, ILevelObject
+public sealed class WheelController : Component, ILevelObject, IShotTarget
 {
     /// <summary>Most a wheel can be worth (shots and multipliers stop adding there).</summary>
     public const float MaxValue = 1e9f;

@@ -10,10 +10,10 @@ namespace Halyard.Runner;
 
 /// <summary>
 /// A target built of nested shells, outermost first. Shots wear the outer shell down; a shell out of hit
-/// points breaks into falling pieces and the next one becomes the outermost. The ball shows the outer
+/// points breaks into falling pieces, gone a few seconds later, and the next one becomes the outermost. The ball shows the outer
 /// shell's hit points and pulses its pieces on every hit.
 /// </summary>
-public sealed class CrackedBall : Component, ILevelObject
+public sealed class CrackedBall : Component, ILevelObject, IShotTarget
 {
     public sealed class LayerData
     {
@@ -43,6 +43,8 @@ public sealed class CrackedBall : Component, ILevelObject
                             collider.SceneObject.AddComponent(new Rigidbody());
                         collider.Enabled = true;
                     }
+                    // Left behind by then; resting pieces would otherwise be simulated for the rest of the level.
+                    ball.Destroy(Object, LoosePiecesLifetime);
                 }
             }
             ball.OnBulletHitCR?.Stop();
@@ -90,6 +92,9 @@ public sealed class CrackedBall : Component, ILevelObject
             }
         }
     }
+
+    /// <summary>Seconds the pieces of a broken shell stay before they disappear.</summary>
+    public const float LoosePiecesLifetime = 3f;
 
     /// <summary>Most shells a ball is built of (each shell is fourteen pieces with colliders).</summary>
     public const int MaxLayers = 16;

@@ -17,7 +17,7 @@ namespace Halyard.Runner;
 /// shot compresses one step, granting its bonus only when fully compressed. Gates may move along a
 /// path of their own, or start moving away when the vehicle comes close.
 /// </summary>
-public sealed class MultiplierGate : Component, ILevelObject
+public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
 {
     public enum PowerType
     {

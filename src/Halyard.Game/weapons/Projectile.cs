@@ -7,7 +7,8 @@ namespace Halyard.Runner;
 /// <summary>
 /// A bullet: flies straight at a fixed speed, shows its damage, lives for a time that stands for the
 /// gun's range, and ends when that time is up or a target calls <see cref="Destroy()"/>. With ricochets
-/// left it turns towards the nearest ricochet target more than 2 units ahead instead of ending.
+/// left it turns towards the nearest ricochet target more than 2 units ahead instead of ending. Once it has
+/// flown past every target (see <see cref="ShotHorizon"/>) it ends at once, without its hit effect.
 /// </summary>
 public sealed class Projectile : Component
 {
@@ -21,6 +22,7 @@ public sealed class Projectile : Component
     public bool ricochet;
     public int ricochetCount;
     public float timer;
+    private ShotHorizon? horizon;
 
     /// <summary>Shows "+" and the damage as a general number without trailing zeros.</summary>
     public void SetText()
@@ -40,6 +42,15 @@ public sealed class Projectile : Component
         timer += Time.DeltaTime;
         if (destroyTime <= timer)
             Destroy();
+        else if (PastEveryTarget())
+            Destroy(SceneObject); // nothing is left ahead to hit: it would only fly on until its time is up
+    }
+
+    /// <summary>Flying on along z beyond the scene's <see cref="ShotHorizon"/>.</summary>
+    private bool PastEveryTarget()
+    {
+        horizon ??= ShotHorizon.For(Scene);
+        return Transform.Position.Z > horizon.Reach && Transform.Forward.Z >= 0f;
     }
 
     /// <summary>Ends the projectile, or ricochets while it still may.</summary>

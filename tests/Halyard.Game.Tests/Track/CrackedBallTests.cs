@@ -126,6 +126,26 @@ public class CrackedBallTests
     }
 
     [Fact]
+    public void The_pieces_of_a_broken_shell_fall_for_a_few_seconds_then_disappear_while_the_shells_left_stay()
+    {
+        var rig = Build(10f, ThreeShells);
+        var broken = rig.Shells[0].Object!;
+        var kept = rig.Shells.Skip(1).Select(s => s.Object!).ToList();
+        float startY = broken.GetComponentInChildren<MeshCollider>()!.Transform.Position.Y;
+        rig.Shoot(5f);
+
+        rig.W.RunSeconds(CrackedBall.LoosePiecesLifetime - 0.5f);
+        Assert.False(broken.IsDestroyed);
+        Assert.True(broken.GetComponentInChildren<MeshCollider>()!.Transform.Position.Y < startY - 0.5f, "the pieces fell");
+
+        rig.W.RunSeconds(1f);
+        Assert.True(broken.IsDestroyed);
+        Assert.All(kept, o => Assert.False(o.IsDestroyed));
+        rig.Shoot(3f); // the next shell breaks on its own clock
+        Assert.False(kept[0].IsDestroyed);
+    }
+
+    [Fact]
     public void A_hit_shows_the_rounded_hit_points_left_and_pulses_the_shells_pieces_from_full_size_towards_their_share()
     {
         var rig = Build(10f, ThreeShells);
