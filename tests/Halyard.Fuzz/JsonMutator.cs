@@ -213,6 +213,9 @@ public sealed class JsonMutator
         {
             double v = node!.GetValue<double>();
             double n = random.Next(3) switch { 0 => -Math.Abs(v) - 1, 1 => -1, _ => -1_000_000 };
+            // A number read back from an earlier huge literal (1e999) is infinite, which JSON cannot hold.
+            if (!double.IsFinite(n))
+                n = -1_000_000;
             site.Replace(JsonValue.Create(n));
             what = $"set to {n.ToString(CultureInfo.InvariantCulture)}";
         }
