@@ -206,11 +206,14 @@ public static class FinishTemplates
         finish.UpCollider = glass.AddComponent(new BoxCollider());
 
         // Pegs in staggered rows, 1.9 apart so a wheel (1.1 across) fits between two; each spans the gap's depth.
+        // The rows are centred and keep more than a wheel's width from the side walls, or a wheel wedges there.
         float[] pegRows = { -1.7f, -3.0f, -5.4f, -7.9f };
+        const float pegSpacing = 1.9f, wallClearance = 1.35f;
         for (int r = 0; r < pegRows.Length; r++)
         {
-            float offset = r % 2 == 0 ? 0f : 0.95f;
-            for (float x = -w + 0.75f + offset; x < w - 0.5f; x += 1.9f)
+            float offset = r % 2 == 0 ? 0f : pegSpacing * 0.5f;
+            float reach = w - wallClearance;
+            for (float x = offset - MathF.Floor((reach + offset) / pegSpacing) * pegSpacing; x <= reach + 0.001f; x += pegSpacing)
             {
                 var peg = Shapes.Empty("Peg", board.Transform, new Vector3(BoardX + x, pegRows[r], WheelZ));
                 var pin = Shapes.Cylinder("Pin", peg.Transform, Vector3.Zero, 0.34f, GapBack - GapFront, pegMat, new Vector3(90, 0, 0));
