@@ -8,9 +8,22 @@ namespace Halyard.Tools.States;
 /// </summary>
 public abstract class State
 {
+    private bool? hearsPointer;
+
     protected State()
     {
     }
+
+    /// <summary>The state overrides one of the pointer callbacks (looked up once per state object).</summary>
+    internal bool HearsPointer => hearsPointer ??= OverridesPointer(GetType());
+
+    private static bool OverridesPointer(Type type) =>
+        Overrides(type, nameof(OnPointerPress)) || Overrides(type, nameof(OnPointerDrag))
+        || Overrides(type, nameof(OnPointerHoverEnter)) || Overrides(type, nameof(OnPointerHoverExit))
+        || Overrides(type, nameof(OnPointerHover)) || Overrides(type, nameof(OnPointerRelease))
+        || Overrides(type, nameof(OnPointerReleaseAsClick));
+
+    private static bool Overrides(Type type, string name) => type.GetMethod(name, Type.EmptyTypes)?.DeclaringType != typeof(State);
 
     /// <summary>The state becomes current.</summary>
     public abstract void OnStart();

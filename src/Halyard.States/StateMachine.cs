@@ -61,6 +61,8 @@ public class StateMachine : Component
 
     protected override void OnDestroy() => currentState?.OnDestroyed();
 
+    protected override bool HearsPointer => currentState?.HearsPointer ?? false;
+
     protected override void OnPointerDown() => currentState?.OnPointerPress();
 
     protected override void OnPointerDrag() => currentState?.OnPointerDrag();

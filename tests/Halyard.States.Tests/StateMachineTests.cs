@@ -108,4 +108,43 @@ public class StateMachineTests
         rt.ActiveScene.DestroyImmediate(obj); // destroyed: no stop
         Assert.DoesNotContain("stop Move", j.Lines);
     }
+    private sealed class Hover : Move
+    {
+        private readonly Journal journal;
+
+        public Hover(Journal journal)
+            : base(journal) => this.journal = journal;
+
+        public override void OnPointerHover() => journal.Lines.Add("hover");
+    }
+
+    [Fact]
+    public void The_pointer_is_traced_for_a_machine_only_while_its_state_takes_a_pointer_callback()
+    {
+        var runtime = new Runtime(seed: 1) { RethrowExceptions = true };
+        runtime.Log.Output = null;
+        PhysicsSystem.Install(runtime);
+        var scene = runtime.NewScene();
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        cam.AddComponent(new Camera());
+        scene.Add(cam);
+        var target = new SceneObject("Target");
+        var collider = target.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(2f) });
+        var machine = target.AddComponent(new StateMachine());
+        scene.Add(target);
+        var host = new HeadlessHost(runtime) { InputScript = input => input.SetPointer(new System.Numerics.Vector2(270f, 480f), false, runtime.Screen.Height) };
+        var pointer = scene.GetSystem<PointerEventSystem>()!;
+        var j = new Journal();
+
+        var hovered = new List<bool>();
+        foreach (State? state in new State?[] { null, new Move(j), new Hover(j), new Move(j) })
+        {
+            machine.ChangeState(state);
+            host.Frame();
+            hovered.Add(pointer.Hovered == collider);
+        }
+        Assert.Equal(new[] { false, false, true, false }, hovered);
+        Assert.Equal(1, j.Lines.Count(l => l == "hover"));
+    }
 }

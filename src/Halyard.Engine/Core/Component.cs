@@ -127,6 +127,14 @@ public abstract class Component
 
     protected internal virtual void OnContactExit(Collision contact) { }
 
+    /// <summary>
+    /// Whether the pointer hooks this component overrides do anything now (asked every frame only of
+    /// components that override one). A component that hands them on, like a state machine to its
+    /// current state, says no while nothing would hear them; while no component in the scene says
+    /// yes, the pointer is not traced at all.
+    /// </summary>
+    protected internal virtual bool HearsPointer => true;
+
     protected internal virtual void OnPointerDown() { }
 
     protected internal virtual void OnPointerDrag() { }

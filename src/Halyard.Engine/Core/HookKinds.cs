@@ -13,6 +13,9 @@ internal static class HookKinds
     /// <summary>Overrides a trigger enter, stay or exit hook.</summary>
     public const int Trigger = 8;
 
+    /// <summary>Overrides a pointer hook (down, drag, up, click, enter, over or exit).</summary>
+    public const int Pointer = 16;
+
     private static readonly ConcurrentDictionary<Type, int> Cache = new();
 
     public static int For(Type type) => Cache.GetOrAdd(type, Compute);
@@ -27,6 +30,11 @@ internal static class HookKinds
             || Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider))
             || Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider)))
             mask |= Trigger;
+        if (Overrides(type, nameof(Component.OnPointerDown)) || Overrides(type, nameof(Component.OnPointerDrag))
+            || Overrides(type, nameof(Component.OnPointerUp)) || Overrides(type, nameof(Component.OnPointerClick))
+            || Overrides(type, nameof(Component.OnPointerEnter)) || Overrides(type, nameof(Component.OnPointerOver))
+            || Overrides(type, nameof(Component.OnPointerExit)))
+            mask |= Pointer;
         return mask;
     }
 

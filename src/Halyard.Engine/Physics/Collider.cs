@@ -16,6 +16,7 @@ public abstract class Collider : Component
 
     private bool isTrigger;
     private Vector3 center;
+    private int passThroughGroup;
 
     public bool IsTrigger
     {
@@ -25,6 +26,24 @@ public abstract class Collider : Component
             if (isTrigger == value)
                 return;
             isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// Solid colliders with the same nonzero group pass through each other: the engine never pairs
+    /// them, so they make no contacts and no contact hooks. Each still collides with everything else,
+    /// and trigger overlaps are not affected. 0 (the default) is no group. A change ends the
+    /// collider's contacts silently and pairs it afresh from the next step.
+    /// </summary>
+    public int PassThroughGroup
+    {
+        get => passThroughGroup;
+        set
+        {
+            if (passThroughGroup == value)
+                return;
+            passThroughGroup = value;
             ShapeChanged();
         }
     }

@@ -17,17 +17,26 @@ internal sealed class MeshShapeCache
     private readonly Dictionary<Mesh, HullEntry> hulls = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TriangleKey, TriangleMesh> triangles = new();
 
-    private sealed record HullEntry(int Version, Vector3[] Vertices, JVector[] Points);
+    private sealed record HullEntry(int Version, Vector3[] Vertices, JVector[] Points, Bounds? Box);
 
     private readonly record struct TriangleKey(Mesh Mesh, int Version, Vector3[] Vertices, int[] Indices, Vector3 Scale, Vector3 Center, bool Flip);
 
     public int Count => hulls.Count + triangles.Count;
 
     /// <summary>The points whose hull is the mesh's hull, in the mesh's own space.</summary>
-    public JVector[] HullPoints(Mesh mesh)
+    public JVector[] HullPoints(Mesh mesh) => Hull(mesh).Points;
+
+    /// <summary>
+    /// The box the mesh's hull is, when its vertices are just the eight corners of an axis-aligned
+    /// box with no flat side (a cube mesh); null otherwise. A box shape is the same hull, made and
+    /// collided far faster than a point cloud.
+    /// </summary>
+    public Bounds? HullBox(Mesh mesh) => Hull(mesh).Box;
+
+    private HullEntry Hull(Mesh mesh)
     {
         if (hulls.TryGetValue(mesh, out var e) && e.Version == mesh.Version && ReferenceEquals(e.Vertices, mesh.Vertices))
-            return e.Points;
+            return e;
         var distinct = new HashSet<JVector>();
         foreach (var v in mesh.Vertices)
             if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
@@ -35,8 +44,31 @@ internal sealed class MeshShapeCache
         JVector[] points = distinct.Count <= MaxHullPoints || distinct.Count == 0
             ? distinct.ToArray()
             : ShapeHelper.SampleHull(distinct.ToArray(), 3).ToArray();
-        hulls[mesh] = new HullEntry(mesh.Version, mesh.Vertices, points);
-        return points;
+        e = new HullEntry(mesh.Version, mesh.Vertices, points, FindBox(points));
+        hulls[mesh] = e;
+        return e;
+    }
+
+    private static Bounds? FindBox(JVector[] points)
+    {
+        if (points.Length != 8)
+            return null;
+        Vector3 min = points[0], max = points[0];
+        foreach (Vector3 p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        if (!(min.X < max.X && min.Y < max.Y && min.Z < max.Z))
+            return null;
+        int corners = 0; // one bit per corner seen; the points are distinct, so all eight bits means all eight corners
+        foreach (Vector3 p in points)
+        {
+            if ((p.X != min.X && p.X != max.X) || (p.Y != min.Y && p.Y != max.Y) || (p.Z != min.Z && p.Z != max.Z))
+                return null;
+            corners |= 1 << ((p.X == max.X ? 1 : 0) | (p.Y == max.Y ? 2 : 0) | (p.Z == max.Z ? 4 : 0));
+        }
+        return corners == 0xFF ? Bounds.FromMinMax(min, max) : null;
     }
 
     /// <summary>A triangle mesh built before for the same mesh data, scale, centre and winding, if any.</summary>

@@ -174,7 +174,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     /// <summary>
     /// The engine's pair filter: a pair with a trigger in it that no component on either side hears
-    /// (shots passing shots, shots passing the vehicle) has no effect, so the engine never pairs it.
+    /// (shots passing shots, shots passing the vehicle) has no effect, so the engine never pairs it;
+    /// nor two solid colliders of one pass-through group (see <see cref="Collider.PassThroughGroup"/>).
     /// </summary>
     private static bool MayMatter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
@@ -182,7 +183,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             return true;
         var ca = sa.Collider;
         var cb = sb.Collider;
-        return !(ca.IsTrigger || cb.IsTrigger) || ca.HearsTriggers || cb.HearsTriggers;
+        if (!(ca.IsTrigger || cb.IsTrigger))
+            return ca.PassThroughGroup == 0 || ca.PassThroughGroup != cb.PassThroughGroup;
+        return ca.HearsTriggers || cb.HearsTriggers;
     }
 
     protected internal override void OnComponentDisabled(Component component)

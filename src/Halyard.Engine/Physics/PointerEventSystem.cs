@@ -12,6 +12,11 @@ namespace Halyard.Engine;
 /// then <c>OnPointerOver</c> on the one under the pointer, every frame.</item>
 /// </list>
 /// A collider that is disabled or destroyed drops out silently (no exit, up or click).
+/// <para>
+/// While no live component in the scene overrides a pointer hook and hears it now (see
+/// <see cref="Component.HearsPointer"/>), no ray is cast: nothing is hovered or pressed, and the
+/// first frame a listener is back starts afresh (an enter, or a press only at the next press).
+/// </para>
 /// </summary>
 public sealed class PointerEventSystem : SceneSystem
 {
@@ -26,14 +31,34 @@ public sealed class PointerEventSystem : SceneSystem
         Exit,
     }
 
-    /// <summary>The collider under the pointer after the last input stage.</summary>
+    /// <summary>Live components that override a pointer hook.</summary>
+    private readonly HashSet<Component> listeners = new(ReferenceEqualityComparer.Instance);
+    private bool adopted;
+
+    /// <summary>The collider under the pointer after the last input stage (null while nobody listens).</summary>
     public Collider? Hovered { get; private set; }
 
     /// <summary>The collider the pointer was pressed on, while it is held.</summary>
     public Collider? Pressed { get; private set; }
 
+    protected internal override void OnComponentEnabled(Component component)
+    {
+        if ((HookKinds.For(component.GetType()) & HookKinds.Pointer) != 0)
+            listeners.Add(component);
+    }
+
+    protected internal override void OnComponentDisabled(Component component) => listeners.Remove(component);
+
+    protected internal override void OnComponentDestroyed(Component component) => listeners.Remove(component);
+
     protected internal override void OnInput()
     {
+        if (!AnyoneListens())
+        {
+            Hovered = null;
+            Pressed = null;
+            return;
+        }
         var input = Scene.Runtime.Input;
         var hit = FindHit(input);
         if (Pressed != null && !IsUsable(Pressed))
@@ -80,6 +105,23 @@ public sealed class PointerEventSystem : SceneSystem
     {
         Hovered = null;
         Pressed = null;
+        listeners.Clear();
+    }
+
+    private bool AnyoneListens()
+    {
+        if (!adopted)
+        {
+            // Made after the scene had live components (see PhysicsSystem.For): take those in once.
+            adopted = true;
+            foreach (var c in Scene.FindAll<Component>())
+                if (c.IsLive)
+                    OnComponentEnabled(c);
+        }
+        foreach (var c in listeners)
+            if (c.IsLive && c.HearsPointer)
+                return true;
+        return false;
     }
 
     private Collider? FindHit(Input input)

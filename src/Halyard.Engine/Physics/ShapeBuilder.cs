@@ -64,6 +64,12 @@ internal sealed class ShapeBuilder
     /// <summary>The convex hull of the mesh; false (with the reason) when the vertices enclose no volume.</summary>
     public bool AddHull(MeshCollider collider, Mesh mesh, List<RigidBodyShape> into, out string? problem)
     {
+        if (cache.HullBox(mesh) is { } box)
+        {
+            into.Add(Box(collider, ScaleSize(box.Size), Offset(box.Center + collider.Center)));
+            problem = null;
+            return true;
+        }
         var points = cache.HullPoints(mesh);
         if (points.Length < 4)
         {

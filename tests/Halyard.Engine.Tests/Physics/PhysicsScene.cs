@@ -70,6 +70,9 @@ public sealed class HookLog : Component
     public readonly List<Collision> ContactsSeen = new();
     public Action<HookLog, string, Collider?>? OnHook;
 
+    /// <summary>Whether its pointer hooks count as heard (see <see cref="Component.HearsPointer"/>).</summary>
+    public bool Hears = true;
+
     private string Now => Scene.Physics.StepIndex.ToString();
 
     private void Rec(string kind, Collider? other)
@@ -97,6 +100,8 @@ public sealed class HookLog : Component
     protected internal override void OnContactStay(Collision contact) => Rec("contact-stay", contact.Collider);
 
     protected internal override void OnContactExit(Collision contact) => Rec("contact-exit", contact.Collider);
+
+    protected internal override bool HearsPointer => Hears;
 
     protected internal override void OnPointerDown() => Rec("down", null);
 

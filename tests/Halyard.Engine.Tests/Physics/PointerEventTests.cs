@@ -59,6 +59,59 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void While_nobody_hears_the_pointer_nothing_is_hovered_and_a_returning_listener_starts_afresh()
+    {
+        var (t, log, target) = Build();
+        var system = t.Scene.GetSystem<PointerEventSystem>()!;
+        log.Hears = false;
+        Assert.Equal(new[] { "" }, Play(t, log, (OnTarget, false)));
+        Assert.Null(system.Hovered);
+
+        log.Hears = true;
+        Assert.Equal(new[] { "hover-enter,over", "over" }, Play(t, log, (OnTarget, false), (OnTarget, false)));
+        Assert.Same(target.GetComponent<BoxCollider>(), system.Hovered);
+
+        log.Hears = false; // left silently: it hears nothing now
+        Assert.Equal(new[] { "" }, Play(t, log, (OnTarget, false)));
+        Assert.Null(system.Hovered);
+        log.Hears = true;
+        Assert.Equal(new[] { "hover-enter,over" }, Play(t, log, (OnTarget, false)));
+    }
+
+    [Fact]
+    public void A_press_made_while_nobody_listened_is_not_delivered_later()
+    {
+        var (t, log, _) = Build();
+        log.Hears = false;
+        Play(t, log, (OnTarget, true));
+        log.Hears = true;
+        var frames = Play(t, log, (OnTarget, true), (OnTarget, false), (OnTarget, true));
+        Assert.Equal(new[] { "hover-enter,over", "over", "down,over" }, frames);
+    }
+
+    [Fact]
+    public void A_listener_live_before_the_pointer_system_was_made_is_heard()
+    {
+        var runtime = new Runtime(seed: 1) { RethrowExceptions = true };
+        runtime.Log.Output = null;
+        var scene = runtime.NewScene(); // no systems installed: physics comes lazily
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent(new Camera());
+        scene.Add(cam);
+        var log = new HookLog();
+        var target = new SceneObject("Target");
+        target.AddComponent(new BoxCollider { Size = new Vector3(2f) });
+        target.AddComponent(log);
+        scene.Add(target);
+        PhysicsSystem.For(scene);
+
+        var host = new HeadlessHost(runtime, PhysicsScene.Dt) { InputScript = input => input.SetPointer(OnTarget, false, runtime.Screen.Height) };
+        host.Frame();
+        Assert.Equal(new[] { "hover-enter", "over" }, log.Kinds);
+    }
+
+    [Fact]
     public void A_press_that_began_elsewhere_gives_no_down_up_or_click()
     {
         var (t, log, _) = Build();

@@ -24,6 +24,9 @@ public static class TrackTemplates
     public const string GearWheel = "Gear Wheel";
     public const string FloatingMoney = "Floating Money";
 
+    /// <summary>The pass-through group of the gear pieces.</summary>
+    public const int GearPieceGroup = 1;
+
     /// <summary>The wheels stand upright facing the camera: their objects turn 90° about x, their visuals back.</summary>
     public static readonly Vector3 WheelRotation = new(90, 0, 0);
 
@@ -217,7 +220,9 @@ public static class TrackTemplates
         var root = new SceneObject(gear ? "Gear Piece" : "Currency Piece");
         root.AddComponent(new ProgressBarHelper { pieceValue = value, timer = timer, moveDistance = moveDistance });
         root.AddComponent(new Rigidbody { Mass = 1f });
-        root.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f) });
+        // Gear pieces are thrown out three at a time from one spot and fly to the same point: they
+        // bounce off the world but pass through each other (nothing uses their contacts).
+        root.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f), PassThroughGroup = gear ? GearPieceGroup : 0 });
         var visual = new SceneObject("Gem", root.Transform);
         visual.Transform.LocalRotation = MathX.Euler(35, 45, 0);
         visual.Transform.LocalScale = new Vector3(gear ? 0.32f : 0.45f);

@@ -31,11 +31,17 @@ public static class WeaponTemplates
             var look = looks.Guns[i];
             int index = i;
             rt.Templates.Register(ModelName(i), _ => BuildModel(look));
-            rt.Templates.Register(BulletName(i), _ => BuildBullet(look));
-            rt.Templates.Register(MuzzleName(i), _ => BuildMuzzle(look));
+            // A gun's shots and flashes share their material and spark burst (nothing changes them per
+            // shot), so firing does not build them again for every shot.
+            var bulletGlow = Palette.Glow("Bullet", look.BulletColor, 1.2f);
+            var flashGlow = Palette.Glow("Flash", look.GlowColor, 1.5f);
+            var flashSparks = Fx.Sparks(look.GlowColor, 3);
+            rt.Templates.Register(BulletName(i), _ => BuildBullet(look, bulletGlow));
+            rt.Templates.Register(MuzzleName(i), _ => BuildMuzzle(flashGlow, flashSparks));
             sprites.Register(Icons.Gun(IconName(index), look.BodyColor, look.BarrelColor, Math.Clamp(look.Barrels, 1, 4), look.BarrelLength));
         }
-        rt.Templates.Register(HitSpark, _ => BuildHitSpark());
+        var hitSparks = Fx.Sparks(Color.FromHex("#FFE08A"), 6);
+        rt.Templates.Register(HitSpark, _ => BuildHitSpark(hitSparks));
     }
 
     private static SceneObject BuildModel(GunLooks.Look look)
@@ -62,36 +68,36 @@ public static class WeaponTemplates
         return root;
     }
 
-    private static SceneObject BuildBullet(GunLooks.Look look)
+    private static SceneObject BuildBullet(GunLooks.Look look, Material glow)
     {
         var root = new SceneObject("Bullet");
         var p = root.AddComponent(new Projectile());
         float size = look.BulletSize;
-        Shapes.Part("Glow", root.Transform, PrimitiveType.Capsule, Vector3.Zero, new Vector3(size, size * 1.2f, size), Palette.Glow("Bullet", look.BulletColor, 1.2f), new Vector3(90, 0, 0));
+        Shapes.Part("Glow", root.Transform, PrimitiveType.Capsule, Vector3.Zero, new Vector3(size, size * 1.2f, size), glow, new Vector3(90, 0, 0));
         p.Rigidbody = root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         p.Collider = root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(size * 1.6f, size * 1.6f, size * 3f) });
         p.valueText = Shapes.Label("Damage", root.Transform, new Vector3(0, 0.45f, 0), "+1", 0.32f, Color.FromHex("#FFF3B0"));
         return root;
     }
 
-    private static SceneObject BuildMuzzle(GunLooks.Look look)
+    private static SceneObject BuildMuzzle(Material glow, ParticleBurst sparks)
     {
         var root = new SceneObject("Muzzle Flash");
-        var flash = Shapes.Ball("Flash", root.Transform, Vector3.Zero, 0.35f, Palette.Glow("Flash", look.GlowColor, 1.5f));
+        var flash = Shapes.Ball("Flash", root.Transform, Vector3.Zero, 0.35f, glow);
         Fx.Player(root,
             Fx.Sound(SoundNames.Shot, 0.18f, 0.08f),
-            Fx.Burst(Fx.Sparks(look.GlowColor, 3)),
+            Fx.Burst(sparks),
             Fx.Hide(0.06f, flash));
         root.AddComponent(new PlayOnStart());
         return root;
     }
 
-    private static SceneObject BuildHitSpark()
+    private static SceneObject BuildHitSpark(ParticleBurst sparks)
     {
         var root = new SceneObject("Hit Spark");
         Fx.Player(root,
             Fx.Sound(SoundNames.HitTick, 0.35f, 0.15f),
-            Fx.Burst(Fx.Sparks(Color.FromHex("#FFE08A"), 6)));
+            Fx.Burst(sparks));
         root.AddComponent(new PlayOnStart());
         return root;
     }
