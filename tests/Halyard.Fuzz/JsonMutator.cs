@@ -52,6 +52,11 @@ public sealed class JsonMutator
     }
 
     /// <summary>One to three mutations of the text, applied one after the other.</summary>
+    private static readonly JsonSerializerOptions MeasureIndented = new() { WriteIndented = true, MaxDepth = 1000 };
+
+    /// <summary>Past this length a mutated text takes no further edits in the same case.</summary>
+    public const int StackLimit = 64 * 1024;
+
     public Mutation Mutate(string text)
     {
         int count = random.Next(10) switch { < 6 => 1, < 9 => 2, _ => 3 };
@@ -59,6 +64,10 @@ public sealed class JsonMutator
         byte[]? bytes = null;
         for (int i = 0; i < count; i++)
         {
+            // Edits of a tree grown huge or deep by an earlier edit take time that grows much faster than
+            // the text (a case then never reaches the game); such an input is damaged enough already.
+            if (i > 0 && text.Length > StackLimit)
+                break;
             var m = MutateOnce(text);
             text = m.Text;
             bytes = m.Bytes;
@@ -319,8 +328,20 @@ public sealed class JsonMutator
                 array.Add(i);
             return "an empty array got 1000 numbers";
         }
-        // The first element is copied, but the room left is judged by the longest one already there.
-        int elementLength = Math.Max(1, array.Max(e => e?.ToJsonString().Length ?? 4));
+        // The first element is copied, but the room left is judged by the longest one already there, and
+        // by the copy as an indented file writes it: a deeply nested element is short written compactly
+        // but long indented (a line per level, each indented by its depth), and a thousand copies of one
+        // could no longer be written at all.
+        int depth = 0;
+        for (var p = array.Parent; p != null; p = p.Parent)
+            depth++;
+        int copyLength = 4;
+        if (array[0] is { } copied)
+        {
+            string written = copied.ToJsonString(MeasureIndented);
+            copyLength = written.Length + written.Count(c => c == '\n') * 2 * (depth + 1);
+        }
+        int elementLength = Math.Max(copyLength, array.Max(e => e?.ToJsonString().Length ?? 4));
         int wanted = random.Next(3) switch { 0 => 64, 1 => 1000, _ => 5_000 };
         int room = Math.Max(0, (MaxGrownLength - documentLength) / (elementLength + 8));
         int count = Math.Min(wanted, array.Count + room);

@@ -16,4 +16,18 @@ public class JsonMutatorTests
             Assert.NotNull(mutation.Text);
         }
     }
+
+    [Fact]
+    public void Copies_of_a_deeply_nested_element_stay_within_the_size_an_input_may_grow_to()
+    {
+        // Written indented, a 500-deep element is a line per level, each indented by its depth: short
+        // compact, long indented. Copies of it used to be judged by the compact length.
+        string deep = new string('[', 500) + new string(']', 500);
+        string text = "{\n  \"Cards\": [\n    " + deep + ",\n    1\n  ]\n}";
+        for (int seed = 0; seed < 300; seed++)
+        {
+            var mutation = new JsonMutator(new Random(seed)).Mutate(text);
+            Assert.InRange(mutation.Text.Length, 0, JsonMutator.MaxGrownLength);
+        }
+    }
 }
