@@ -352,6 +352,10 @@ public sealed class PreferenceStore
             return;
         }
         DamagedCopyPath = aside;
+        // With the original safe aside, the next flush writes the readable entries back without the
+        // damaged ones, so the next launch neither warns again nor keeps another copy.
+        if (!move)
+            IsDirty = true;
         if (move)
             log.Error($"Preferences file '{FilePath}' is damaged ({reason}); it was kept as '{Path.GetFileName(aside)}' and the game starts from defaults.");
         else

@@ -186,6 +186,18 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("5 unreadable entries", warning.Message);
         Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+
+        // Nothing else changed, yet the next flush writes the good entries back cleanly.
+        Assert.True(store.IsDirty);
+        Assert.True(store.FlushIfDirty());
+        int lines = log.Captured.Count;
+        var again = Open();
+        Assert.Equal(lines, log.Captured.Count);
+        Assert.Null(again.DamagedCopyPath);
+        Assert.Equal(140, again.GetInt("Money"));
+        Assert.Equal(12.5f, again.GetFloat("HighScore"));
+        Assert.Equal("ok", again.GetString("Name"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!, "preferences.damaged-*"));
     }
 
     [Theory]
