@@ -52,8 +52,6 @@ public sealed class JsonMutator
     }
 
     /// <summary>One to three mutations of the text, applied one after the other.</summary>
-    private static readonly JsonSerializerOptions MeasureIndented = new() { WriteIndented = true, MaxDepth = 1000 };
-
     /// <summary>Past this length a mutated text takes no further edits in the same case.</summary>
     public const int StackLimit = 64 * 1024;
 
@@ -338,7 +336,7 @@ public sealed class JsonMutator
         int copyLength = 4;
         if (array[0] is { } copied)
         {
-            string written = copied.ToJsonString(MeasureIndented);
+            string written = copied.ToJsonString(Document.Indented);
             copyLength = written.Length + written.Count(c => c == '\n') * 2 * (depth + 1);
         }
         int elementLength = Math.Max(copyLength, array.Max(e => e?.ToJsonString().Length ?? 4));
@@ -500,7 +498,7 @@ public sealed class JsonMutator
     private sealed class Document
     {
         private const int MaxDepth = 1000;
-        private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = MaxDepth, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        internal static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = MaxDepth, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         private static readonly JsonSerializerOptions Compact = new() { MaxDepth = MaxDepth, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         private readonly Dictionary<string, string> raw = new(StringComparer.Ordinal);
         private readonly bool indented;

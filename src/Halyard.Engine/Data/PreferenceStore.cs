@@ -352,14 +352,15 @@ public sealed class PreferenceStore
             return;
         }
         DamagedCopyPath = aside;
+        if (move)
+        {
+            log.Error($"Preferences file '{FilePath}' is damaged ({reason}); it was kept as '{Path.GetFileName(aside)}' and the game starts from defaults.");
+            return;
+        }
+        log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded, and the original was kept as '{Path.GetFileName(aside)}'.");
         // With the original safe aside, the next flush writes the readable entries back without the
         // damaged ones, so the next launch neither warns again nor keeps another copy.
-        if (!move)
-            IsDirty = true;
-        if (move)
-            log.Error($"Preferences file '{FilePath}' is damaged ({reason}); it was kept as '{Path.GetFileName(aside)}' and the game starts from defaults.");
-        else
-            log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded, and the original was kept as '{Path.GetFileName(aside)}'.");
+        IsDirty = true;
     }
 
     private static string Describe(JsonValueKind kind) => kind switch
