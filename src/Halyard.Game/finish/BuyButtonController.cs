@@ -82,8 +82,7 @@ public sealed class BuyButtonController : Component
             return;
         }
         float price = buttonLevel < priceValues.Count ? priceValues[buttonLevel] : 0f;
-        CORE.DATA.Money = CORE.DATA.Money - (int)price;
-        CORE.DATA.SaveMoney();
+        CORE.DATA.Spend((int)price);
         buttonLevel += 1;
         this.Prefs().SetInt("BuyButton", buttonLevel);
         SetText();
