@@ -16,6 +16,9 @@ namespace Halyard.Runner.Player;
 /// </summary>
 public sealed class PlayerSM : StateMachine
 {
+    // None of its states takes the pointer: the scene need not trace it for this machine.
+    protected override bool StatesTakePointer => false;
+
     public Rigidbody? rb;
     public BoxCollider? Collider;
     public float speed = 1f;
