@@ -50,4 +50,34 @@ public class GatePairTests
         Assert.Equal(taken == MultiplierGate.PowerType.FIRERATE ? 0.2f : 0f, rate, 4);
         Assert.Equal(taken == MultiplierGate.PowerType.RANGE ? 0.2f : 0f, range, 4);
     }
+
+    [Fact]
+    public void A_spring_gates_spring_is_drawn_lower_after_every_shot_and_lowest_when_the_gate_pays()
+    {
+        using var w = GameWorld.Create(before: w => GameContent.Register(w.Runtime));
+        string parameters = """{ "Type": 2, "value": 5, "valueClamp": 5, "CanSpring": true, "SpringValue": 3 }""";
+        string level = $$"""{ "levelObjects": [ { "Object": "{{TrackTemplates.GateSet}}", "ParametersJSON": {{System.Text.Json.JsonSerializer.Serialize(parameters)}}, "RootTransfrom": { "LocalPosition": { "x": 0, "y": 0, "z": {{GateZ.ToString(CultureInfo.InvariantCulture)}} } } } ] }""";
+        w.Editor.LevelData = w.Runtime.Service<RecordJson>().FromJson<LevelData>(level);
+        w.Editor.LoadData();
+        w.Host.FrameTime = RunKit.Step;
+        w.RunFrames(2);
+        var gate = w.Scene.FindFirst<MultiplierGate>()!;
+        var spring = gate.SpringRenderer!;
+        Assert.True(spring.SceneObject.ActiveInHierarchy);
+
+        var heights = new List<float> { spring.Bounds.Size.Y };
+        for (int shot = 0; shot < 3; shot++)
+        {
+            RunKit.Shot(w.Scene, gate.Collider!.Bounds.Center, 1f);
+            w.RunSeconds(0.6f);
+            heights.Add(spring.Bounds.Size.Y);
+        }
+
+        string drawn = string.Join(", ", heights.Select(h => h.ToString("0.00", CultureInfo.InvariantCulture)));
+        Assert.Equal(0f, gate.Data.SpringValue);
+        for (int i = 1; i < heights.Count; i++)
+            Assert.True(heights[i] < heights[i - 1] - 0.25f, $"shot {i} did not press the spring visibly further: {drawn}");
+        // Fully pressed when the gate starts paying: a quarter of its height at rest (plus the wire's thickness).
+        Assert.InRange(heights[^1], heights[0] * Meshes.PressedHeight * 0.9f, heights[0] * 0.4f);
+    }
 }
