@@ -156,7 +156,7 @@ public class WindowTests
         string seen = string.Join(" ", frames.Select(f => $"[{(f.Pressed ? "P" : "")}{(f.Released ? "R" : "")}{(f.Held ? "h" : "")}{(f.KeyDown ? "D" : "")}{(f.KeyUp ? "U" : "")}]"));
         int press = frames.FindIndex(f => f.Pressed);
         int release = frames.FindIndex(f => f.Released);
-        Assert.True(press >= 0, $"the click's press never arrived: {seen}");
+        Assert.True(press >= 0, $"the click's press never arrived: {seen}; log: {string.Join(" | ", runtime.Log.Captured.Select(e => e.Message))}");
         Assert.Equal(press + 1, release);
         Assert.True(frames[press].Held && !frames[release].Held, seen);
         Assert.Equal(1, frames.Count(f => f.Pressed));
