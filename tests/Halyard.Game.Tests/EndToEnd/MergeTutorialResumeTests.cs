@@ -116,6 +116,43 @@ public class MergeTutorialResumeTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_multiplier_held_when_the_game_quits_is_back_in_its_slot_at_the_next_launch(bool tutorialFinished)
+    {
+        string dir = GameLaunch.NewDataDir();
+        try
+        {
+            using (var game = GameLaunch.Start(dir, autoplay: false, seed: prefs =>
+            {
+                prefs.SetInt("TutorialFinished", tutorialFinished ? 1 : 0);
+                prefs.SetInt("BuyButton", 2);
+                prefs.SetInt("MultiplierSlot0", 3);
+                prefs.SetInt("MultiplierSlot1", 3);
+            }))
+            {
+                ReachTheBoard(game);
+                var held = game.Finish.BoardMultipliers()[1];
+                var cam = Camera.Main(game.Scene)!;
+                var a = cam.WorldToScreenPoint(held.Transform.Position);
+                // Lifted and dragged part of the way, and the game is closed before the release.
+                game.Script.Press(new Vector2(a.X, a.Y)).Wait(3).DragTo(new Vector2(a.X + 80, a.Y - 60), 12);
+                game.Host.RunUntil(() => game.Script.IsDone, 100);
+                Assert.Null(held.GetComponentInParent<Halyard.PlinkoMultiplierSlot>());
+            }
+
+            using var again = GameLaunch.Start(dir, autoplay: false);
+            ReachTheBoard(again);
+            Assert.Equal(new[] { 3, 3 }, again.Finish.BoardMultipliers().Select(m => m.value));
+            again.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static void ReachTheBoard(GameLaunch game)
     {
         var screen = game.Runtime.Screen;
