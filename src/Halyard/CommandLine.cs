@@ -1,10 +1,21 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Halyard.Engine;
 
 namespace Halyard.App;
 
-/// <summary>The executable's flags.</summary>
+/// <summary>
+/// The executable's flags, parsed with System.CommandLine: every flag is typed, a flag the game does
+/// not know or a value it cannot use ends the launch with a clear message and exit code 2 (a misspelt
+/// "--headles" must not open a window), and "--help" lists them all, one line each.
+/// </summary>
 internal sealed class CommandLine
 {
+    /// <summary>The exit code for a command line the game does not understand.</summary>
+    public const int UsageError = 2;
+
     public bool Headless { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
@@ -48,47 +59,191 @@ internal sealed class CommandLine
     /// <summary>Window: print how long after the process started the first frame was on screen.</summary>
     public bool ReportFirstFrame { get; private set; }
 
-    public List<string> Rest { get; } = new();
+    /// <summary>The engine's folders (data, assets, remote configuration cache).</summary>
+    public EngineSettings Engine { get; } = new();
 
-    public static CommandLine Parse(string[] args)
+    /// <summary>
+    /// Reads the flags. Returns null when the launch ends here: after "--help" (written to
+    /// <paramref name="output"/>, exit code 0) or when a flag is unknown or a value bad (the errors
+    /// written to <paramref name="error"/>, exit code <see cref="UsageError"/>).
+    /// </summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Length; i++)
+        var root = new RootCommand("Halyard: an arcade runner-shooter. Without flags it opens the game's window.");
+        // No "--version" and no response files: every flag the game takes is one of its own.
+        foreach (var version in root.Options.OfType<VersionOption>().ToList())
+            root.Options.Remove(version);
+        var parsers = new List<Action<ParseResult>>();
+
+        void Flag(string name, string description, Action set)
         {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
+            var o = new Option<bool>(name) { Description = description };
+            root.Options.Add(o);
+            parsers.Add(r =>
             {
-                case "--headless": c.Headless = true; break;
-                case "--demo": c.Demo = true; break;
-                case "--ui-demo": c.UiDemo = true; break;
-                case "--hd": c.HD = true; break;
-                case "--autoplay": c.Autoplay = true; break;
-                case "--trace": c.Trace = true; break;
-                case "--soak": c.Soak = true; break;
-                case "--report-first-frame": c.ReportFirstFrame = true; break;
-                case "--crash-drill": c.CrashDrill = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : 30; break;
-                case "--frame-time": c.FrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 ? ft : null; break;
-                case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
-                case "--author-levels": c.AuthorLevels = Next(); break;
-                case "--size": c.Size = ParseSize(Next()); break;
-                case "--screenshot": c.ScreenshotPath = Next(); break;
-                case "--frames": c.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : null; break;
-                case "--seed": c.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : null; break;
-                default: c.Rest.Add(a); break;
-            }
+                if (r.GetValue(o))
+                    set();
+            });
         }
+
+        void Value<T>(string name, string helpName, string description, Action<T> set, Func<T, bool>? valid = null, string? rule = null, Func<ArgumentResult, T>? parse = null)
+        {
+            var o = new Option<T>(name) { Description = description, HelpName = helpName };
+            if (parse != null)
+                o.CustomParser = parse;
+            if (valid != null)
+            {
+                o.Validators.Add(r =>
+                {
+                    if (TryValue(r, out T v) && !valid(v))
+                        r.AddError($"{name} {r.Tokens.FirstOrDefault()?.Value}: {rule}.");
+                });
+            }
+            root.Options.Add(o);
+            parsers.Add(r =>
+            {
+                if (r.GetResult(o) != null)
+                    set(r.GetValue(o)!);
+            });
+        }
+
+        Flag("--headless", "run the same frame loop with no window, at a fixed frame time", () => c.Headless = true);
+        Flag("--autoplay", "let the bot play (with or without --headless); it prints one JSON line per finished level", () => c.Autoplay = true);
+        Value<int>("--levels", "N", "with --autoplay, play N levels in a row (through the scene reload) and quit", v => c.Levels = v, v => v >= 0, "the count of levels is 0 or more");
+        Value<int>("--frames", "N", "headless: run N frames; window: with --screenshot, the frame to capture", v => c.Frames = v, v => v >= 0, "the count of frames is 0 or more");
+        Value<string>("--screenshot", "PATH", "write a PNG of frame N and exit", v => c.ScreenshotPath = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<float>("--frame-time", "S", "window: step with a fixed frame time (repeatable screenshots)", v => c.FrameTime = v, v => v > 0 && float.IsFinite(v), "the frame time is a number of seconds above 0");
+        Value<string>(EngineSettings.DataDirFlag, "PATH", "where the saved state lives (default: the user's local data folder, Halyard)", v => c.Engine.DataFolder = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<string>(EngineSettings.AssetsFlag, "PATH", "the data assets folder (default: the assets folder found above the program)", v => c.Engine.AssetsFolder = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<string>(EngineSettings.RemoteConfigFlag, "PATH", "the remote-configuration cache file (default: remote-config.json in the data folder)", v => c.Engine.RemoteConfigFile = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<int>("--seed", "N", "seed the random numbers", v => c.Seed = v);
+        Flag("--hd", "start with the HD quality level", () => c.HD = true);
+        Value<(int, int)>("--size", "WxH", "window size in pixels (default 540x960)", v => c.Size = v, parse: ParseSize);
+        Flag("--trace", "headless: print a status line per second of game time", () => c.Trace = true);
+        Value<string>("--author-levels", "PATH", "write the twelve authored levels as JSON into PATH and quit", v => c.AuthorLevels = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Flag("--demo", "a small engine demo scene", () => c.Demo = true);
+        Flag("--ui-demo", "the engine demo scene with a test HUD over it", () => c.UiDemo = true);
+        Flag("--soak", "with --headless, --autoplay and --levels N: measure memory and live counts after every level and judge them at the end", () => c.Soak = true);
+        var drill = new Option<int>("--crash-drill")
+        {
+            Description = "kill headless autoplay launches on --data-dir N times (default 30), checking the saved progress after each kill",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => r.Tokens.Count == 0 ? 30 : ParseInt(r),
+        };
+        drill.Validators.Add(r =>
+        {
+            if (TryValue(r, out int v) && v <= 0)
+                r.AddError($"--crash-drill {r.Tokens.FirstOrDefault()?.Value}: the count of kills is 1 or more.");
+        });
+        root.Options.Add(drill);
+        parsers.Add(r =>
+        {
+            if (r.GetResult(drill) != null)
+                c.CrashDrill = r.GetValue(drill);
+        });
+        Flag("--report-first-frame", "window: print how long after the start the first frame was on screen", () => c.ReportFirstFrame = true);
+
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Action is HelpAction)
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors)
+                error.WriteLine(e.Message + Suggestion(e.Message, root));
+            error.WriteLine("Run with --help to see every flag.");
+            exitCode = UsageError;
+            return null;
+        }
+        foreach (var p in parsers)
+            p(result);
+        exitCode = 0;
         return c;
     }
 
-    private static (int, int)? ParseSize(string? text)
+    /// <summary>The option's value, or false when it could not be converted (that error is reported already).</summary>
+    private static bool TryValue<T>(OptionResult r, out T value)
     {
-        var parts = text?.Split('x');
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default!;
+            return false;
+        }
+    }
+
+    private static int ParseInt(ArgumentResult r)
+    {
+        string text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            return n;
+        r.AddError($"--crash-drill {text}: the count of kills is a whole number.");
+        return 0;
+    }
+
+    private static (int, int) ParseSize(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = text.Split('x');
         if (parts is { Length: 2 }
             && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
             && w > 0 && h > 0)
             return (w, h);
-        return null;
+        r.AddError($"--size {text}: the window size is WIDTHxHEIGHT in pixels, both above 0 (e.g. 540x960).");
+        return default;
+    }
+
+    /// <summary>" (did you mean --headless?)" for an unknown flag one or two letters away from a known one.</summary>
+    private static string Suggestion(string message, RootCommand root)
+    {
+        if (!message.StartsWith("Unrecognized", StringComparison.Ordinal))
+            return "";
+        int start = message.IndexOf('\'');
+        int end = start < 0 ? -1 : message.IndexOf('\'', start + 1);
+        if (end < 0)
+            return "";
+        string token = message[(start + 1)..end];
+        if (!token.StartsWith("--", StringComparison.Ordinal))
+            return "";
+        string? best = null;
+        int bestDistance = 3;
+        foreach (var o in root.Options)
+        {
+            int d = Distance(token, o.Name);
+            if (d < bestDistance)
+            {
+                best = o.Name;
+                bestDistance = d;
+            }
+        }
+        return best == null ? "" : $" (did you mean {best}?)";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++)
+            row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 }

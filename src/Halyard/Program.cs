@@ -12,10 +12,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var cl = CommandLine.Parse(args);
-        var settings = EngineSettings.FromArgs(cl.Rest);
-        foreach (var unknown in settings.OtherArgs)
-            Console.Error.WriteLine($"Unknown argument '{unknown}'.");
+        var cl = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
+        if (cl == null)
+            return exitCode;
+        var settings = cl.Engine;
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
         var runtime = GameApp.CreateRuntime(settings, cl.Seed);
