@@ -212,6 +212,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 Forget(c);
         movers.Clear();
         statics.Clear();
+        for (int i = 0; i < sweptCount; i++)
+            Forget(swept[i]);
+        sweptCount = 0;
         sensors.Clear();
         hearing.Clear();
         dirtyShapes.Clear();
@@ -227,6 +230,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         {
             c.System = null;
             c.Owner = null;
+            c.SweptSlot = -1;
             c.Shapes.Clear();
         }
     }
@@ -247,6 +251,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             return;
         c.System = this;
         c.Id = ++nextColliderId;
+        if (c.Swept && c.IsTrigger)
+        {
+            ListSwept(c);
+            return;
+        }
         var rb = FindOwner(c, null);
         Attach(c, rb != null ? Bind(rb) : CreateStatic(c));
     }
@@ -255,6 +264,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     {
         if (c.System != this)
             return;
+        if (c.SweptSlot >= 0)
+            UnlistSwept(c);
         Detach(c);
         triggers.Drop(c);
         contacts.Drop(c);
@@ -476,6 +487,14 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>Rebuilds the collider's shapes where it is (a changed size, centre, scale, trigger flag or mesh).</summary>
     private void Rebuild(Collider c)
     {
+        if (c.SweptSlot >= 0 || (c.Swept && c.IsTrigger))
+        {
+            // Into or out of the swept list, or a new shape for a swept one: registered afresh (its overlaps end silently).
+            RemoveCollider(c);
+            c.Shapes.Clear();
+            AddCollider(c);
+            return;
+        }
         var owner = c.Owner;
         if (owner == null)
             return;

@@ -69,7 +69,7 @@ public class GunCarrierTests
             var expected = slot.Position + slot.Right * offsets[i] * 2f + slot.Forward * 2f;
             Assert.True(Vector3.Distance(expected, bullets[i].Transform.Position) < 1e-3f, $"bullet {i} at {bullets[i].Transform.Position}, expected {expected}");
             Assert.Equal(Quaternion.Identity, bullets[i].Transform.Rotation);
-            Assert.Equal(new Vector3(0f, 0f, 12f), bullets[i].Rigidbody!.Velocity);
+            Assert.Equal(new Vector3(0f, 0f, 12f), bullets[i].Velocity);
         }
     }
 
@@ -151,7 +151,7 @@ public class GunCarrierTests
         Assert.NotNull(flash);
         Assert.Equal(bullet.Transform.Position, flash!.Transform.Position);
         rig.W.RunSeconds(1.05f);
-        Assert.True(flash.IsDestroyed);
+        Assert.False(flash.ActiveInHierarchy); // gone after its second, back in the scene's pool
     }
 
     [Fact]
