@@ -13,8 +13,8 @@ namespace Halyard.Engine;
 /// </summary>
 public sealed partial class PhysicsSystem
 {
-    /// <summary>Most exact tests along one step's way (a shot crossing more than this many of its own lengths is tested this often).</summary>
-    private const int MaxSweepSamples = 8;
+    /// <summary>Most exact tests along one step's way: samples are at most the shape's smallest depth apart up to this many (a way longer than that many depths in one step is tested this often, with gaps).</summary>
+    private const int MaxSweepSamples = 64;
 
     private Collider[] swept = new Collider[64];
     private Vector3[] sweptFrom = new Vector3[64];

@@ -31,6 +31,9 @@ public sealed class Projectile : Component
     /// <summary>Counts the flights of this instance (a pooled shot flies many): a target that remembers a shot remembers the flight too.</summary>
     public int Flight { get; private set; }
 
+    /// <summary>The frame in which it came into the scene (made, or handed out again); its life timer runs from the next frame on, as a new one's does after its start.</summary>
+    internal int FlyingSince { get; private set; }
+
     /// <summary>Place in the shot system's packed list; -1 when not flying.</summary>
     internal int Slot { get; set; } = -1;
 
@@ -38,7 +41,11 @@ public sealed class Projectile : Component
 
     protected override void OnCreate() => builtText = valueText?.Text;
 
-    protected override void OnEnable() => Shots.Add(this);
+    protected override void OnEnable()
+    {
+        FlyingSince = Runtime.Time.FrameCount;
+        Shots.Add(this);
+    }
 
     protected override void OnDisable() => Shots.Remove(this);
 

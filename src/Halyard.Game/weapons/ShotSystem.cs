@@ -90,7 +90,9 @@ public sealed class ShotSystem : SceneSystem
     {
         if (count == 0)
             return;
-        float dt = Scene.Runtime.Time.DeltaTime;
+        var time = Scene.Runtime.Time;
+        float dt = time.DeltaTime;
+        int frame = time.FrameCount;
         var camera = Camera.Main(Scene);
         var view = camera != null ? Frustum.Of(camera, camera.Aspect) : default;
         float reach = float.NaN;
@@ -99,7 +101,7 @@ public sealed class ShotSystem : SceneSystem
         for (int i = 0; i < n && i < count; i++)
         {
             var p = shots[i];
-            if (!p.IsStarted || ObjectPool.IsReturning(p.SceneObject))
+            if (!p.IsStarted || p.FlyingSince >= frame || ObjectPool.IsReturning(p.SceneObject))
                 continue;
             p.timer += dt;
             if (p.destroyTime <= p.timer)
