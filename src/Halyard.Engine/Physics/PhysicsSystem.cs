@@ -56,6 +56,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private ShapeBuilder? builder;
     private int nextColliderId;
     private bool disposed;
+    private bool steppingThreaded;
     private bool recentering;
 
     public PhysicsSystem()
@@ -98,6 +99,14 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         get => world.Gravity;
         set => world.Gravity = value;
     }
+
+    /// <summary>
+    /// Steps the engine on its worker threads. Our filters are safe there (trigger candidates are
+    /// gathered under a lock and put in a fixed order after the step, so hooks come in the same order
+    /// as on one thread), but on this game's worlds, a few hundred bodies, one thread is faster (see
+    /// the physics benchmark's threads line), so it is off by default.
+    /// </summary>
+    public bool Multithreaded { get; set; }
 
     /// <summary>Length of the last physics step (seconds of game time).</summary>
     public float StepLength { get; private set; } = NominalStep;
@@ -697,7 +706,15 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
         if (ca != cb && bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static))
-            triggerCandidates.Add((shapeA, shapeB, ca, cb));
+        {
+            if (steppingThreaded)
+            {
+                lock (triggerCandidates)
+                    triggerCandidates.Add((shapeA, shapeB, ca, cb));
+            }
+            else
+                triggerCandidates.Add((shapeA, shapeB, ca, cb));
+        }
         return false;
     }
 
