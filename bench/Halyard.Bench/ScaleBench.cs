@@ -7,7 +7,7 @@ namespace Halyard.Bench;
 /// <summary>
 /// How a frame's time grows with what is in the scene: live shots (the game's own projectiles with
 /// swept triggers, flying through a row of 28 targets that hear them), resting bodies (dynamic boxes
-/// on a floor, which never sleep) and objects with a per-frame hook, each counted up from nothing
+/// on a floor, awake, then again allowed to sleep) and objects with a per-frame hook, each counted up from nothing
 /// while the others stay at none. Prints the median frame, the cost per item over the empty scene,
 /// and the cost per item added between two counts, where a bend in the curve shows.
 /// Options: <c>--frames N</c> measured per count (default 200), <c>--warmup N</c> (default 100).
@@ -40,6 +40,7 @@ internal static class ScaleBench
         Console.WriteLine($"frame time against what the scene holds, headless, 1/60 s frames ({Measure.Machine()})");
         Series("live shots", ShotCounts, n => Build(shots: n), frames, warmup);
         Series("resting bodies", BodyCounts, n => Build(bodies: n), frames, warmup);
+        Series("... that may sleep", BodyCounts, n => Build(bodies: n, sleep: true), frames, warmup);
         Series("per-frame hooks", HookCounts, n => Build(hooks: n), frames, warmup);
         return 0;
     }
@@ -85,7 +86,7 @@ internal static class ScaleBench
     }
 
     /// <summary>A scene with the given load; the action keeps it steady between frames (shots that flew past the targets start again behind them).</summary>
-    private static (Runtime Runtime, Action Keep) Build(int shots = 0, int bodies = 0, int hooks = 0)
+    private static (Runtime Runtime, Action Keep) Build(int shots = 0, int bodies = 0, int hooks = 0, bool sleep = false)
     {
         var runtime = new Runtime(seed: 1);
         runtime.Log.Output = null;
@@ -122,7 +123,7 @@ internal static class ScaleBench
         {
             var o = new SceneObject("Piece");
             o.Transform.Position = new Vector3(i % 40 * 1.2f - 24f, 0.25f, i / 40 * 1.2f - 24f);
-            o.AddComponent(new Rigidbody());
+            o.AddComponent(new Rigidbody { CanSleep = sleep });
             o.AddComponent(new BoxCollider { Size = new Vector3(0.5f) });
             scene.Add(o);
         }
@@ -136,6 +137,7 @@ internal static class ScaleBench
                 if (t.Position.Z > 70f)
                     t.Position = new Vector3(t.Position.X, t.Position.Y, t.Position.Z - 70f);
             }
-        });
+        }
+        );
     }
 }

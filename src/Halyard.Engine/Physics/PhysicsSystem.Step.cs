@@ -178,7 +178,10 @@ public sealed partial class PhysicsSystem
             else
             {
                 if (moved || b.Fresh)
+                {
                     Teleport(b);
+                    b.Wake();
+                }
                 b.ApplyPendingForces(dt);
                 b.ApplyDamping(dt);
             }

@@ -30,8 +30,8 @@ namespace Halyard.Engine;
 /// at the end of the frame still takes part until then.
 /// </para>
 /// <para>
-/// Bodies never sleep (<c>AllowDeactivation</c> is off), so overlaps and contacts of resting bodies
-/// keep reporting stay instead of a false exit. Install the system with <see cref="Install"/>; the
+/// Bodies sleep only when marked <see cref="Rigidbody.CanSleep"/>; a sleeping body's overlaps and
+/// contacts keep reporting stay instead of a false exit. Install the system with <see cref="Install"/>; the
 /// lazy <see cref="For"/> is a fallback for scenes built without it.
 /// </para>
 /// </summary>
@@ -64,7 +64,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
-            AllowDeactivation = false,
+            // Only bodies marked CanSleep ever sleep (see BodyBinding.ApplyMotion); the rest stay awake.
+            AllowDeactivation = true,
         };
         world.BroadPhaseFilter = this;
         var engineTreeFilter = world.DynamicTree.Filter; // keeps the shapes of one body apart; kept in the chain
