@@ -20,6 +20,8 @@ public sealed partial class PhysicsSystem
     private Vector3[] sweptFrom = new Vector3[64];
     private Quaternion[] sweptFromRotation = new Quaternion[64];
     private JBoundingBox[] sweptBoxes = new JBoundingBox[64];
+    private JBoundingBox[] sweptFromBoxes = new JBoundingBox[64];
+    private bool[] sweptFromBoxKnown = new bool[64];
     private int sweptCount;
 
     /// <summary>Swept triggers registered now (tests and benchmarks look).</summary>
@@ -39,6 +41,8 @@ public sealed partial class PhysicsSystem
             Array.Resize(ref sweptFrom, size);
             Array.Resize(ref sweptFromRotation, size);
             Array.Resize(ref sweptBoxes, size);
+            Array.Resize(ref sweptFromBoxes, size);
+            Array.Resize(ref sweptFromBoxKnown, size);
         }
         int slot = sweptCount++;
         swept[slot] = c;
@@ -46,6 +50,7 @@ public sealed partial class PhysicsSystem
         // Its first step tests it where it stands: it came from nowhere.
         sweptFrom[slot] = t.Position;
         sweptFromRotation[slot] = t.Rotation;
+        sweptFromBoxKnown[slot] = false;
         c.SyncedVersion = t.Version;
     }
 
@@ -60,6 +65,8 @@ public sealed partial class PhysicsSystem
             swept[slot] = moved;
             sweptFrom[slot] = sweptFrom[last];
             sweptFromRotation[slot] = sweptFromRotation[last];
+            sweptFromBoxes[slot] = sweptFromBoxes[last];
+            sweptFromBoxKnown[slot] = sweptFromBoxKnown[last];
             moved.SweptSlot = slot;
         }
         swept[last] = null!;
@@ -102,21 +109,23 @@ public sealed partial class PhysicsSystem
             Vector3 to = t.Position;
             Quaternion toRotation = t.Rotation;
             if (t.Version != c.SyncedVersion && !c.Frame.Scale.Equals(t.LossyScale))
+            {
                 BuildSweptShape(c);
+                sweptFromBoxKnown[i] = false;
+            }
             c.SyncedVersion = t.Version;
             if (c.Shapes.Count == 0)
                 continue;
-            Vector3 from = sweptFrom[i];
-            Quaternion fromRotation = sweptFromRotation[i];
             var shape = c.Shapes[0];
-            JQuaternion q = toRotation;
-            JVector p = to;
-            shape.CalculateBoundingBox(in q, in p, out var box);
-            if (from != to)
+            PoseBox(shape, to, toRotation, out var now);
+            var box = now;
+            Vector3 from = sweptFrom[i];
+            if (from != to || !sweptFromRotation[i].Equals(toRotation))
             {
-                JQuaternion q0 = fromRotation;
-                JVector p0 = from;
-                shape.CalculateBoundingBox(in q0, in p0, out var start);
+                // Where it stood at the last step was measured then (unless it is new or rebuilt since).
+                if (!sweptFromBoxKnown[i])
+                    PoseBox(shape, from, sweptFromRotation[i], out sweptFromBoxes[i]);
+                ref var start = ref sweptFromBoxes[i];
                 box = new JBoundingBox(JVector.Min(box.Min, start.Min), JVector.Max(box.Max, start.Max));
             }
             sweptBoxes[i] = box;
@@ -130,11 +139,15 @@ public sealed partial class PhysicsSystem
                 if (!hearingLong[h])
                     TrySweptPair(i, in box, h);
             }
+            // Where it stands now is where its next step's way starts.
+            sweptFrom[i] = to;
+            sweptFromRotation[i] = toRotation;
+            sweptFromBoxes[i] = now;
+            sweptFromBoxKnown[i] = true;
         }
-        KeepSweptPoses();
     }
 
-    /// <summary>Where each swept trigger stands now is where its next step's way starts.</summary>
+    /// <summary>Where each swept trigger stands now is where its next step's way starts (a step with nothing to meet).</summary>
     private void KeepSweptPoses()
     {
         for (int i = 0; i < sweptCount; i++)
@@ -142,7 +155,22 @@ public sealed partial class PhysicsSystem
             var t = swept[i].Transform;
             sweptFrom[i] = t.Position;
             sweptFromRotation[i] = t.Rotation;
+            sweptFromBoxKnown[i] = false;
         }
+    }
+
+    /// <summary>The shape's bounds at a pose; an unturned box (most shots) without the general rotation.</summary>
+    private static void PoseBox(RigidBodyShape shape, Vector3 position, Quaternion rotation, out JBoundingBox box)
+    {
+        if (shape is BoxColliderShape b && rotation.IsIdentity)
+        {
+            var half = (Vector3)b.Size * 0.5f;
+            box = new JBoundingBox(position - half, position + half);
+            return;
+        }
+        JQuaternion q = rotation;
+        JVector p = position;
+        shape.CalculateBoundingBox(in q, in p, out box);
     }
 
     private void TrySweptPair(int index, in JBoundingBox box, int hearingIndex)
