@@ -1,3 +1,4 @@
+using Halyard.Content;
 using Halyard.Engine;
 using Halyard.Main;
 using Halyard.Tools.LevelEditor;
@@ -76,6 +77,7 @@ public sealed class GameWorld : IDisposable
             args.Add(assets);
         }
         EngineServices.Install(w.Runtime, EngineSettings.FromArgs(args));
+        GameSounds.Install(w.Runtime);
         UISystem.Install(w.Runtime);
         PhysicsSystem.Install(w.Runtime);
         CORE.Reset();

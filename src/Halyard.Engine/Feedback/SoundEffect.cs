@@ -12,7 +12,7 @@ public sealed class SoundEffect : FeedbackEffect
 
     public AudioClip? Clip { get; set; }
 
-    /// <summary>Name of a sound in the runtime's sound bank (the game's bank when none is registered); used when <see cref="Clip"/> is empty.</summary>
+    /// <summary>Name of a sound in the runtime's <see cref="SoundBank"/> service; used when <see cref="Clip"/> is empty.</summary>
     public string? Sound { get; set; }
 
     /// <summary>0 to 1; multiplied by the intensity and capped at 1.</summary>
@@ -28,9 +28,11 @@ public sealed class SoundEffect : FeedbackEffect
         resolved = Clip;
         if (resolved == null && !string.IsNullOrEmpty(Sound))
         {
-            var bank = player.Runtime.GetService<SoundBank>() ?? SoundBank.Game;
-            resolved = bank.Get(Sound);
-            if (resolved == null)
+            var bank = player.Runtime.GetService<SoundBank>();
+            resolved = bank?.Get(Sound);
+            if (bank == null)
+                player.Log.Error($"FeedbackPlayer on '{player.Name}': {this} names the sound '{Sound}', but the runtime has no sound bank.");
+            else if (resolved == null)
                 player.Log.Error($"FeedbackPlayer on '{player.Name}': {this} names the sound '{Sound}', which the sound bank does not have.");
         }
         else if (resolved == null)

@@ -18,10 +18,8 @@ public static class GameContent
         var sprites = rt.Service<NamedAssets<Sprite>>();
         var materials = rt.Service<NamedAssets<Material>>();
         var meshes = rt.Service<NamedAssets<Mesh>>();
-        var sounds = rt.Service<NamedAssets<AudioClip>>();
 
-        foreach (var name in SoundBank.Game.Names)
-            sounds.Register(SoundBank.Game.Get(name)!);
+        GameSounds.Install(rt);
         foreach (var s in Icons.Skills())
             sprites.Register(s);
         sprites.Register(Icons.Coin());

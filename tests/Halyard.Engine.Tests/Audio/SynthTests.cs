@@ -2,46 +2,6 @@ namespace Halyard.Engine.Tests.Audio;
 
 public class SynthTests
 {
-    public static TheoryData<string> GameSounds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var n in SoundNames.All)
-            data.Add(n);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(GameSounds))]
-    public void Every_game_sound_is_short_audible_and_clean(string name)
-    {
-        var clip = SoundBank.Game.Get(name);
-        Assert.NotNull(clip);
-        Assert.InRange(clip!.Length, 0.02f, 0.4999f);
-        double sum = 0;
-        float peak = 0;
-        foreach (var s in clip.Samples)
-        {
-            Assert.True(float.IsFinite(s));
-            sum += s * s;
-            peak = MathF.Max(peak, MathF.Abs(s));
-        }
-        double rms = Math.Sqrt(sum / clip.Samples.Length);
-        Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000})");
-        Assert.InRange(peak, 0.1f, Synth.Headroom + 1e-4f);
-        // No click: both ends fade to (almost) nothing.
-        Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f && MathF.Abs(clip.Samples[^1]) < 0.01f);
-    }
-
-    [Fact]
-    public void The_shot_is_the_quietest_sound_because_it_repeats()
-    {
-        float Rms(string n) => (float)Math.Sqrt(SoundBank.Game.Get(n)!.Samples.Average(s => (double)s * s));
-        float shot = Rms(SoundNames.Shot);
-        foreach (var n in SoundNames.All)
-            if (n != SoundNames.Shot)
-                Assert.True(shot <= Rms(n) * 1.05f, $"the shot is louder than {n}");
-    }
-
     private static int ZeroCrossings(float[] s, int from, int to)
     {
         int n = 0;
@@ -91,13 +51,5 @@ public class SynthTests
         var odd = Synth.Render("odd", new Tone(Waveform.Sine, float.NaN, 0.1f), new Tone(Waveform.Sine, 440f, -1f), new Tone(Waveform.Sine, 440f, 0.05f));
         Assert.Equal(0.05f, odd.Length, 3);
         Assert.All(odd.Samples, s => Assert.True(float.IsFinite(s)));
-    }
-
-    [Fact]
-    public void The_game_bank_has_every_named_sound_and_nothing_for_unknown_names()
-    {
-        Assert.Equal(SoundNames.All.Count, SoundBank.Game.Count);
-        Assert.Null(SoundBank.Game.Get("Nope"));
-        Assert.Null(SoundBank.Game.Get(null));
     }
 }

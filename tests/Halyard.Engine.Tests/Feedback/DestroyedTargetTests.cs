@@ -42,7 +42,7 @@ public class DestroyedTargetTests
     {
         var t = new TestScene(); // hook exceptions are rethrown, so any throw fails the test
         var target = t.Add("Target", new MeshRenderer { Mesh = PrimitiveMeshes.Cube, SharedMaterials = new[] { new Material("m", Color.Gray) } }, new Camera());
-        var player = new FeedbackPlayer().Add(EffectOn(kind, target)).Add(new SoundEffect { Clip = SoundBank.Game.Get(SoundNames.HitTick), Delay = 0.3f });
+        var player = new FeedbackPlayer().Add(EffectOn(kind, target)).Add(new SoundEffect { Clip = Synth.Render("Tick", new Tone(Waveform.Triangle, 2200f, 0.04f, 0.45f)), Delay = 0.3f });
         t.Add("Fx", player);
         t.Host.Frame();
         player.Play();

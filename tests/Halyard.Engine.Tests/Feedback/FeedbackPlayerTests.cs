@@ -189,10 +189,11 @@ public class FeedbackPlayerTests
         var t = new TestScene();
         var audio = new SilentAudio();
         t.Runtime.SetService<IAudioOutput>(audio);
+        t.Runtime.SetService(new SoundBank().Register(Synth.Render("Break", new Tone(Waveform.Noise, 9000f, 0.2f, 0.5f))));
         var template = t.Runtime.Templates.Register("Capsule", _ =>
         {
             var o = new SceneObject("Capsule");
-            var p = o.AddComponent(new FeedbackPlayer().Add(new SoundEffect()).Add(new SoundEffect { Sound = SoundNames.CapsuleBreak }));
+            var p = o.AddComponent(new FeedbackPlayer().Add(new SoundEffect()).Add(new SoundEffect { Sound = "Break" }));
             p.Initialize(); // detached: nothing to log to yet
             return o;
         });

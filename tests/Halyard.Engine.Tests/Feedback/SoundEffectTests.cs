@@ -2,11 +2,16 @@ namespace Halyard.Engine.Tests.Feedback;
 
 public class SoundEffectTests
 {
-    private static (TestScene T, FeedbackPlayer Player, SilentAudio Audio) Setup(SoundEffect effect)
+    private static readonly AudioClip Coin = Synth.Render("Coin", new Tone(Waveform.Square, 990f, 0.1f, 0.3f));
+    private static readonly AudioClip Shot = Synth.Render("Shot", new Tone(Waveform.Square, 1250f, 0.07f, 0.2f, endFrequency: 480f));
+
+    private static (TestScene T, FeedbackPlayer Player, SilentAudio Audio) Setup(SoundEffect effect, bool withBank = true)
     {
         var t = new TestScene();
         var audio = new SilentAudio();
         t.Runtime.SetService<IAudioOutput>(audio);
+        if (withBank)
+            t.Runtime.SetService(new SoundBank().Register(Coin).Register(Shot));
         var player = new FeedbackPlayer().Add(effect);
         t.Add("Fx", player);
         t.Host.Frame();
@@ -19,8 +24,8 @@ public class SoundEffectTests
     [InlineData(0.8f, 3f, 1f)] // capped
     public void A_sound_reaches_the_audio_output_with_volume_times_intensity(float volume, float intensity, float expected)
     {
-        var clip = SoundBank.Game.Get(SoundNames.Coin)!;
-        var (_, player, audio) = Setup(new SoundEffect { Clip = clip, Volume = volume });
+        var clip = Coin;
+        var (_, player, audio) = Setup(new SoundEffect { Clip = clip, Volume = volume }, withBank: false);
         player.Play(default, intensity);
         Assert.Equal(1, audio.PlayCount);
         Assert.Same(clip, audio.LastClip);
@@ -30,7 +35,7 @@ public class SoundEffectTests
     [Fact]
     public void Each_play_varies_the_pitch_within_its_range()
     {
-        var (_, player, audio) = Setup(new SoundEffect { Sound = SoundNames.Shot, Pitch = 1.2f, PitchVariation = 0.1f });
+        var (_, player, audio) = Setup(new SoundEffect { Sound = "Shot", Pitch = 1.2f, PitchVariation = 0.1f });
         var pitches = new HashSet<float>();
         for (int i = 0; i < 40; i++)
         {
@@ -39,13 +44,13 @@ public class SoundEffectTests
             pitches.Add(audio.LastPitch);
         }
         Assert.True(pitches.Count > 30, "repeats should not all sound the same");
-        Assert.Same(SoundBank.Game.Get(SoundNames.Shot), audio.LastClip);
+        Assert.Same(Shot, audio.LastClip);
     }
 
     [Fact]
     public void With_the_master_volume_at_zero_nothing_is_sent_to_the_output()
     {
-        var (_, player, audio) = Setup(new SoundEffect { Sound = SoundNames.Coin });
+        var (_, player, audio) = Setup(new SoundEffect { Sound = "Coin" });
         audio.MasterVolume = 0f;
         player.Play();
         Assert.Equal(0, audio.PlayCount);
@@ -65,10 +70,19 @@ public class SoundEffectTests
     }
 
     [Fact]
-    public void A_sound_bank_registered_on_the_runtime_is_preferred_to_the_games()
+    public void A_named_sound_on_a_runtime_without_a_sound_bank_is_reported_and_plays_nothing()
     {
-        var own = Synth.Render(SoundNames.Coin, new Tone(Waveform.Sine, 300f, 0.1f));
-        var (t, player, audio) = Setup(new SoundEffect { Sound = SoundNames.Coin });
+        var (t, player, audio) = Setup(new SoundEffect { Sound = "Coin" }, withBank: false);
+        player.Play();
+        Assert.Equal(0, audio.PlayCount);
+        Assert.Single(t.Runtime.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("'Coin'") && e.Message.Contains("no sound bank"));
+    }
+
+    [Fact]
+    public void A_sound_bank_registered_later_is_used_once_the_player_is_initialised_again()
+    {
+        var own = Synth.Render("Coin", new Tone(Waveform.Sine, 300f, 0.1f));
+        var (t, player, audio) = Setup(new SoundEffect { Sound = "Coin" });
         t.Runtime.SetService(new SoundBank().Register(own));
         player.Initialize();
         player.Play();
@@ -79,7 +93,8 @@ public class SoundEffectTests
     public void Without_an_audio_output_a_sound_is_silently_skipped()
     {
         var t = new TestScene();
-        var player = new FeedbackPlayer().Add(new SoundEffect { Sound = SoundNames.Coin });
+        t.Runtime.SetService(new SoundBank().Register(Coin));
+        var player = new FeedbackPlayer().Add(new SoundEffect { Sound = "Coin" });
         t.Add("Fx", player);
         player.Play();
         Assert.DoesNotContain(t.Runtime.Log.Captured, e => e.Level != LogLevel.Info);

@@ -1,6 +1,6 @@
-namespace Halyard.Engine;
+namespace Halyard.Content;
 
-/// <summary>The names of the game's sounds in <see cref="SoundBank.Game"/>.</summary>
+/// <summary>The names of the game's sounds in <see cref="GameSounds"/>.</summary>
 public static class SoundNames
 {
     public const string Shot = "Shot";
