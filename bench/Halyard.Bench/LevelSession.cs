@@ -62,7 +62,7 @@ internal sealed class LevelSession : IDisposable
                 var player = scene.FindFirst<PlayerSM>();
                 return finish != null && player != null && player.Transform.Position.Z >= finish.Transform.Position.Z ? LevelPart.RunOut : LevelPart.Run;
             }
-            return CORE.UI?.buyButton is { ActiveInHierarchy: true } ? LevelPart.MergeBoard : LevelPart.Plinko;
+            return CORE.UIOrNull?.buyButton is { ActiveInHierarchy: true } ? LevelPart.MergeBoard : LevelPart.Plinko;
         }
     }
 

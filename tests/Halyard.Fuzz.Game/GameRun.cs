@@ -80,7 +80,7 @@ public sealed class GameRun
     /// <summary>Clicks what a player can click once the board opens: the buy button three times and every upgrade button.</summary>
     public void PressBoardButtons()
     {
-        var buy = CORE.UI?.buyButton?.GetComponent<UIButton>();
+        var buy = CORE.UIOrNull?.buyButton?.GetComponent<UIButton>();
         for (int i = 0; i < 3; i++)
             Click(buy);
         foreach (var upgrade in Scene.FindAll<UpgradeButton>())
@@ -88,7 +88,7 @@ public sealed class GameRun
             Click(upgrade.button);
             upgrade.HandleLevelUp();
         }
-        Click(CORE.UI?.applyButton?.GetComponent<UIButton>());
+        Click(CORE.UIOrNull?.applyButton?.GetComponent<UIButton>());
     }
 
     private static void Click(UIButton? button)

@@ -127,7 +127,7 @@ public static class Hud
         manager.fpsToggle = Toggle(settings.Transform, "FPS", 2, on =>
         {
             CORE.DATA.FPS = on;
-            CORE.UI?.fpsPanel?.SetActive(on);
+            CORE.UIOrNull?.fpsPanel?.SetActive(on);
         });
         manager.HDToggle = Toggle(settings.Transform, "HD", 3, on => CORE.DATA.HD = on);
         settings.SetActive(false);

@@ -133,7 +133,7 @@ public sealed class Draggable : Component
         {
             FindFirst<Halyard.Runner.Finish>()?.tutorialFinger?.SceneObject.SetActive(false);
             CORE.DATA.TutorialFinished = true;
-            CORE.UI?.applyButton?.SetActive(true);
+            CORE.UIOrNull?.applyButton?.SetActive(true);
             buy?.CheckButton();
         }
     }
@@ -174,5 +174,5 @@ public sealed class Draggable : Component
         }
     }
 
-    private static BuyButtonController? BuyButton => CORE.UI?.buyButton?.GetComponent<BuyButtonController>();
+    private static BuyButtonController? BuyButton => CORE.UIOrNull?.buyButton?.GetComponent<BuyButtonController>();
 }

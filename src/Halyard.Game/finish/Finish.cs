@@ -91,7 +91,7 @@ public sealed class Finish : Component, ILevelObject
     protected override void Start()
     {
         TrimSpline();
-        CORE.UI?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
+        CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
         // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
         SetFinishCapsules();
         SetShowCase();
@@ -209,8 +209,8 @@ public sealed class Finish : Component, ILevelObject
     public void EnterFinish(PlayerSM player)
     {
         plinkoCam?.SetActive(true);
-        CORE.UI?.slider?.SceneObject.SetActive(false);
-        CORE.UI?.skillTree?.SceneObject.SetActive(false);
+        CORE.UIOrNull?.slider?.SceneObject.SetActive(false);
+        CORE.UIOrNull?.skillTree?.SceneObject.SetActive(false);
         player.ChangeState(new Die(player));
         rotateFinishLineCor ??= StartRoutine(RotateFinishLine());
     }
@@ -265,11 +265,11 @@ public sealed class Finish : Component, ILevelObject
             UpCollider.Enabled = false;
         caseCover?.SetActive(true);
         if (CORE.DATA.TutorialFinished)
-            CORE.UI?.applyButton?.SetActive(true);
-        CORE.UI?.buyButton?.SetActive(true);
+            CORE.UIOrNull?.applyButton?.SetActive(true);
+        CORE.UIOrNull?.buyButton?.SetActive(true);
         if (!CORE.DATA.TutorialFinished)
         {
-            CORE.UI?.buyButtonFinger?.SetActive(true);
+            CORE.UIOrNull?.buyButtonFinger?.SetActive(true);
             ResumeTutorial();
         }
     }
@@ -322,7 +322,7 @@ public sealed class Finish : Component, ILevelObject
         {
             CORE.DATA.merged = true;
             tutorialFingerBuyCount = 2;
-            CORE.UI?.buyButtonFinger?.SetActive(false);
+            CORE.UIOrNull?.buyButtonFinger?.SetActive(false);
             tutorialFinger?.SceneObject.SetActive(true);
             AfterMergeTutorial(merged.Transform);
             return;
@@ -339,7 +339,7 @@ public sealed class Finish : Component, ILevelObject
         }
         if (tutorialFingerBuyCount > 1)
         {
-            CORE.UI?.buyButtonFinger?.SetActive(false);
+            CORE.UIOrNull?.buyButtonFinger?.SetActive(false);
             tutorialFinger.SceneObject.SetActive(true);
         }
     }
@@ -399,7 +399,7 @@ public sealed class Finish : Component, ILevelObject
             tutorialFingerBuyCount++;
             if (tutorialFingerBuyCount > 1)
             {
-                CORE.UI?.buyButtonFinger?.SetActive(false);
+                CORE.UIOrNull?.buyButtonFinger?.SetActive(false);
                 tutorialFinger?.SceneObject.SetActive(true);
             }
         }

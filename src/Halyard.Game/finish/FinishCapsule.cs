@@ -39,7 +39,7 @@ public sealed class FinishCapsule : Component, IShotTarget
         UpdateText();
         if (HP <= 0f)
         {
-            CORE.FX?.List["OnFinishCapsuleDestroy"]?.Play();
+            CORE.FXOrNull?.List["OnFinishCapsuleDestroy"]?.Play();
             OnDestroyFeedback?.Play(Transform.Position, 1f);
             CORE.DATA.SaveMoney();
         }

@@ -33,7 +33,7 @@ public sealed class PlinkoGrinder : Component
         w.CreateFloatingText();
         CORE.DATA.Money = GameData.Saturated(CORE.DATA.Money + (long)GameData.Saturated(w.Data.value));
         CORE.DATA.SaveMoney();
-        CORE.UI?.buyButton?.GetComponent<BuyButtonController>()?.CheckButton();
+        CORE.UIOrNull?.buyButton?.GetComponent<BuyButtonController>()?.CheckButton();
         Grind(w.SceneObject);
     }
 

@@ -90,7 +90,7 @@ public sealed class GameData : Component
         set
         {
             money = value;
-            var label = CORE.UI?.moneyText;
+            var label = CORE.UIOrNull?.moneyText;
             if (label != null)
                 label.Text = value.ToString(CultureInfo.InvariantCulture);
         }
@@ -324,7 +324,7 @@ public sealed class GameData : Component
             Log.Info("Debug console enabled by the remote configuration.");
         this.Audio().MasterVolume = Sound ? 1f : 0f;
         bool vibration = Vibration;
-        CORE.FX?.List[vibration ? "EnableHaptics" : "DisableHaptics"]?.Play();
+        CORE.FXOrNull?.List[vibration ? "EnableHaptics" : "DisableHaptics"]?.Play();
         Money = Prefs.GetInt("Money", 0);
     }
 

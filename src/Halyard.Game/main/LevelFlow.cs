@@ -43,7 +43,7 @@ public sealed class LevelFlow : Component
     protected override void OnCreate()
     {
         // Skills carry over between launches: read them before any gun fires or card applies its level.
-        CORE.DATA?.LoadSkillTree();
+        CORE.DATAOrNull?.LoadSkillTree();
     }
 
     protected override void Start()
@@ -56,7 +56,7 @@ public sealed class LevelFlow : Component
         RestartButton?.OnClick.AddListener(Restart);
         SettingsButton?.OnClick.AddListener(ToggleSettings);
         NextButton?.OnClick.AddListener(NextLevel);
-        var apply = CORE.UI?.applyButton?.GetComponent<UIButton>();
+        var apply = CORE.UIOrNull?.applyButton?.GetComponent<UIButton>();
         apply?.OnClick.AddListener(Apply);
         CORE.LEVELMANAGER.OnLevelEnd.Configure(OnLevelEnd);
         StartPanel?.SetActive(true);
@@ -133,9 +133,9 @@ public sealed class LevelFlow : Component
     public void Apply()
     {
         CORE.DATA.SaveMoney();
-        CORE.UI?.applyButton?.SetActive(false);
-        CORE.UI?.buyButton?.SetActive(false);
-        CORE.UI?.buyButtonFinger?.SetActive(false);
+        CORE.UIOrNull?.applyButton?.SetActive(false);
+        CORE.UIOrNull?.buyButton?.SetActive(false);
+        CORE.UIOrNull?.buyButtonFinger?.SetActive(false);
         if (ResultText != null)
         {
             int earned = CORE.DATA.Money - moneyAtStart;

@@ -77,8 +77,8 @@ public sealed class LevelManager : Component
             Log.Warning($"Level index {currentLevel} is negative; playing level index 0.");
             currentLevel = 0;
         }
-        if (CORE.UI?.levelText != null)
-            CORE.UI.levelText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1L);
+        if (CORE.UIOrNull?.levelText is { } levelText)
+            levelText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1L);
         SetCurrentLevelObject();
         if (LevelListType is LevelListTypes.TemplateList or LevelListTypes.TemplateFromFolder)
             Initialize_Template();
@@ -178,7 +178,7 @@ public sealed class LevelManager : Component
 
     public void StartGame()
     {
-        CORE.FX?.List["OnStart"]?.Play();
+        CORE.FXOrNull?.List["OnStart"]?.Play();
         OnLevelStart.Invoke();
         CORE.DATA.GameState = CORE.DATA.TutorialFinished ? GameStates.OnGame : GameStates.Tutorial;
     }
@@ -188,7 +188,7 @@ public sealed class LevelManager : Component
         if (!CORE.DATA.GameState.IsPlaying())
             return;
         OnLevelEnd.Invoke();
-        CORE.FX?.List["OnWin"]?.Play();
+        CORE.FXOrNull?.List["OnWin"]?.Play();
         CORE.DATA.GameState = GameStates.Win;
         LevelUp();
     }
@@ -198,7 +198,7 @@ public sealed class LevelManager : Component
         if (!CORE.DATA.GameState.IsPlaying())
             return;
         OnLevelEnd.Invoke();
-        CORE.FX?.List["OnLose"]?.Play();
+        CORE.FXOrNull?.List["OnLose"]?.Play();
         CORE.DATA.GameState = GameStates.Fail;
     }
 

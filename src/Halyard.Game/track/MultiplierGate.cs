@@ -92,7 +92,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
 
     private const string VariantError = "Gate Variant listesinde eleman yok veya liste eleman sayisindan daha büyük bir index ile işlem yapiliyor";
 
-    private int gateVariantIndex => CORE.DATA != null ? CORE.DATA.GateVariant : 0;
+    private int gateVariantIndex => CORE.DATAOrNull?.GateVariant ?? 0;
 
     private bool IsSpringGate => Data.CanSpring && Data.Type == PowerType.MPH;
 

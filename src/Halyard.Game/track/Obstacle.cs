@@ -35,7 +35,7 @@ public sealed class Obstacle : Component, ILevelObject
         var player = other.SceneObject.GetComponent<PlayerSM>();
         if (player == null)
             return;
-        CORE.FX?.List["OnObstacleHit"]?.Play();
+        CORE.FXOrNull?.List["OnObstacleHit"]?.Play();
         Data.HP -= 1f;
         player.Topple();
         if (Data.HP <= 0f)

@@ -47,7 +47,7 @@ public sealed class CardController : Component
 
     private string FillKey => "CardFillAmount_" + cardType;
 
-    private int CurrentLevelIndex => CORE.LEVELMANAGER?.currentLevel ?? 0;
+    private int CurrentLevelIndex => CORE.LEVELMANAGEROrNull?.currentLevel ?? 0;
 
     protected override void Start()
     {

@@ -43,8 +43,8 @@ public sealed class GunCarrier : Component
     /// <summary>Binds the slot to the shared skill record, so the slot and the cards see the same values.</summary>
     public void SetSkillData()
     {
-        if (CORE.DATA != null)
-            skillData = CORE.DATA.skillData;
+        if (CORE.DATAOrNull is { } data)
+            skillData = data.skillData;
     }
 
     public void ResetTimer() => timer = 0f;

@@ -32,7 +32,7 @@ public sealed class ProgressBarHelper : Component
         set => _player = value;
     }
 
-    private Transform? currentIcon => CORE.UI?.slider?.SceneObject.GetComponent<XPBar>()?.CurrentGunImage?.Transform;
+    private Transform? currentIcon => CORE.UIOrNull?.slider?.SceneObject.GetComponent<XPBar>()?.CurrentGunImage?.Transform;
 
     private Vector3 targetPos
     {

@@ -92,6 +92,13 @@ public sealed class GameLaunch : IDisposable
 
     public void RunFrames(int n) => Host.RunFrames(n);
 
+    /// <summary>
+    /// Reloads the game scene as the restart button does. In a frame of its own: a debug build keeps the
+    /// manager read through CORE in a hidden local of the calling test, which would hold the old scene.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public void ResetGame() => CORE.UI.ResetGame();
+
     /// <summary>Steps frames until the condition holds; fails the test with the reason and the last state when it does not.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 20_000)
     {
@@ -119,7 +126,7 @@ public sealed class GameLaunch : IDisposable
     private string Describe()
     {
         var d = CORE.DATA;
-        return $"State {d?.GameState}, level index {CORE.LEVELMANAGER?.currentLevel}, money {d?.Money}, "
+        return $"State {d?.GameState}, level index {CORE.LEVELMANAGEROrNull?.currentLevel}, money {d?.Money}, "
             + $"frame {Runtime.Time.FrameCount}, errors: [{string.Join(" | ", Errors)}]";
     }
 

@@ -27,7 +27,7 @@ public class SceneReloadLeakTests
             using var game = GameLaunch.Start(dir, autoplay: true);
             var old = PlayAndWatch(game, stage);
 
-            CORE.UI.ResetGame();
+            game.ResetGame();
             game.RunFrames(3);
             SoakMonitor.CollectAll();
 

@@ -27,10 +27,10 @@ public class SoakMonitorTests
             Frames(5);
             var held = new List<object>();
             Hold(held, game);
-            CORE.UI.ResetGame();
+            game.ResetGame();
             Frames(5);
             held.Clear();
-            CORE.UI.ResetGame();
+            game.ResetGame();
             Frames(5);
 
             Assert.Equal(3, monitor.Samples.Count);

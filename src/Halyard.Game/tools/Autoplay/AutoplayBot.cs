@@ -83,8 +83,8 @@ public sealed class AutoplayBot
     {
         record = new LevelRecord
         {
-            Level = (CORE.LEVELMANAGER?.currentLevel ?? 0) + 1,
-            MoneyBefore = CORE.DATA?.Money ?? 0,
+            Level = (CORE.LEVELMANAGEROrNull?.currentLevel ?? 0) + 1,
+            MoneyBefore = CORE.DATAOrNull?.Money ?? 0,
             StartTime = runtime.Time.Now,
         };
         lastMoney = record.MoneyBefore;
@@ -237,7 +237,7 @@ public sealed class AutoplayBot
             cooldown = 30;
             return;
         }
-        var buy = CORE.UI?.buyButton;
+        var buy = CORE.UIOrNull?.buyButton;
         if (buy == null || !buy.ActiveInHierarchy)
             return;
         var finish = s.FindFirst<Finish>();
@@ -293,7 +293,7 @@ public sealed class AutoplayBot
                 return;
             }
         }
-        var apply = CORE.UI?.applyButton;
+        var apply = CORE.UIOrNull?.applyButton;
         if (apply != null && apply.ActiveInHierarchy)
         {
             TapUi(apply);
@@ -339,7 +339,7 @@ public sealed class AutoplayBot
             ["level"] = record.Level,
             ["result"] = result,
             ["moneyBefore"] = record.MoneyBefore,
-            ["moneyAfter"] = CORE.DATA?.Money ?? 0,
+            ["moneyAfter"] = CORE.DATAOrNull?.Money ?? 0,
             ["gun"] = gun,
             ["wheelsCollected"] = record.WheelsCollected,
             ["ground"] = record.Ground,

@@ -80,7 +80,7 @@ public sealed class SoakMonitor
                 alive++;
         earlierScenes.RemoveAll(w => !w.TryGetTarget(out _));
         var s = new SoakSample(
-            (CORE.LEVELMANAGER?.currentLevel ?? -1) + 1,
+            (CORE.LEVELMANAGEROrNull?.currentLevel ?? -1) + 1,
             heap,
             scene.ObjectCount,
             scene.Routines.LiveCount,
