@@ -27,6 +27,13 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>
+    /// The longest string value the store keeps, in characters. A longer one is refused when it is set
+    /// and when a file is read (naming its key): nothing the game stores comes near it, and the JSON
+    /// writer cannot write a token past about 166 MB at all.
+    /// </summary>
+    public const int MaxStringLength = 8 << 20;
+
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
@@ -85,7 +92,15 @@ public sealed class PreferenceStore
     public void SetFloat(string key, float value) => Set(key, new Entry(PreferenceType.Float, 0, value, null));
 
     /// <summary>Stores a string; null is stored as the empty string.</summary>
-    public void SetString(string key, string? value) => Set(key, new Entry(PreferenceType.String, 0, 0f, value ?? ""));
+    public void SetString(string key, string? value)
+    {
+        if (value != null && value.Length > MaxStringLength)
+        {
+            log.Error($"Preference '{Check(key)}' was not set: its text is {value.Length} characters long, past the limit of {MaxStringLength}; the old value stays.");
+            return;
+        }
+        Set(key, new Entry(PreferenceType.String, 0, 0f, value ?? ""));
+    }
 
     public void DeleteKey(string key)
     {
@@ -133,8 +148,10 @@ public sealed class PreferenceStore
         {
             AtomicFile.Write(FilePath, Serialize(), TempFileOpener);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever fails (the disk, or a value the writer cannot write), the game goes on with the
+            // last good file on disk and the changes in memory, and a later flush tries again.
             if (!failureLogged)
                 log.Error($"Could not write preferences to '{FilePath}': {e.Message}");
             failureLogged = true;
@@ -214,14 +231,14 @@ public sealed class PreferenceStore
         }
         catch (JsonException e)
         {
-            KeepDamaged(move: true, $"not valid JSON: {e.Message}");
+            KeepDamaged(bytes, move: true, $"not valid JSON: {e.Message}");
             return;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                KeepDamaged(move: true, $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object");
+                KeepDamaged(bytes, move: true, $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object");
                 return;
             }
             foreach (var section in doc.RootElement.EnumerateObject())
@@ -247,6 +264,8 @@ public sealed class PreferenceStore
                 {
                     if (!TryGetName(item, out string key))
                         problems.Add($"a key in '{sectionName}' is not valid UTF-8 text");
+                    else if (type == PreferenceType.String && TooLong(item.Value) is string tooLong)
+                        problems.Add($"'{key}' in '{sectionName}' is {tooLong}, past the limit of {MaxStringLength} characters");
                     else if (TryRead(type.Value, item.Value, out var entry))
                     {
                         if (!entries.TryAdd(key, entry))
@@ -265,8 +284,22 @@ public sealed class PreferenceStore
         if (problems.Count > 0)
         {
             // The good entries are kept; the original is copied aside because the next flush drops the rest.
-            KeepDamaged(move: false, $"{problems.Count} unreadable entr{(problems.Count == 1 ? "y" : "ies")}, first: {problems[0]}");
+            KeepDamaged(bytes, move: false, $"{problems.Count} unreadable entr{(problems.Count == 1 ? "y" : "ies")}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? "; …" : "")}");
         }
+    }
+
+    /// <summary>How long a string value is when it is past the limit; null when it is within it.</summary>
+    private static string? TooLong(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String)
+            return null;
+        // Judged on the raw token first, so a huge value is never decoded (an escape takes at most six bytes).
+        int raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value).Length - 2;
+        if (raw > MaxStringLength * 6L)
+            return $"{raw} bytes long";
+        if (raw <= MaxStringLength)
+            return null;
+        return TryGetString(value, out string text) && text.Length > MaxStringLength ? $"{text.Length} characters long" : null;
     }
 
     // The parser checks the structure only; a damaged byte inside a name or a string shows when it is decoded.
@@ -332,8 +365,31 @@ public sealed class PreferenceStore
         return text is "NaN" or "Infinity" or "-Infinity";
     }
 
-    private void KeepDamaged(bool move, string reason)
+    private void KeepDamaged(byte[] content, bool move, string reason)
     {
+        // A copy of this very file kept at an earlier launch (whose clean write then failed) is not made again.
+        if (FindKeptCopy(content) is string earlier)
+        {
+            DamagedCopyPath = earlier;
+            if (move)
+            {
+                try
+                {
+                    File.Delete(FilePath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    writeBlocked = true;
+                    log.Error($"Preferences file '{FilePath}' is damaged ({reason}) and could not be moved out of the way ({e.Message}); starting from defaults and leaving the file alone.");
+                    return;
+                }
+                log.Error($"Preferences file '{FilePath}' is damaged ({reason}); the same file was kept as '{Path.GetFileName(earlier)}' before, and the game starts from defaults.");
+                return;
+            }
+            log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded; the same file was kept as '{Path.GetFileName(earlier)}' before.");
+            IsDirty = true;
+            return;
+        }
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = Path.Combine(Folder, $"preferences.damaged-{stamp}.json");
         for (int n = 2; File.Exists(aside); n++)
@@ -361,6 +417,24 @@ public sealed class PreferenceStore
         // With the original safe aside, the next flush writes the readable entries back without the
         // damaged ones, so the next launch neither warns again nor keeps another copy.
         IsDirty = true;
+    }
+
+    private string? FindKeptCopy(byte[] content)
+    {
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Folder, "preferences.damaged-*.json"))
+            {
+                var info = new FileInfo(path);
+                if (info.Length == content.Length && (info.Attributes & FileAttributes.ReparsePoint) == 0
+                    && File.ReadAllBytes(path).AsSpan().SequenceEqual(content))
+                    return path;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

@@ -270,6 +270,66 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_string_past_the_limit_is_refused_at_load_naming_its_key_and_the_file_is_kept_aside_once()
+    {
+        string big = new string('x', PreferenceStore.MaxStringLength + 1);
+        string content = "{\"ints\":{\"Money\":140},\"strings\":{\"Huge\":\"" + big + "\",\"skillData\":\"{}\"}}";
+        folder.Write(PreferenceStore.FileName, content);
+
+        var store = Open();
+        Assert.Equal(140, store.GetInt("Money"));
+        Assert.Equal("{}", store.GetString("skillData"));
+        Assert.False(store.HasKey("Huge"));
+        var warning = Assert.Single(log.Captured);
+        Assert.Contains("'Huge' in 'strings' is", warning.Message);
+        Assert.Contains("past the limit", warning.Message);
+
+        // The next launch sees the same file again (say the clean write failed): no second copy.
+        Open();
+        Open();
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.True(store.Flush());
+        Assert.False(Open().HasKey("Huge"));
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+    }
+
+    [Fact]
+    public void Setting_a_string_past_the_limit_keeps_the_old_value_and_names_the_key()
+    {
+        var store = Open();
+        store.SetString("skillData", "{}");
+        store.SetString("skillData", new string('x', PreferenceStore.MaxStringLength + 1));
+        Assert.Equal("{}", store.GetString("skillData"));
+        var error = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("'skillData'", error.Message);
+        Assert.True(store.Flush());
+    }
+
+    [Fact]
+    public void A_write_that_throws_something_other_than_a_disk_error_does_not_escape_and_is_tried_again()
+    {
+        var store = Open();
+        store.SetInt("Money", 100);
+        Assert.True(store.Flush());
+        byte[] before = File.ReadAllBytes(store.FilePath);
+
+        store.SetInt("Money", 200);
+        // What the JSON writer throws for a token it cannot write.
+        store.TempFileOpener = _ => throw new ArgumentException("The JSON value of length 170000000 is too large and not supported.");
+        Assert.False(store.Flush());
+        Assert.False(store.FlushIfDirty());
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+        Assert.True(store.IsDirty);
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("too large"));
+
+        store.TempFileOpener = null;
+        Assert.True(store.FlushIfDirty());
+        Assert.Equal(200, Open().GetInt("Money"));
+    }
+
+    [Fact]
     public void A_write_that_fails_midway_leaves_the_old_file_intact_and_tries_again_later()
     {
         var store = Open();

@@ -1,0 +1,54 @@
+using Halyard.Engine;
+
+namespace Halyard.Game.Tests.EndToEnd;
+
+/// <summary>
+/// Attacks on the built executable from the outside: damaged or hostile saves, signals, a second
+/// instance. Each launch is a real process on a data folder of its own.
+/// </summary>
+public class ReliabilityLaunchTests : IDisposable
+{
+    private readonly string dir = GameLaunch.NewDataDir();
+
+    public ReliabilityLaunchTests()
+    {
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string PrefsFile => Path.Combine(dir, PreferenceStore.FileName);
+
+    private string[] Headless(params string[] more) =>
+        new[] { "--headless", "--data-dir", dir, "--frames", "30" }.Concat(more).ToArray();
+
+    [Fact]
+    public void An_oversized_value_and_a_bad_entry_never_end_a_launch_and_the_file_is_kept_aside_once()
+    {
+        string huge = new string('x', PreferenceStore.MaxStringLength + 10);
+        File.WriteAllText(PrefsFile, "{\"ints\":{\"Money\":140,\"LastLevel\":2,\"Bad\":\"seven\"},\"strings\":{\"Huge\":\"" + huge + "\"}}");
+
+        for (int launch = 1; launch <= 3; launch++)
+        {
+            using var game = GameProcess.Run(Headless());
+            Assert.True(game.ExitCode == 0, $"launch {launch} exited with {game.ExitCode}: {game.Errors}");
+            if (launch == 1)
+                Assert.Contains("'Huge' in 'strings' is", game.Errors);
+        }
+
+        Assert.Single(Directory.GetFiles(dir, "preferences.damaged-*"));
+        var saved = SavedPreferences.Read(PrefsFile);
+        Assert.Equal(140, saved.Int("Money"));
+        Assert.Equal(2, saved.Int("LastLevel"));
+        Assert.True(new FileInfo(PrefsFile).Length < 100_000, "the oversized value was written back");
+    }
+}
