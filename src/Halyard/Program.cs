@@ -38,6 +38,7 @@ public static class Program
             Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
             return 2;
         }
+        using var stop = new StopSignals(runtime);
         try
         {
             if (cl.Headless)
@@ -47,6 +48,7 @@ public static class Program
         finally
         {
             EngineServices.FlushAll(runtime);
+            stop.ReportSaved();
         }
         return 0;
     }

@@ -51,4 +51,37 @@ public class ReliabilityLaunchTests : IDisposable
         Assert.Equal(2, saved.Int("LastLevel"));
         Assert.True(new FileInfo(PrefsFile).Length < 100_000, "the oversized value was written back");
     }
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public void A_stop_signal_ends_the_game_cleanly_with_its_progress_saved(int signal)
+    {
+        using var game = GameProcess.Start("--headless", "--autoplay", "--levels", "1000000", "--data-dir", dir);
+        Assert.True(game.WaitForOutput("{\"level\"", TimeSpan.FromSeconds(90)), "no level was finished: " + game.Errors);
+        game.Signal(signal);
+        game.WaitForExit(TimeSpan.FromSeconds(20));
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode} after signal {signal}: {game.Errors}");
+        Assert.Contains("progress saved", game.Errors);
+        int levels = game.Output.Split('\n').Count(l => l.StartsWith("{\"level\"", StringComparison.Ordinal));
+        var saved = SavedPreferences.Read(PrefsFile);
+        Assert.True(saved.Int("LastLevel") >= levels, $"{levels} levels reported, {saved.Int("LastLevel")} saved");
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_stop_signal_to_the_window_saves_and_closes_it_as_the_close_button_does()
+    {
+        // The window needs an X server (the suite runs under xvfb-run); without one there is nothing to stop.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return;
+        using var game = GameProcess.Start("--data-dir", dir, "--report-first-frame", "--frame-time", "0.02");
+        Assert.True(game.WaitForOutput("first frame", TimeSpan.FromSeconds(60)), "the window showed no frame: " + game.Errors);
+        game.Signal(15);
+        game.WaitForExit(TimeSpan.FromSeconds(20));
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Errors}");
+        Assert.Contains("progress saved", game.Errors);
+    }
 }
