@@ -212,6 +212,10 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
+            if (!Directory.Exists(Folder))
+                return;
+            // Writes cut short by a crash leave their temporary files; the game owns the folder now.
+            AtomicFile.DeleteLeftovers(FilePath);
             if (!File.Exists(FilePath))
                 return;
             bytes = File.ReadAllBytes(FilePath);

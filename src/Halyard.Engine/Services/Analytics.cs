@@ -86,8 +86,7 @@ public sealed class Analytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ReportFile)!);
-            using var file = new FileStream(ReportFile, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            AppendFile.Append(ReportFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
             failureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

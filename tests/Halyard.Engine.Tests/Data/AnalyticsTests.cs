@@ -65,4 +65,25 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(2, analytics.Reports.Count);
         Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Writers_appending_to_one_file_at_the_same_time_lose_no_line()
+    {
+        // Each writer opens the file on its own, as two games on one folder would.
+        string file = folder.File(Analytics.DefaultFileName);
+        const int Writers = 4, Each = 300;
+        var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
+        {
+            var analytics = new Analytics(file, log);
+            for (int i = 0; i < Each; i++)
+                analytics.LevelCompleted(w * 1000 + i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var levels = Analytics.ReadFile(file).Select(r => r.Level).ToHashSet();
+        Assert.Equal(Writers * Each, levels.Count);
+        Assert.Equal(Writers * Each, File.ReadAllLines(file).Length);
+        Assert.Empty(log.Captured);
+    }
 }

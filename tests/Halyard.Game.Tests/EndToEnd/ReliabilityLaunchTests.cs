@@ -84,4 +84,30 @@ public class ReliabilityLaunchTests : IDisposable
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Errors}");
         Assert.Contains("progress saved", game.Errors);
     }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_without_touching_the_save()
+    {
+        using var first = GameProcess.Start("--headless", "--autoplay", "--levels", "1000000", "--data-dir", dir);
+        Assert.True(first.WaitForOutput("{\"level\"", TimeSpan.FromSeconds(90)), "no level was finished: " + first.Errors);
+        var filesBefore = Directory.GetFiles(dir, "preferences.damaged-*");
+
+        using (var second = GameProcess.Run("--headless", "--autoplay", "--levels", "3", "--data-dir", dir))
+        {
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains("Another Halyard is running on the data folder", second.Errors);
+            Assert.DoesNotContain("{\"level\"", second.Output);
+        }
+
+        first.Signal(15);
+        first.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, first.ExitCode);
+        Assert.Equal(filesBefore, Directory.GetFiles(dir, "preferences.damaged-*"));
+        int levels = first.Output.Split('\n').Count(l => l.StartsWith("{\"level\"", StringComparison.Ordinal));
+        Assert.True(SavedPreferences.Read(PrefsFile).Int("LastLevel") >= levels);
+
+        // With the first one gone, the folder is free again.
+        using var third = GameProcess.Run(Headless());
+        Assert.Equal(0, third.ExitCode);
+    }
 }
