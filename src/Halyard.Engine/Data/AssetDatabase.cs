@@ -15,6 +15,12 @@ public sealed class AssetDatabase
     public const string FolderName = "assets";
     public const string Extension = ".json";
 
+    /// <summary>
+    /// The largest asset file read, in bytes (the game's largest, a level, is about 45 KB). A larger one
+    /// is refused before it is read, as is anything that is not a regular file.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
+
     // Loaded and registered assets by path; null marks a file that failed (logged once, not retried).
     private readonly Dictionary<string, DataAsset?> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> typesByName = new(StringComparer.Ordinal);
@@ -266,7 +272,12 @@ public sealed class AssetDatabase
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            var bytes = BoundedFile.Read(file, MaxFileBytes, out string problem);
+            if (bytes == null)
+                return Fail(path, file, problem);
+            // A byte order mark is read as one, not as the start of a value.
+            int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            text = Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -324,6 +335,8 @@ public sealed class AssetDatabase
             return asset;
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private DataAsset? Fail(string path, string file, string reason)
     {

@@ -70,6 +70,12 @@ public sealed class LevelEditor : Component
             Log.Error($"The level data {levelData.Name} holds no object list; nothing was built.");
             return;
         }
+        if (levelData.levelObjects.Count > LevelData.MaxObjects)
+        {
+            string file = levelData.AssetPath is { } path ? Runtime.GetService<AssetDatabase>()?.FileOf(path) ?? path : levelData.Name;
+            Log.Error($"The level '{file}' has {levelData.levelObjects.Count} objects, past the limit of {LevelData.MaxObjects}; nothing was built.");
+            return;
+        }
         int index = 0;
         foreach (var record in levelData.levelObjects)
         {

@@ -4,6 +4,7 @@ using Halyard.Engine;
 using Halyard.Fuzz.Game;
 using Halyard.Main;
 using Halyard.Tools.Autoplay;
+using Halyard.Tools.LevelEditor;
 
 namespace Halyard.Game.Tests.EndToEnd;
 
@@ -49,6 +50,8 @@ public class BadLevelTests : IDisposable
         "level folder missing",
         "level folder is a file",
         "level folder is a symlink loop",
+        "too many objects",
+        "file too large",
     };
 
     private void Break(string how)
@@ -84,6 +87,15 @@ public class BadLevelTests : IDisposable
                 Directory.CreateSymbolicLink(levels, levels + "-loop");
                 Directory.CreateSymbolicLink(levels + "-loop", levels);
                 break;
+            case "too many objects":
+                // Small records, so the file stays well within its byte limit.
+                string extra = string.Concat(Enumerable.Repeat("{\"Object\":\"Obstacle\",\"ActiveSelf\":true},", LevelData.MaxObjects));
+                sandbox.WriteAsset(Level, RealLevel.Replace("\"levelObjects\": [", "\"levelObjects\": [" + extra, StringComparison.Ordinal));
+                Assert.True(new FileInfo(LevelFile).Length < AssetDatabase.MaxFileBytes);
+                break;
+            case "file too large":
+                sandbox.WriteAsset(Level, RealLevel + new string(' ', (int)AssetDatabase.MaxFileBytes));
+                break;
             default: throw new ArgumentException(how);
         }
     }
@@ -111,6 +123,12 @@ public class BadLevelTests : IDisposable
         Assert.True(won, $"{how}: the level never ended; log: {string.Join(" | ", errors.Take(6))}");
         Assert.Contains(errors, e => e.Contains("Level 0", StringComparison.Ordinal) || e.Contains("Levels", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("cannot end", StringComparison.Ordinal) && e.Contains("a finish was placed", StringComparison.Ordinal));
+        if (how is "too many objects" or "file too large")
+        {
+            Assert.Contains(errors, e => e.Contains("past the limit", StringComparison.Ordinal) && e.Contains("Level 0.json", StringComparison.Ordinal));
+            Assert.True(CORE.LEVELMANAGER.PlacedFallbackFinish != null);
+            Assert.DoesNotContain(errors, e => e.StartsWith("Level object", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
