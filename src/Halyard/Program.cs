@@ -16,6 +16,13 @@ public static class Program
         var settings = EngineSettings.FromArgs(cl.Rest);
         foreach (var unknown in settings.OtherArgs)
             Console.Error.WriteLine($"Unknown argument '{unknown}'.");
+        // A path flag without a usable path would fall back to the player's real data folder: refused.
+        if (settings.Errors.Count > 0)
+        {
+            foreach (var error in settings.Errors)
+                Console.Error.WriteLine("[error] " + error.Replace("it was ignored", "nothing was started", StringComparison.Ordinal));
+            return ExitUsage;
+        }
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
         using var folderLock = LockDataFolder(settings, out int refused);
@@ -56,6 +63,9 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Exit code for a flag the game cannot use (a path flag without a usable path).</summary>
+    public const int ExitUsage = 2;
+
     /// <summary>Exit code when another game holds the data folder.</summary>
     public const int ExitDataFolderInUse = 3;
 
@@ -73,6 +83,10 @@ public static class Program
             case DataFolderLock.Outcome.InUse:
                 Console.Error.WriteLine($"[error] Another Halyard is running on the data folder '{folder}' (it holds '{DataFolderLock.FileName}'); this one exits without touching the save. Close the other one, or pass --data-dir with another folder.");
                 exitCode = ExitDataFolderInUse;
+                return null;
+            case DataFolderLock.Outcome.Unusable:
+                Console.Error.WriteLine($"[error] The data folder '{folder}' cannot be used ({problem}); nothing was started. Pass --data-dir with a folder that can be made.");
+                exitCode = ExitUsage;
                 return null;
             case DataFolderLock.Outcome.NotWritable:
                 Console.Error.WriteLine($"[warning] The data folder '{folder}' cannot be locked ({problem}); playing on, but nothing may be saved.");

@@ -341,7 +341,8 @@ public sealed class AssetDatabase
     private DataAsset? Fail(string path, string file, string reason)
     {
         cache[path] = null;
-        log.Error($"Asset '{path}' ('{file}') is malformed: {reason.TrimEnd('.')}.");
+        // The reason may quote the file (a value, a name): a short, escaped excerpt, never a binary file whole.
+        log.Error($"Asset '{path}' ('{file}') is malformed: {LogText.Excerpt(reason.TrimEnd('.'), 300)}.");
         return null;
     }
 }

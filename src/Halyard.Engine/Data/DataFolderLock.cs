@@ -27,8 +27,11 @@ public sealed class DataFolderLock : IDisposable
         /// <summary>Another process holds it.</summary>
         InUse,
 
-        /// <summary>The folder cannot be made or written (read-only, no permission): nothing can be saved there anyway.</summary>
+        /// <summary>The folder exists but cannot be written (read-only, no permission): nothing can be saved there anyway.</summary>
         NotWritable,
+
+        /// <summary>The path is not a folder and none can be made there (a file, or a folder below a file or a missing, unwritable one).</summary>
+        Unusable,
     }
 
     /// <summary>Takes the lock, creating the folder when it is missing; <paramref name="problem"/> says why when it is not taken.</summary>
@@ -37,6 +40,11 @@ public sealed class DataFolderLock : IDisposable
         held = null;
         problem = "";
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        if (File.Exists(folder))
+        {
+            problem = $"'{Path.GetFullPath(folder)}' is a file, not a folder";
+            return Outcome.Unusable;
+        }
         try
         {
             Directory.CreateDirectory(folder);
@@ -44,7 +52,7 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
-            return Outcome.NotWritable;
+            return Outcome.Unusable;
         }
         try
         {

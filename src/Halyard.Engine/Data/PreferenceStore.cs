@@ -34,14 +34,19 @@ public sealed class PreferenceStore
     /// </summary>
     public const int MaxStringLength = 8 << 20;
 
+    /// <summary>The largest preference file read; a larger one is left alone (not read, not written over).</summary>
+    public const long MaxFileBytes = 256L << 20;
+
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Log log;
+    private readonly HashSet<string> wrongTypeReported = new(StringComparer.Ordinal);
     private bool writeBlocked;
     private bool failureLogged;
+    private bool keptAsideThisRun;
 
     public PreferenceStore(string folder, Log log)
     {
@@ -76,13 +81,33 @@ public sealed class PreferenceStore
     public PreferenceType? TypeOf(string key) => entries.TryGetValue(Check(key), out var e) ? e.Type : null;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(Check(key), out var e) && e.Type == PreferenceType.Int ? e.Int : defaultValue;
+        Find(key, PreferenceType.Int, out var e) ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(Check(key), out var e) && e.Type == PreferenceType.Float ? e.Float : defaultValue;
+        Find(key, PreferenceType.Float, out var e) ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(Check(key), out var e) && e.Type == PreferenceType.String ? e.String! : defaultValue;
+        Find(key, PreferenceType.String, out var e) ? e.String! : defaultValue;
+
+    // A key the file holds in another section (a hand edit, another build) reads as the default, said once.
+    private bool Find(string key, PreferenceType type, out Entry entry)
+    {
+        if (!entries.TryGetValue(Check(key), out entry))
+            return false;
+        if (entry.Type == type)
+            return true;
+        // Its value is not used, and the next set of the key replaces it: the file is kept first.
+        if (entry.FromFile && wrongTypeReported.Add(key))
+            KeepAside($"'{key}' is stored as {Name(entry.Type)}, but is read as {Name(type)}; the default is used");
+        return false;
+    }
+
+    private static string Name(PreferenceType type) => type switch
+    {
+        PreferenceType.Int => "a whole number (in 'ints')",
+        PreferenceType.Float => "a number (in 'floats')",
+        _ => "a text (in 'strings')",
+    };
 
     // ---- writing ----
 
@@ -120,11 +145,46 @@ public sealed class PreferenceStore
     {
         if (entries.TryGetValue(Check(key), out var old) && old.SameAs(entry))
             return;
+        // A value from the file that is replaced by one of another type is dropped: the file is kept first.
+        if (old.FromFile && old.Type != entry.Type && wrongTypeReported.Add(key))
+            KeepAside($"'{key}' was stored as {Name(old.Type)} and is now set as {Name(entry.Type)}");
         entries[key] = entry;
         IsDirty = true;
     }
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    /// <summary>
+    /// Keeps a copy of the file as it is on disk before something it holds is dropped or replaced (a value
+    /// the game cannot use, say), with one warning naming the reason. Once per run; a copy of the same
+    /// content kept before is not made again. Returns the copy's path, or null when there is no file.
+    /// </summary>
+    public string? KeepAside(string reason)
+    {
+        if (keptAsideThisRun || writeBlocked)
+        {
+            log.Warning(DamagedCopyPath == null
+                ? $"Preferences file '{FilePath}': {reason}."
+                : $"Preferences file '{FilePath}': {reason}; the file was kept as '{Path.GetFileName(DamagedCopyPath)}'.");
+            return DamagedCopyPath;
+        }
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return null;
+            bytes = BoundedFile.Read(FilePath, MaxFileBytes, out _) ?? Array.Empty<byte>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Preferences file '{FilePath}': {reason}, and it could not be read to keep a copy ({e.Message}).");
+            return null;
+        }
+        if (bytes.Length == 0)
+            return null;
+        KeepDamaged(bytes, move: false, reason, dirty: false);
+        return DamagedCopyPath;
+    }
 
     // ---- the file ----
 
@@ -146,7 +206,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.Write(FilePath, Serialize(), TempFileOpener);
+            AtomicFile.Write(WritePath(), Serialize(), TempFileOpener);
         }
         catch (Exception e)
         {
@@ -160,6 +220,16 @@ public sealed class PreferenceStore
         IsDirty = false;
         failureLogged = false;
         return true;
+    }
+
+    // A preference file that is a symbolic link (a save kept elsewhere) is written through to its target, not replaced by a plain file.
+    private string WritePath()
+    {
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget == null)
+            return FilePath;
+        var target = info.ResolveLinkTarget(returnFinalTarget: true);
+        return target?.FullName ?? FilePath;
     }
 
     private byte[] Serialize()
@@ -218,7 +288,15 @@ public sealed class PreferenceStore
             AtomicFile.DeleteLeftovers(FilePath);
             if (!File.Exists(FilePath))
                 return;
-            bytes = File.ReadAllBytes(FilePath);
+            // Not a regular file (a pipe would block the start for ever), or too large to read: left alone.
+            var read = BoundedFile.Read(FilePath, MaxFileBytes, out string problem);
+            if (read == null)
+            {
+                writeBlocked = true;
+                log.Error($"Preferences file '{FilePath}' is refused: {problem}; starting from defaults and leaving the file alone.");
+                return;
+            }
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -231,7 +309,9 @@ public sealed class PreferenceStore
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            // A byte order mark (some editors write one) is read as one, not as the start of a value.
+            int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            doc = JsonDocument.Parse(bytes.AsMemory(skip), new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException e)
         {
@@ -261,7 +341,7 @@ public sealed class PreferenceStore
                 };
                 if (type == null || section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problems.Add(type == null ? $"unknown section '{sectionName}'" : $"section '{sectionName}' is not an object");
+                    problems.Add(type == null ? $"unknown section '{LogText.Excerpt(sectionName)}'" : $"section '{sectionName}' is not an object");
                     continue;
                 }
                 foreach (var item in section.Value.EnumerateObject())
@@ -269,18 +349,18 @@ public sealed class PreferenceStore
                     if (!TryGetName(item, out string key))
                         problems.Add($"a key in '{sectionName}' is not valid UTF-8 text");
                     else if (type == PreferenceType.String && TooLong(item.Value) is string tooLong)
-                        problems.Add($"'{key}' in '{sectionName}' is {tooLong}, past the limit of {MaxStringLength} characters");
+                        problems.Add($"'{LogText.Excerpt(key)}' in '{sectionName}' is {tooLong}, past the limit of {MaxStringLength} characters");
                     else if (TryRead(type.Value, item.Value, out var entry))
                     {
                         if (!entries.TryAdd(key, entry))
                         {
-                            problems.Add($"key '{key}' appears twice");
+                            problems.Add($"key '{LogText.Excerpt(key)}' appears twice");
                             entries[key] = entry;
                         }
                     }
                     else
                     {
-                        problems.Add($"'{key}' in '{sectionName}' is {Describe(item.Value.ValueKind)}");
+                        problems.Add($"'{LogText.Excerpt(key)}' in '{sectionName}' is {Describe(item.Value.ValueKind)}");
                     }
                 }
             }
@@ -341,16 +421,16 @@ public sealed class PreferenceStore
         switch (type)
         {
             case PreferenceType.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
-                entry = new Entry(PreferenceType.Int, i, 0f, null);
+                entry = new Entry(PreferenceType.Int, i, 0f, null, FromFile: true);
                 return true;
             case PreferenceType.Float when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
-                entry = new Entry(PreferenceType.Float, 0, f, null);
+                entry = new Entry(PreferenceType.Float, 0, f, null, FromFile: true);
                 return true;
             case PreferenceType.Float when value.ValueKind == JsonValueKind.String && TryGetString(value, out string name) && TryParseNonFinite(name, out float nf):
-                entry = new Entry(PreferenceType.Float, 0, nf, null);
+                entry = new Entry(PreferenceType.Float, 0, nf, null, FromFile: true);
                 return true;
             case PreferenceType.String when value.ValueKind == JsonValueKind.String && TryGetString(value, out string text):
-                entry = new Entry(PreferenceType.String, 0, 0f, text);
+                entry = new Entry(PreferenceType.String, 0, 0f, text, FromFile: true);
                 return true;
             default:
                 return false;
@@ -369,41 +449,34 @@ public sealed class PreferenceStore
         return text is "NaN" or "Infinity" or "-Infinity";
     }
 
-    private void KeepDamaged(byte[] content, bool move, string reason)
+    /// <summary>
+    /// Keeps the file aside: moved (a file that could not be read at all; the store starts from defaults),
+    /// or copied (some entries were skipped at load, or, with <paramref name="dirty"/> false, a value is
+    /// about to be dropped: see <see cref="KeepAside"/>). A copy of the same content kept at an earlier
+    /// launch is not made again.
+    /// </summary>
+    private void KeepDamaged(byte[] content, bool move, string reason, bool dirty = true)
     {
-        // A copy of this very file kept at an earlier launch (whose clean write then failed) is not made again.
-        if (FindKeptCopy(content) is string earlier)
-        {
-            DamagedCopyPath = earlier;
-            if (move)
-            {
-                try
-                {
-                    File.Delete(FilePath);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    writeBlocked = true;
-                    log.Error($"Preferences file '{FilePath}' is damaged ({reason}) and could not be moved out of the way ({e.Message}); starting from defaults and leaving the file alone.");
-                    return;
-                }
-                log.Error($"Preferences file '{FilePath}' is damaged ({reason}); the same file was kept as '{Path.GetFileName(earlier)}' before, and the game starts from defaults.");
-                return;
-            }
-            log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded; the same file was kept as '{Path.GetFileName(earlier)}' before.");
-            IsDirty = true;
-            return;
-        }
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = Path.Combine(Folder, $"preferences.damaged-{stamp}.json");
-        for (int n = 2; File.Exists(aside); n++)
-            aside = Path.Combine(Folder, $"preferences.damaged-{stamp}-{n}.json");
+        keptAsideThisRun = true;
+        string? aside = FindKeptCopy(content);
+        bool before = aside != null;
         try
         {
-            if (move)
-                File.Move(FilePath, aside);
-            else
-                File.Copy(FilePath, aside);
+            if (aside == null)
+            {
+                string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                aside = Path.Combine(Folder, $"preferences.damaged-{stamp}.json");
+                for (int n = 2; File.Exists(aside); n++)
+                    aside = Path.Combine(Folder, $"preferences.damaged-{stamp}-{n}.json");
+                if (move)
+                    File.Move(FilePath, aside);
+                else
+                    File.Copy(FilePath, aside);
+            }
+            else if (move)
+            {
+                File.Delete(FilePath);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -412,12 +485,18 @@ public sealed class PreferenceStore
             return;
         }
         DamagedCopyPath = aside;
+        string kept = before ? $"the same file was kept as '{Path.GetFileName(aside)}' before" : $"the original was kept as '{Path.GetFileName(aside)}'";
         if (move)
         {
-            log.Error($"Preferences file '{FilePath}' is damaged ({reason}); it was kept as '{Path.GetFileName(aside)}' and the game starts from defaults.");
+            log.Error($"Preferences file '{FilePath}' is damaged ({reason}); {kept}, and the game starts from defaults.");
             return;
         }
-        log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded, and the original was kept as '{Path.GetFileName(aside)}'.");
+        if (!dirty)
+        {
+            log.Warning($"Preferences file '{FilePath}': {reason}; {kept}.");
+            return;
+        }
+        log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded, and {kept}.");
         // With the original safe aside, the next flush writes the readable entries back without the
         // damaged ones, so the next launch neither warns again nor keeps another copy.
         IsDirty = true;
@@ -441,6 +520,8 @@ public sealed class PreferenceStore
         return null;
     }
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Object => "an object",
@@ -452,7 +533,7 @@ public sealed class PreferenceStore
         _ => "empty",
     };
 
-    private readonly record struct Entry(PreferenceType Type, int Int, float Float, string? String)
+    private readonly record struct Entry(PreferenceType Type, int Int, float Float, string? String, bool FromFile = false)
     {
         public bool SameAs(Entry other) =>
             Type == other.Type && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float) && String == other.String;

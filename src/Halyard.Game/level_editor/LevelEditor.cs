@@ -103,7 +103,7 @@ public sealed class LevelEditor : Component
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({e.Message}); it keeps the template's values.");
+                    Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({LogText.Excerpt(e.Message, 300)}); it keeps the template's values.");
                 }
             }
             obj.SetActive(record.ActiveSelf);

@@ -26,9 +26,11 @@ public class DataFolderLockTests : IDisposable
     public void A_data_folder_path_that_is_a_file_cannot_be_locked()
     {
         string file = folder.Write("plain-file", "x");
-        Assert.Equal(DataFolderLock.Outcome.NotWritable, DataFolderLock.TryAcquire(file, out var held, out string problem));
+        Assert.Equal(DataFolderLock.Outcome.Unusable, DataFolderLock.TryAcquire(file, out var held, out string problem));
         Assert.Null(held);
-        Assert.NotEmpty(problem);
+        Assert.Contains("is a file", problem);
+        Assert.Equal(DataFolderLock.Outcome.Unusable, DataFolderLock.TryAcquire(Path.Combine(file, "below"), out held, out _));
+        Assert.Null(held);
     }
 
     [Fact]

@@ -330,6 +330,79 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_loads_whole()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes("{\"ints\":{\"Money\":140,\"LastLevel\":7}}")).ToArray();
+        File.WriteAllBytes(folder.File(PreferenceStore.FileName), bytes);
+        var store = Open();
+        Assert.Equal(140, store.GetInt("Money"));
+        Assert.Equal(7, store.GetInt("LastLevel"));
+        Assert.Empty(log.Captured);
+        Assert.Null(store.DamagedCopyPath);
+    }
+
+    [Fact]
+    public void A_value_in_the_wrong_section_is_named_when_read_and_the_file_is_kept_before_it_is_replaced()
+    {
+        const string content = "{\"floats\":{\"Money\":140,\"LastLevel\":3}}";
+        folder.Write(PreferenceStore.FileName, content);
+        var store = Open();
+
+        Assert.Equal(0, store.GetInt("Money"));
+        Assert.Equal(0, store.GetInt("Money")); // said once
+        var warning = Assert.Single(log.Captured);
+        Assert.Contains("'Money' is stored as a number (in 'floats'), but is read as a whole number", warning.Message);
+        Assert.NotNull(store.DamagedCopyPath);
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+
+        store.SetInt("Money", 5);
+        store.SetInt("LastLevel", 1); // never read, but replaced: named too, and no second copy
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.Contains(log.Captured, e => e.Message.Contains("'LastLevel' was stored as a number (in 'floats') and is now set as a whole number", StringComparison.Ordinal));
+        Assert.Equal(2, log.Captured.Count);
+        Assert.True(store.Flush());
+        Assert.Equal(5, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_preference_file_that_is_a_symbolic_link_is_written_through_to_its_target()
+    {
+        string elsewhere = folder.File("elsewhere/saved.json");
+        folder.Write("elsewhere/saved.json", "{\"ints\":{\"Money\":1}}");
+        string link = folder.File("data/" + PreferenceStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        File.CreateSymbolicLink(link, elsewhere);
+
+        var store = new PreferenceStore(Path.GetDirectoryName(link)!, log);
+        Assert.Equal(1, store.GetInt("Money"));
+        store.SetInt("Money", 2);
+        Assert.True(store.Flush());
+
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(2, SavedMoney(elsewhere));
+        Assert.Empty(log.Captured);
+    }
+
+    private static int SavedMoney(string file) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("ints").GetProperty("Money").GetInt32();
+
+    [Fact]
+    public void Keeping_the_file_aside_for_a_dropped_value_copies_it_once_per_run()
+    {
+        folder.Write(PreferenceStore.FileName, "{\"ints\":{\"Money\":-5}}");
+        var store = Open();
+        string? first = store.KeepAside("\"Money\" is negative");
+        string? second = store.KeepAside("something else");
+        Assert.NotNull(first);
+        Assert.Equal(first, second);
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.Equal(2, log.Captured.Count); // each reason said, one copy named
+        Assert.Contains("\"Money\" is negative", log.Captured[0].Message);
+        Assert.Contains(Path.GetFileName(first!), log.Captured[1].Message);
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
     public void A_write_that_fails_midway_leaves_the_old_file_intact_and_tries_again_later()
     {
         var store = Open();

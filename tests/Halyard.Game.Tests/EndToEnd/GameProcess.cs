@@ -55,7 +55,10 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the executable with environment variables of the test's own (a home folder, say).</summary>
+    public static GameProcess Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var (file, prefix) = Executable();
         var info = new ProcessStartInfo(file)
@@ -66,13 +69,17 @@ public sealed class GameProcess : IDisposable
         };
         foreach (var a in prefix.Concat(args))
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         return new GameProcess(Process.Start(info) ?? throw new InvalidOperationException($"Could not start '{file}'."));
     }
 
     /// <summary>Runs the executable to its end (at most a minute) and returns it.</summary>
-    public static GameProcess Run(params string[] args)
+    public static GameProcess Run(params string[] args) => Run(null, args);
+
+    public static GameProcess Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var p = Start(args);
+        var p = Start(environment, args);
         p.WaitForExit(TimeSpan.FromMinutes(1));
         return p;
     }

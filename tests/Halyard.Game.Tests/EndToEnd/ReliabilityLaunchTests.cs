@@ -110,4 +110,80 @@ public class ReliabilityLaunchTests : IDisposable
         using var third = GameProcess.Run(Headless());
         Assert.Equal(0, third.ExitCode);
     }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("blank")]
+    [InlineData("missing")]
+    [InlineData("a file")]
+    [InlineData("below a file")]
+    public void An_empty_or_unusable_data_folder_is_refused_with_exit_code_2_and_the_real_folder_is_not_touched(string how)
+    {
+        // The player's own data folder would be under this home: it must stay absent.
+        string home = Path.Combine(dir, "home");
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "share") };
+        string file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "x");
+        string[] args = how switch
+        {
+            "empty" => new[] { "--headless", "--frames", "10", "--data-dir", "" },
+            "blank" => new[] { "--headless", "--frames", "10", "--data-dir=  " },
+            "missing" => new[] { "--headless", "--frames", "10", "--data-dir" },
+            "a file" => new[] { "--headless", "--frames", "10", "--data-dir", file },
+            _ => new[] { "--headless", "--frames", "10", "--data-dir", Path.Combine(file, "data") },
+        };
+        using var game = GameProcess.Run(env, args);
+
+        Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}: {game.Errors}");
+        Assert.Contains("[error]", game.Errors);
+        Assert.False(Directory.Exists(home), "the game touched the home folder's data folder");
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_preference_file_that_is_a_named_pipe_is_refused_and_the_game_starts()
+    {
+        Assert.Equal(0, mkfifo(PrefsFile, 0b110_100_100));
+        using var game = GameProcess.Run(Headless());
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Errors}");
+        Assert.Contains("not a regular file", game.Errors);
+        Assert.True(File.Exists(PrefsFile), "the pipe was moved or deleted");
+        Assert.Empty(Directory.GetFiles(dir, "preferences.damaged-*"));
+    }
+
+    [Fact]
+    public void A_preference_file_with_a_byte_order_mark_keeps_the_save()
+    {
+        File.WriteAllBytes(PrefsFile, System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes("{\"ints\":{\"Money\":140,\"LastLevel\":4}}")).ToArray());
+        using var game = GameProcess.Run(Headless());
+        Assert.Equal(0, game.ExitCode);
+        Assert.Empty(Directory.GetFiles(dir, "preferences.damaged-*"));
+        var saved = SavedPreferences.Read(PrefsFile);
+        Assert.Equal(140, saved.Int("Money"));
+        Assert.Equal(4, saved.Int("LastLevel"));
+    }
+
+    [Theory]
+    [InlineData("a file", "is a file, not a folder")]
+    [InlineData("a symlink loop", "Too many levels of symbolic links")]
+    [InlineData("missing", "does not exist")]
+    public void An_unusable_assets_folder_is_named_with_what_is_wrong(string how, string said)
+    {
+        string assets = Path.Combine(dir, "assets");
+        switch (how)
+        {
+            case "a file": File.WriteAllText(assets, "x"); break;
+            case "a symlink loop":
+                Directory.CreateSymbolicLink(assets, assets + "-loop");
+                Directory.CreateSymbolicLink(assets + "-loop", assets);
+                break;
+        }
+        using var game = GameProcess.Run(Headless("--assets", assets));
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Errors}");
+        Assert.Contains(said, game.Errors);
+        Assert.Contains("\"Tuning/Game\" could not be loaded (the assets folder", game.Errors);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 }
