@@ -13,9 +13,6 @@ namespace Halyard.App;
 /// </summary>
 internal sealed class CommandLine
 {
-    /// <summary>The exit code for a command line the game does not understand.</summary>
-    public const int UsageError = 2;
-
     public bool Headless { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
@@ -65,7 +62,7 @@ internal sealed class CommandLine
     /// <summary>
     /// Reads the flags. Returns null when the launch ends here: after "--help" (written to
     /// <paramref name="output"/>, exit code 0) or when a flag is unknown or a value bad (the errors
-    /// written to <paramref name="error"/>, exit code <see cref="UsageError"/>).
+    /// written to <paramref name="error"/>, exit code <see cref="Program.ExitUsage"/>).
     /// </summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -154,9 +151,9 @@ internal sealed class CommandLine
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors)
-                error.WriteLine(e.Message + Suggestion(e.Message, root));
-            error.WriteLine("Run with --help to see every flag.");
-            exitCode = UsageError;
+                error.WriteLine("[error] " + e.Message + Suggestion(e.Message, root));
+            error.WriteLine("[error] Nothing was started. Run with --help to see every flag.");
+            exitCode = Program.ExitUsage;
             return null;
         }
         foreach (var p in parsers)

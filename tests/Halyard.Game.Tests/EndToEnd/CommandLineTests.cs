@@ -31,7 +31,10 @@ public class CommandLineTests
             args = new[] { "--headless", "--data-dir", dir, "--frames" };
         try
         {
-            var (code, _, error) = GameProcess.Run(args);
+            // No display: a launch that wrongly went on to open a window fails instead of showing one.
+            using var game = GameProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = "" }, args);
+            int code = game.ExitCode;
+            string error = game.Errors;
 
             Assert.Equal(2, code);
             Assert.Contains(named, error);
@@ -53,9 +56,9 @@ public class CommandLineTests
         string dir = GameLaunch.NewDataDir();
         try
         {
-            var (code, _, error) = GameProcess.Run("--headless", "--frames=3", "--seed", "-4", $"--data-dir={dir}", "--levels", "0", "--frame-time", "0.02", "--size", "300x400");
+            using var game = GameProcess.Run("--headless", "--frames=3", "--seed", "-4", $"--data-dir={dir}", "--levels", "0", "--frame-time", "0.02", "--size", "300x400");
 
-            Assert.True(code == 0, $"exit code {code}: {error}");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Errors}");
             Assert.True(File.Exists(Path.Combine(dir, "preferences.json")), "the game saved nothing into the data folder given as --data-dir=PATH");
         }
         finally
@@ -68,9 +71,10 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_exactly_the_flags_of_the_readme_table()
     {
-        var (code, output, _) = GameProcess.Run("--help");
+        using var game = GameProcess.Run("--help");
+        string output = game.Output;
 
-        Assert.Equal(0, code);
+        Assert.Equal(0, game.ExitCode);
         var listed = Regex.Matches(output, @"^\s+(?:-\S+, )*(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
         var documented = ReadmeFlags();
         Assert.NotEmpty(documented);
