@@ -31,9 +31,9 @@ public class GatePairTests
             vehicle = scene.Instantiate(w.Runtime.Templates.Get(VehicleTemplates.Vehicle), new Vector3(x, 0f, 0f), Quaternion.Identity)!
                 .GetComponent<PlayerSM>()!;
         }, before: w => GameContent.Register(w.Runtime));
-        string gate(float gx, MultiplierGate.PowerType type) =>
+        string Gate(float gx, MultiplierGate.PowerType type) =>
             $$"""{ "Object": "{{TrackTemplates.GateSet}}", "ParametersJSON": {{System.Text.Json.JsonSerializer.Serialize($$"""{ "Type": {{(int)type}}, "value": 10, "valueClamp": 10, "SpringValue": 0 }""")}}, "RootTransfrom": { "LocalPosition": { "x": {{gx.ToString(CultureInfo.InvariantCulture)}}, "y": 0, "z": {{GateZ.ToString(CultureInfo.InvariantCulture)}} } } }""";
-        string level = $$"""{ "levelObjects": [ {{gate(-1.75f, MultiplierGate.PowerType.FIRERATE)}}, {{gate(1.75f, MultiplierGate.PowerType.RANGE)}} ] }""";
+        string level = $$"""{ "levelObjects": [ {{Gate(-1.75f, MultiplierGate.PowerType.FIRERATE)}}, {{Gate(1.75f, MultiplierGate.PowerType.RANGE)}} ] }""";
         w.Editor.LevelData = w.Runtime.Service<RecordJson>().FromJson<LevelData>(level);
         w.Editor.LoadData();
         w.Host.FrameTime = RunKit.Step;

@@ -6,7 +6,11 @@ namespace Halyard.Game.Tests.Weapons;
 
 public class EvolveTableTests
 {
-    private readonly GunData A = new(), B = new(), C = new();
+    private GunData A { get; } = new();
+
+    private GunData B { get; } = new();
+
+    private GunData C { get; } = new();
 
     // A from 2 to 10, a gap from 10 to 12, B from 12 to 20, C from 20 to 30.
     private EvolveTable Table(Log? log = null)
