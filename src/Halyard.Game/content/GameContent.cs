@@ -50,8 +50,6 @@ public static class GameContent
         TrackTemplates.Register(rt, tuning);
         FinishTemplates.Register(rt, assets.Load<CardSettings>(CardSettings.Path));
         var table = assets.Load<EvolveTable>("Guns/Evolve Table");
-        if (table != null)
-            table.Log = log;
         VehicleTemplates.Register(rt, tuning, table);
         rt.RegisterScene(GameScene.BuildIndex, "Game", GameScene.Build);
     }

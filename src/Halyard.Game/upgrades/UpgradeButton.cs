@@ -41,24 +41,19 @@ public sealed class UpgradeButton : Component
         }
     }
 
-    private int ValuesCount => Data.ValuesPerLevel.Count;
+    private int ValuesCount => Values.Count;
 
-    private UpgradeData Data
-    {
-        get
-        {
-            // The asset is shared; it reads the remote lists through the service of the scene that uses it now.
-            UpgradeData!.Remote = this.Remote();
-            UpgradeData.Log = Log;
-            return UpgradeData;
-        }
-    }
+    /// <summary>The upgrade's price per level, with this runtime's remote values (the asset is shared, so it is handed the services).</summary>
+    public List<int> Prices => UpgradeData!.PricesPerLevel(this.Remote(), Log);
+
+    /// <summary>The upgrade's value per level, with this runtime's remote values.</summary>
+    public List<float> Values => UpgradeData!.ValuesPerLevel(this.Remote(), Log);
 
     public string upgradeName => UpgradeData?.UpgradeName ?? "";
 
-    public int cost => Data.PricesPerLevel[Level];
+    public int cost => Prices[Level];
 
-    public float value => Data.ValuesPerLevel[Level];
+    public float value => Values[Level];
 
     private int Money => CORE.DATA.Money;
 
@@ -114,7 +109,7 @@ public sealed class UpgradeButton : Component
         if (button != null)
             button.Interactable = affordable;
         if (!maxed && moneyText != null)
-            moneyText.Text = Data.PricesPerLevel[Level].ToString(CultureInfo.InvariantCulture);
+            moneyText.Text = Prices[Level].ToString(CultureInfo.InvariantCulture);
     }
 
     private void LevelUp()

@@ -26,23 +26,20 @@ public sealed class UpgradeData : DataAsset
     /// <summary>A remote value may be at most this many times the largest value of the default table.</summary>
     public const float MaxRemoteFactor = 10f;
 
-    /// <summary>Where the remote lists come from (the game hands the asset its service).</summary>
-    public RemoteConfig? Remote { get; set; }
-
-    public Log? Log { get; set; }
-
-    public List<int> PricesPerLevel =>
-        ParseRemote(pricesRemoteKey, ParsePrice)
+    /// <summary>The price per level: the remote list when <paramref name="remote"/> has a usable one, else the defaults; problems go to <paramref name="log"/> once.</summary>
+    public List<int> PricesPerLevel(RemoteConfig? remote, Log? log) =>
+        ParseRemote(remote, log, pricesRemoteKey, ParsePrice)
         ?? defaultUpgradeData.Select(l => l.Price).ToList();
 
-    public List<float> ValuesPerLevel =>
-        BoundValues(ParseRemote(valuesRemoteKey, ParseValue))
+    /// <summary>The value per level, as <see cref="PricesPerLevel"/>; a remote value past <see cref="MaxRemoteValue"/> refuses the list.</summary>
+    public List<float> ValuesPerLevel(RemoteConfig? remote, Log? log) =>
+        BoundValues(ParseRemote(remote, log, valuesRemoteKey, ParseValue), log)
         ?? defaultUpgradeData.Select(l => l.Value).ToList();
 
     /// <summary>The largest value a remote list may give: past it the stored upgrade could not be used, and would be paid for and lost.</summary>
     public float MaxRemoteValue => MaxRemoteFactor * Math.Max(1f, defaultUpgradeData.Length == 0 ? 1f : defaultUpgradeData.Max(l => l.Value));
 
-    private List<float>? BoundValues(List<float>? list)
+    private List<float>? BoundValues(List<float>? list, Log? log)
     {
         if (list == null)
             return null;
@@ -50,7 +47,7 @@ public sealed class UpgradeData : DataAsset
         int bad = list.FindIndex(v => v > max);
         if (bad < 0)
             return list;
-        Report(valuesRemoteKey, "past " + list[bad].ToString(CultureInfo.InvariantCulture), string.Format(CultureInfo.InvariantCulture,
+        Report(log, valuesRemoteKey, "past " + list[bad].ToString(CultureInfo.InvariantCulture), string.Format(CultureInfo.InvariantCulture,
             "Remote list \"{0}\" gives {1} for level {2} of \"{3}\", past {4} ({5} times its largest default value); using the default table.",
             valuesRemoteKey, list[bad], bad + 1, UpgradeName, max, MaxRemoteFactor));
         return null;
@@ -85,9 +82,9 @@ public sealed class UpgradeData : DataAsset
     }
 
     // The remote list is values separated by asterisks; anything missing or unparsable falls back to the defaults.
-    private List<T>? ParseRemote<T>(string key, Func<string, T> parse)
+    private List<T>? ParseRemote<T>(RemoteConfig? remote, Log? log, string key, Func<string, T> parse)
     {
-        if (Remote == null || !Remote.TryGetString(key, out var text))
+        if (remote == null || !remote.TryGetString(key, out var text))
             return null;
         var list = new List<T>();
         int entries = 0;
@@ -102,23 +99,23 @@ public sealed class UpgradeData : DataAsset
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Report(key, text, $"Remote list \"{key}\" = \"{LogText.Excerpt(text)}\" does not parse ({LogText.Excerpt(e.Message)}); using the default table of \"{UpgradeName}\".");
+            Report(log, key, text, $"Remote list \"{key}\" = \"{LogText.Excerpt(text)}\" does not parse ({LogText.Excerpt(e.Message)}); using the default table of \"{UpgradeName}\".");
             return null;
         }
         if (entries > MaxRemoteEntries)
-            Report(key, text, $"Remote list \"{key}\" has {entries} entries, past the limit of {MaxRemoteEntries}; the first {MaxRemoteEntries} are used for \"{UpgradeName}\".");
+            Report(log, key, text, $"Remote list \"{key}\" has {entries} entries, past the limit of {MaxRemoteEntries}; the first {MaxRemoteEntries} are used for \"{UpgradeName}\".");
         if (list.Count < defaultUpgradeData.Length)
         {
             // Shorter than the default table, it could not price every level: keep the defaults.
-            Report(key, text, $"Remote list \"{key}\" has {list.Count} entries for {defaultUpgradeData.Length} levels of \"{UpgradeName}\"; using the default table.");
+            Report(log, key, text, $"Remote list \"{key}\" has {list.Count} entries for {defaultUpgradeData.Length} levels of \"{UpgradeName}\"; using the default table.");
             return null;
         }
         return list;
     }
 
-    private void Report(string key, string text, string message)
+    private void Report(Log? log, string key, string text, string message)
     {
         if (reported.Add(key + "\n" + text))
-            Log?.Warning(message);
+            log?.Warning(message);
     }
 }

@@ -16,9 +16,6 @@ public sealed class EvolveTable : DataAsset
     [SkipUnreadableItems]
     public List<EvolveParameter> evolveParameters = new();
 
-    /// <summary>Where errors go (the table is a plain asset; the game hands it the runtime's log).</summary>
-    public Log? Log { get; set; }
-
     /// <summary>A currency range that is not made of numbers becomes an empty one (0 to 0), which holds no currency.</summary>
     protected override void CheckValues(ValueCheck check)
     {
@@ -29,12 +26,12 @@ public sealed class EvolveTable : DataAsset
         }
     }
 
-    /// <summary>The gun of the first entry whose range holds the currency; the last gun when none does.</summary>
-    public GunData? GetCurrentGun(float currency)
+    /// <summary>The gun of the first entry whose range holds the currency; the last gun when none does. An empty table is reported to <paramref name="log"/>.</summary>
+    public GunData? GetCurrentGun(float currency, Log? log)
     {
         if (evolveParameters.Count == 0)
         {
-            Log?.Error("Evolve Table is empty");
+            log?.Error("Evolve Table is empty");
             return null;
         }
         foreach (var p in evolveParameters)
@@ -43,11 +40,11 @@ public sealed class EvolveTable : DataAsset
         return evolveParameters[^1].GunData;
     }
 
-    public EvolveParameter? GetCurrentParameter(GunData? currentGun)
+    public EvolveParameter? GetCurrentParameter(GunData? currentGun, Log? log)
     {
         if (evolveParameters.Count == 0)
         {
-            Log?.Error("Evolve Table is empty");
+            log?.Error("Evolve Table is empty");
             return null;
         }
         foreach (var p in evolveParameters)
@@ -57,11 +54,11 @@ public sealed class EvolveTable : DataAsset
     }
 
     /// <summary>The gun after the given one; a gun that is not in the table gives the first gun.</summary>
-    public GunData? GetNextGun(GunData? currentGun)
+    public GunData? GetNextGun(GunData? currentGun, Log? log)
     {
         if (evolveParameters.Count == 0)
         {
-            Log?.Error("Evolve Table is empty");
+            log?.Error("Evolve Table is empty");
             return null;
         }
         int index = evolveParameters.FindIndex(p => p.GunData == currentGun);

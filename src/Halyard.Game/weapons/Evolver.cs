@@ -43,8 +43,6 @@ public sealed class Evolver : Component
 
     protected override void Start()
     {
-        if (EvolveTable != null)
-            EvolveTable.Log ??= Log;
         targetCurrency = CORE.DATA.MPH;
         EvolveCurrency = CORE.DATA.MPH;
         CheckEvolve(true);
@@ -87,7 +85,7 @@ public sealed class Evolver : Component
     {
         if (EvolveTable == null)
             return;
-        var gun = EvolveTable.GetCurrentGun(EvolveCurrency);
+        var gun = EvolveTable.GetCurrentGun(EvolveCurrency, Log);
         if (!immediately && CurrentGun == gun)
             return;
         CurrentGun = gun;

@@ -32,7 +32,7 @@ public sealed class XPBar : Component
         var evolver = Evolver;
         if (evolver?.EvolveTable == null || Slider == null)
             return;
-        var entry = evolver.EvolveTable.GetCurrentParameter(evolver.CurrentGun);
+        var entry = evolver.EvolveTable.GetCurrentParameter(evolver.CurrentGun, Log);
         if (entry == null)
             return;
         Slider.MinValue = entry.EvolveCurrencyRange.X;

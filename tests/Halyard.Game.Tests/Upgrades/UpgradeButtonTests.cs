@@ -127,7 +127,7 @@ public class UpgradeButtonTests
             remoteConfigJson: $$"""{ "REMOTE_PRICE": "{{remote}}" }""");
         w.Frame();
 
-        Assert.Equal(expected, b.UpgradeData!.PricesPerLevel);
+        Assert.Equal(expected, b.Prices);
         Assert.Equal(expected[0].ToString(), b.moneyText!.Text);
         bool fellBack = expected[0] == 100;
         int warnings = w.Log.Captured.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("REMOTE_PRICE"));
@@ -167,10 +167,10 @@ public class UpgradeButtonTests
             remoteConfigJson: $$"""{ "REMOTE_PRICE": "{{many}}", "REMOTE_VALUES": "{{huge}}" }""");
         w.Frame();
 
-        Assert.Equal(UpgradeData.MaxRemoteEntries, b.UpgradeData!.PricesPerLevel.Count);
-        Assert.Equal(10, b.UpgradeData.PricesPerLevel[0]);
+        Assert.Equal(UpgradeData.MaxRemoteEntries, b.Prices.Count);
+        Assert.Equal(10, b.Prices[0]);
         Assert.Single(w.Log.Captured, e => e.Message.Contains("\"REMOTE_PRICE\" has 150 entries", StringComparison.Ordinal));
-        Assert.Equal(new[] { 1.1f, 1.2f, 1.3f }, b.UpgradeData.ValuesPerLevel);
+        Assert.Equal(new[] { 1.1f, 1.2f, 1.3f }, b.Values);
         var refused = Assert.Single(w.Log.Captured, e => e.Message.Contains("\"REMOTE_VALUES\"", StringComparison.Ordinal));
         Assert.Contains("past the limit", refused.Message);
         Assert.True(w.Log.Captured.Max(e => e.Message.Length) < 1000, "a log line quotes the whole list");

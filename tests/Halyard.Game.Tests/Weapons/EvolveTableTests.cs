@@ -13,9 +13,9 @@ public class EvolveTableTests
     private GunData C { get; } = new();
 
     // A from 2 to 10, a gap from 10 to 12, B from 12 to 20, C from 20 to 30.
-    private EvolveTable Table(Log? log = null)
+    private EvolveTable Table()
     {
-        var table = new EvolveTable { Log = log };
+        var table = new EvolveTable();
         table.evolveParameters.Add(new EvolveTable.EvolveParameter { EvolveCurrencyRange = new Vector2(2, 10), GunData = A });
         table.evolveParameters.Add(new EvolveTable.EvolveParameter { EvolveCurrencyRange = new Vector2(12, 20), GunData = B });
         table.evolveParameters.Add(new EvolveTable.EvolveParameter { EvolveCurrencyRange = new Vector2(20, 30), GunData = C });
@@ -33,7 +33,7 @@ public class EvolveTableTests
     [InlineData(1f, "C")] // below the first range: the last gun
     [InlineData(50f, "C")]
     public void The_current_gun_is_the_first_entry_holding_the_currency_else_the_last(float currency, string gun) =>
-        Assert.Same(Named(gun), Table().GetCurrentGun(currency));
+        Assert.Same(Named(gun), Table().GetCurrentGun(currency, null));
 
     [Theory]
     [InlineData("A", "B")]
@@ -43,16 +43,16 @@ public class EvolveTableTests
     public void The_next_gun_follows_in_table_order(string current, string? next)
     {
         var gun = current == "unknown" ? new GunData() : Named(current);
-        Assert.Same(next == null ? null : Named(next), Table().GetNextGun(gun));
+        Assert.Same(next == null ? null : Named(next), Table().GetNextGun(gun, null));
     }
 
     [Fact]
     public void The_current_parameter_is_the_entry_of_the_gun_and_none_for_an_unknown_gun()
     {
         var table = Table();
-        Assert.Equal(new Vector2(12, 20), table.GetCurrentParameter(B)!.EvolveCurrencyRange);
-        Assert.Null(table.GetCurrentParameter(new GunData()));
-        Assert.Null(table.GetCurrentParameter(null));
+        Assert.Equal(new Vector2(12, 20), table.GetCurrentParameter(B, null)!.EvolveCurrencyRange);
+        Assert.Null(table.GetCurrentParameter(new GunData(), null));
+        Assert.Null(table.GetCurrentParameter(null, null));
     }
 
     [Fact]
@@ -60,10 +60,10 @@ public class EvolveTableTests
     {
         var log = new Log { Output = null };
         log.Capture();
-        var table = new EvolveTable { Log = log };
-        Assert.Null(table.GetCurrentGun(5f));
-        Assert.Null(table.GetCurrentParameter(A));
-        Assert.Null(table.GetNextGun(A));
+        var table = new EvolveTable();
+        Assert.Null(table.GetCurrentGun(5f, log));
+        Assert.Null(table.GetCurrentParameter(A, log));
+        Assert.Null(table.GetNextGun(A, log));
         Assert.Equal(3, log.Captured.Count(e => e.Level == LogLevel.Error && e.Message == "Evolve Table is empty"));
     }
 
