@@ -24,6 +24,12 @@ public sealed class HudParts
     public required UIButton RestartButton;
     public required UIButton PauseSettingsButton;
     public required UIButton NextButton;
+    public required SceneObject SettingsLayer;
+
+    public required UIButton SettingsGearButton;
+
+    /// <summary>The panel's gear and close control, and the blocker around the panel.</summary>
+    public required List<UIButton> SettingsCloseButtons;
     public required List<UpgradeButton> Upgrades;
 }
 
@@ -117,22 +123,6 @@ public static class Hud
         finger.SetActive(false);
         manager.buyButtonFinger = finger;
 
-        // Settings panel (placed by the UI manager 20 px in from the left and below the safe top).
-        var settings = Ui.Element("Settings Panel", Ui.Corner(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 290)), canvas);
-        settings.AddComponent(new UIPanel());
-        manager.SettingsPanel = settings.GetComponent<UIRect>();
-        Ui.Label(settings.Transform, "SETTINGS", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 50, -8));
-        manager.soundToggle = Toggle(settings.Transform, "Sound", 0, on => CORE.DATA.Sound = on);
-        manager.vibrationToggle = Toggle(settings.Transform, "Vibration", 1, on => CORE.DATA.Vibration = on);
-        manager.fpsToggle = Toggle(settings.Transform, "FPS", 2, on =>
-        {
-            CORE.DATA.FPS = on;
-            CORE.UI?.fpsPanel?.SetActive(on);
-        });
-        manager.HDToggle = Toggle(settings.Transform, "HD", 3, on => CORE.DATA.HD = on);
-        settings.SetActive(false);
-        settingsClick.OnClick.AddListener(() => settings.SetActive(!settings.ActiveSelf));
-
         var fps = Ui.Element("FPS Panel", UIRect.At(UIAnchor.TopRight, new Vector2(-18, -110), new Vector2(130, 60)), canvas);
         fps.AddComponent(new UIRoundedImage { Color = new Color(0, 0, 0, 0.5f), CornerRadius = 12, RaycastTarget = false });
         var fpsText = Ui.Label(fps.Transform, "", 20, Color.White, bold: false, outline: 0f);
@@ -159,6 +149,36 @@ public static class Hud
         var nextButton = Ui.Button(resultBox.Transform, "Next", UIRect.At(UIAnchor.Bottom, new Vector2(0, 40), new Vector2(280, 90)), "NEXT LEVEL", Palette.UiGood, Color.White, 38);
         result.SetActive(false);
 
+        // Settings, built last so it draws over the pause and result panels. The layer's full-screen
+        // blocker takes every tap outside the panel and closes it, so that tap starts nothing; the panel
+        // (placed by the UI manager 20 px in from the left and below the safe top) repeats the gear where
+        // it covers the HUD's one, and has a close control of its own.
+        var settingsLayer = Ui.Element("Settings Layer", UIRect.Stretch(), canvas);
+        var blocker = Ui.Element("Settings Blocker", UIRect.Stretch(), settingsLayer.Transform);
+        blocker.AddComponent(new UIRoundedImage { Color = new Color(0.05f, 0.07f, 0.15f, 0.25f), CornerRadius = 0 });
+        var blockerClick = blocker.AddComponent(new UIButton());
+        var settings = Ui.Element("Settings Panel", Ui.Corner(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 300)), settingsLayer.Transform);
+        settings.AddComponent(new UIPanel { Color = new Color(0.11f, 0.13f, 0.22f, 0.97f) });
+        manager.SettingsPanel = settings.GetComponent<UIRect>();
+        var panelGear = Ui.Element("Gear", Ui.Corner(new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -8), new Vector2(48, 48)), settings.Transform);
+        panelGear.AddComponent(new UIRoundedImage { Color = Color.White, CornerRadius = 14 });
+        Ui.Element("Icon", UIRect.Stretch(4, 4, 4, 4), panelGear.Transform).AddComponent(new UIImage { Sprite = sprites.Get("Gear Icon"), RaycastTarget = false });
+        var panelGearClick = panelGear.AddComponent(new UIButton());
+        Ui.Label(settings.Transform, "SETTINGS", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 50, -8, 60, 60));
+        var close = Ui.Element("Close", Ui.Corner(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -8), new Vector2(48, 48)), settings.Transform);
+        close.AddComponent(new UIRoundedImage { Color = new Color(1, 1, 1, 0.15f), CornerRadius = -1 });
+        var closeClick = close.AddComponent(new UIButton());
+        Ui.Label(close.Transform, "X", 28, Color.White, outline: 0f);
+        manager.soundToggle = Toggle(settings.Transform, "Sound", 0, on => CORE.DATA.Sound = on);
+        manager.vibrationToggle = Toggle(settings.Transform, "Vibration", 1, on => CORE.DATA.Vibration = on);
+        manager.fpsToggle = Toggle(settings.Transform, "FPS", 2, on =>
+        {
+            CORE.DATA.FPS = on;
+            CORE.UI?.fpsPanel?.SetActive(on);
+        });
+        manager.HDToggle = Toggle(settings.Transform, "HD", 3, on => CORE.DATA.HD = on);
+        settingsLayer.SetActive(false);
+
         return new HudParts
         {
             Canvas = canvasObj,
@@ -175,6 +195,9 @@ public static class Hud
             RestartButton = restart,
             PauseSettingsButton = pauseSettings,
             NextButton = nextButton,
+            SettingsLayer = settingsLayer,
+            SettingsGearButton = settingsClick,
+            SettingsCloseButtons = new List<UIButton> { panelGearClick, closeClick, blockerClick },
             Upgrades = upgrades,
         };
     }
@@ -191,10 +214,11 @@ public static class Hud
 
     private static UIToggle Toggle(Transform panel, string name, int row, Action<bool> onChange)
     {
-        float y = -72 - row * 54;
-        var labelRect = Ui.Corner(new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(24, y), new Vector2(160, 40));
-        Ui.Label(panel, name, 26, Color.White, bold: false, outline: 0f, rect: labelRect, align: TextAlignment.Left);
+        float y = -82 - row * 54;
         var o = Ui.Element(name + " Toggle", Ui.Corner(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, y), new Vector2(84, 44)), panel);
+        // The name is the switch's child: hiding the switch (the HD one outside debug builds) hides its name too.
+        var labelRect = Ui.Corner(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(160, 40));
+        Ui.Label(o.Transform, name, 26, Color.White, bold: false, outline: 0f, rect: labelRect, align: TextAlignment.Left);
         var toggle = o.AddComponent(new UIToggle());
         toggle.OnValueChanged.AddListener(on => onChange(on));
         return toggle;
