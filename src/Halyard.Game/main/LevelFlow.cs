@@ -38,7 +38,6 @@ public sealed class LevelFlow : Component
     private bool started;
     private bool paused;
     private float speedBeforePause = 1f;
-    private int moneyAtStart;
 
     public bool Started => started;
 
@@ -85,8 +84,8 @@ public sealed class LevelFlow : Component
         if (started || paused || SettingsOpen)
             return;
         started = true;
-        moneyAtStart = CORE.DATA.Money;
         CORE.DATA.SetInitials();
+        CORE.DATA.StartTally();
         StartPanel?.SetActive(false);
         CORE.LEVELMANAGER.StartGame();
         CORE.DATA.CheckSkillTree();
@@ -155,12 +154,18 @@ public sealed class LevelFlow : Component
         CORE.UI?.buyButton?.SetActive(false);
         CORE.UI?.buyButtonFinger?.SetActive(false);
         if (ResultText != null)
-        {
-            int earned = CORE.DATA.Money - moneyAtStart;
-            ResultText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0} complete!\n+${1}", CORE.LEVELMANAGER.currentLevel + 1, Math.Max(0, earned));
-        }
+            ResultText.Text = ResultLine(CORE.LEVELMANAGER.currentLevel + 1, CORE.DATA.EarnedSinceTally, CORE.DATA.SpentSinceTally);
         ResultPanel?.SetActive(true);
         OnApplied.Invoke();
+    }
+
+    /// <summary>The result panel's text: what the level paid (grinders, pickups, bonuses), and the board's spending apart.</summary>
+    public static string ResultLine(int level, long earned, long spent)
+    {
+        string text = string.Format(CultureInfo.InvariantCulture, "Level {0} complete!\n+${1}", level, Math.Clamp(earned, 0, int.MaxValue));
+        if (spent > 0)
+            text += string.Format(CultureInfo.InvariantCulture, "\nspent ${0}", Math.Min(spent, int.MaxValue));
+        return text;
     }
 
     public void NextLevel()
