@@ -98,7 +98,7 @@ public static class Hud
         manager.skillTree = skills.Transform;
 
         // Merge board controls: buy, apply and the tutorial hand.
-        var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 70), new Vector2(220, 110)), canvas);
+        var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 18), new Vector2(220, 104)), canvas);
         buy.AddComponent(new UIRoundedImage { Color = Palette.UiGood, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 0.3f), OutlineColor = Color.White, OutlineWidth = 3 });
         buy.AddComponent(new UIButton());
         Ui.Label(buy.Transform, "BUY x1", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 44, -8));
@@ -113,11 +113,11 @@ public static class Hud
         buy.SetActive(false);
         manager.buyButton = buy;
 
-        var apply = Ui.Button(canvas, "Apply Button", UIRect.At(UIAnchor.Bottom, new Vector2(130, 70), new Vector2(200, 110)), "APPLY", Palette.UiAccent, Ink, 36);
+        var apply = Ui.Button(canvas, "Apply Button", UIRect.At(UIAnchor.Bottom, new Vector2(130, 18), new Vector2(200, 104)), "APPLY", Palette.UiAccent, Ink, 36);
         apply.SceneObject.SetActive(false);
         manager.applyButton = apply.SceneObject;
 
-        var finger = Ui.Element("Buy Finger", UIRect.At(UIAnchor.Bottom, new Vector2(-60, 20), new Vector2(90, 90)), canvas);
+        var finger = Ui.Element("Buy Finger", UIRect.At(UIAnchor.Bottom, new Vector2(-60, 30), new Vector2(90, 90)), canvas);
         finger.AddComponent(new UIImage { Sprite = sprites.Get("Hand"), RaycastTarget = false });
         finger.AddComponent(new Pulse { Amount = 0.12f });
         finger.SetActive(false);

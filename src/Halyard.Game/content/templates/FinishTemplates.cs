@@ -31,6 +31,9 @@ public static class FinishTemplates
     public const float WheelZ = -0.2f;
     public const float RackY = 1.2f;
     public const int RackSlots = 12;
+    public const float PlinkoViewY = -3.2f;
+    public const float DragViewY = -7.2f;
+    public const float UnlockTextY = 3.9f;
 
     public static void Register(Runtime rt, CardSettings? cards)
     {
@@ -162,16 +165,19 @@ public static class FinishTemplates
         BuildBoard(rt, root, finish, cardSettings);
 
         // ---- camera rigs ----
-        float boardMidY = (BoardTop + BoardBottom) * 0.5f - 0.6f;
+        // The plinko view puts the level-end bar near the screen's bottom and leaves the sky above the
+        // rack for the HUD, the wheels' values and the unlock message. The camera reaches it over the
+        // scenery (the run-out, the raised conveyor, the board's frame), never through it.
         var plinko = new SceneObject("Plinko Camera", root.Transform);
-        plinko.Transform.LocalPosition = new Vector3(BoardX, boardMidY + 1.5f, -21.5f);
-        plinko.Transform.LookAt(root.Transform.TransformPoint(new Vector3(BoardX, boardMidY, 0)));
-        plinko.AddComponent(new CameraRig { Priority = 10, FieldOfView = 60f, BlendTime = 1.6f });
+        plinko.Transform.LocalPosition = new Vector3(BoardX, PlinkoViewY + 0.8f, -21.5f);
+        plinko.Transform.LookAt(root.Transform.TransformPoint(new Vector3(BoardX, PlinkoViewY, 0)));
+        plinko.AddComponent(new CameraRig { Priority = 10, FieldOfView = 60f, BlendTime = 1.6f, ArcHeight = 12f });
         plinko.SetActive(false);
         finish.plinkoCam = plinko;
         var drag = new SceneObject("Drag Drop Camera", root.Transform);
-        drag.Transform.LocalPosition = new Vector3(BoardX, -5.2f, -21.5f);
-        drag.Transform.LookAt(new Vector3(BoardX, -5.6f, 0));
+        // Framed so that the level-end bar stays above the buy and apply buttons at the screen's bottom.
+        drag.Transform.LocalPosition = new Vector3(BoardX, DragViewY + 0.4f, -21.5f);
+        drag.Transform.LookAt(root.Transform.TransformPoint(new Vector3(BoardX, DragViewY, 0)));
         drag.AddComponent(new CameraRig { Priority = 20, FieldOfView = 58f, BlendTime = 1.0f });
         drag.SetActive(false);
         finish.dragDropCam = drag;
@@ -280,8 +286,10 @@ public static class FinishTemplates
         fingerObj.SetActive(false);
 
         var unlocked = new SceneObject("Unlocked Text", board.Transform);
-        unlocked.Transform.LocalPosition = new Vector3(BoardX, -2.35f, GapFront - 0.4f);
+        // Above the rack, clear of the board and the payouts; it fades after a few seconds.
+        unlocked.Transform.LocalPosition = new Vector3(BoardX, UnlockTextY, GapFront - 0.4f);
         finish.unlockedText = unlocked.AddComponent(new TextLabel { Text = "", Size = 0.9f, Color = Palette.UiAccent });
+        unlocked.AddComponent(new FadeAway { Label = finish.unlockedText, Delay = 3f, Duration = 0.6f });
         unlocked.SetActive(false);
     }
 

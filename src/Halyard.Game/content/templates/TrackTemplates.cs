@@ -256,7 +256,7 @@ public static class TrackTemplates
     private static SceneObject BuildFloatingText()
     {
         var root = new SceneObject("Floating Money");
-        Shapes.Label("Text", root.Transform, Vector3.Zero, "$0", 1.1f, Palette.Gold);
+        Shapes.Label("Text", root.Transform, Vector3.Zero, "$0", 0.8f, Palette.Gold);
         return root;
     }
 
