@@ -195,6 +195,13 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         var color = Data.value >= 0 ? positiveColor : negativeColor;
         gate.GateMeshRenderer?.Material?.SetColor(Material.BaseColorName, color);
         gate.Hologram?.Material?.SetFloat("_Value", Data.value);
+        // The whole gate reads its sign at a glance: the hologram takes the frame's colour at its own
+        // transparency, and the type name a light tint of it.
+        var holo = gate.Hologram?.Material;
+        if (holo != null)
+            holo.SetColor(Material.BaseColorName, color.WithAlpha(holo.GetColor(Material.BaseColorName).A));
+        if (gate.Text_Type != null)
+            gate.Text_Type.Color = Color.Lerp(color, Color.White, 0.6f);
     }
 
     private void SetWoods()

@@ -276,6 +276,11 @@ public static class TrackTemplates
         var tyre = new SceneObject("Tyre", visual.Transform);
         tyre.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.4f);
         tyre.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Torus, SharedMaterials = new[] { Palette.Lit("Wheel Tyre", Palette.Tyre) } });
+        // A light ring round the dark tyre keeps the wheel's outline clear on the deep blue board.
+        var rim = new SceneObject("Tyre Rim", visual.Transform);
+        rim.Transform.LocalPosition = new Vector3(0, 0, 0.06f);
+        rim.Transform.LocalScale = new Vector3(1.24f, 1.24f, 0.5f);
+        rim.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Torus, SharedMaterials = new[] { Palette.Glow("Wheel Rim", Palette.TyreRim, 0.35f) } });
         Shapes.Cylinder("Hub", visual.Transform, Vector3.Zero, 0.82f, 0.22f, Palette.Lit("Wheel Gold", Palette.Gold), new Vector3(90, 0, 0));
         for (int i = 0; i < 4; i++)
             Shapes.Box("Spoke", visual.Transform, new Vector3(0, 0, -0.12f), new Vector3(0.75f, 0.09f, 0.04f), Palette.Lit("Wheel Spoke", Palette.GoldDark), new Vector3(0, 0, i * 45f));
