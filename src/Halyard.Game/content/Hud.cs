@@ -100,7 +100,8 @@ public static class Hud
         // Merge board controls: buy, apply and the tutorial hand.
         var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 18), new Vector2(220, 104)), canvas);
         buy.AddComponent(new UIRoundedImage { Color = Palette.UiGood, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 0.3f), OutlineColor = Color.White, OutlineWidth = 3 });
-        buy.AddComponent(new UIButton());
+        // Opaque when it cannot be used, so nothing behind shows through it.
+        var buyClick = buy.AddComponent(new UIButton { DisabledColor = new Color(0.62f, 0.65f, 0.7f, 1f) });
         Ui.Label(buy.Transform, "BUY x1", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 44, -8));
         var priceText = Ui.Label(buy.Transform, "0", 34, Palette.UiAccent, outline: 2f, rect: UIRect.Band(UIAnchor.Bottom, 48, 10, 40, 20));
         var priceCoin = Ui.Element("Coin", UIRect.At(UIAnchor.BottomLeft, new Vector2(22, 14), new Vector2(38, 38)), buy.Transform);
@@ -110,6 +111,9 @@ public static class Hud
         maxText.SetActive(false);
         buy.AddComponent(new BuyButtonController { priceValues = new List<float>(tuning.BuyPrices), valueText = priceText, maxText = maxText });
         Fx.Player(buy, Fx.Sound(SoundNames.ButtonClick, 0.6f));
+        buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { priceText } });
+        var buyRefused = Fx.Child("On Refused", buy.Transform, Fx.UIShake(buy.GetComponent<UIRect>()), Fx.Sound(SoundNames.Refuse, 0.7f));
+        buyClick.OnRefused.AddListener(buyRefused.Play);
         buy.SetActive(false);
         manager.buyButton = buy;
 
@@ -260,8 +264,12 @@ public static class Hud
                 UpgradeData = data,
             });
             button.OnClick.AddListener(upgrade.HandleLevelUp);
-            Fx.Player(card, Fx.Punch(card.Transform, 0.08f, 0.2f), Fx.Sound(SoundNames.ButtonClick, 0.6f));
-            button.OnClick.AddListener(() => card.GetComponent<FeedbackPlayer>()?.Play());
+            var bought = Fx.Player(card, Fx.Punch(card.Transform, 0.08f, 0.2f), Fx.Sound(SoundNames.ButtonClick, 0.6f));
+            button.OnClick.AddListener(bought.Play);
+            // Not enough money: the card shakes with a low sound, its price pill grey while out of reach.
+            var refused = Fx.Child("On Refused", card.Transform, Fx.UIShake(card.GetComponent<UIRect>()), Fx.Sound(SoundNames.Refuse, 0.7f));
+            button.OnRefused.AddListener(refused.Play);
+            card.AddComponent(new DisabledLook { Button = button, Graphics = { priceArea.GetComponent<UIRoundedImage>()! } });
             list.Add(upgrade);
         }
         return list;

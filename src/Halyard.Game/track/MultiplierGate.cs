@@ -80,6 +80,9 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
     public Color positiveColor = Color.FromRgba32(40, 220, 200);
     public Color negativeColor = Color.FromRgba32(235, 60, 60);
     public List<Transform> WoodenPlanks = new();
+
+    /// <summary>Played once per hit that knocks planks off.</summary>
+    public FeedbackPlayer? onPlankDropFeedback;
     public FeedbackPlayer? onBulletHitFeedback;
     public FeedbackPlayer? onPlayerHitFeedback;
     public FeedbackPlayer? onPlayerEffectFeedback;
@@ -273,6 +276,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
             for (int hp = Math.Min(Data.HP, WoodenPlanks.Count) - 1; hp >= remaining; hp--)
                 DropWood(hp);
             Data.HP = remaining;
+            onPlankDropFeedback?.Play();
         }
     }
 

@@ -81,7 +81,7 @@ public static class FinishTemplates
     {
         var root = new SceneObject("Multiplier");
         var m = root.AddComponent(new Multiplier { value = 1 });
-        root.AddComponent(new Draggable());
+        var drag = root.AddComponent(new Draggable());
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.5f, 0.5f, 1.0f), Center = new Vector3(0, 0, 0) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         // The badge faces the camera: the multiplier sits turned 180° about y in its slot, whose up is the board's normal.
@@ -94,6 +94,20 @@ public static class FinishTemplates
         for (int i = 0; i < colors.Length; i++)
             colors[i] = Palette.ForMultiplier(i + 1);
         root.AddComponent(new MultiplierLook { Multiplier = m, Badge = badge.GetComponent<MeshRenderer>(), Colors = colors });
+        var sparkle = ParticleBurst.Confetti();
+        sparkle.Colors = new[] { Palette.Gold, Color.White, Palette.UiAccent };
+        sparkle.Count = 16;
+        sparkle.SizeMin = 0.1f;
+        sparkle.SizeMax = 0.18f;
+        sparkle.EndSize = 0.04f;
+        sparkle.LifetimeMin = 0.4f;
+        sparkle.LifetimeMax = 0.7f;
+        sparkle.Spread = 180f;
+        sparkle.Gravity = 4f;
+        drag.OnMergeFeedback = Fx.Child("On Merge", root.Transform,
+            Fx.Punch(root.Transform, 0.45f, 0.35f), Fx.Sound(SoundNames.MergeChime, 0.8f), Fx.Burst(sparkle, root.Transform), Fx.Haptics(HapticsAction.Vibrate));
+        drag.OnDropFeedback = Fx.Child("On Drop", root.Transform, Fx.Punch(root.Transform, 0.12f, 0.15f), Fx.Sound(SoundNames.ButtonClick, 0.5f));
+        drag.OnRefusedFeedback = Fx.Child("On Refused", root.Transform, Fx.Punch(root.Transform, -0.15f, 0.25f), Fx.Sound(SoundNames.Refuse, 0.7f));
         return root;
     }
 
@@ -378,6 +392,8 @@ public static class FinishTemplates
         Shapes.Box("Back", bar.Transform, Vector3.Zero, Vector3.One, Palette.Lit("Level Bar Back", Palette.BoardDark));
         var fill = Shapes.Box("Value", bar.Transform, new Vector3(0, 0, -0.3f), new Vector3(1f, 0.8f, 1f), Palette.Glow("Level Bar", Palette.Tube, 0.5f));
         levelEnd.progressBar = bar.AddComponent(new ProgressBar { Fill = fill.Transform });
+        levelEnd.fillFeedback = Fx.Child("On Fill", endObj.Transform, Fx.Punch(bar.Transform, 0.25f, 0.3f), Fx.Sound(SoundNames.CardLevelUp, 0.5f),
+            Fx.Flash(Palette.UiAccent, 0.3f, fill.GetComponent<MeshRenderer>()!), Fx.Burst(Fx.Sparks(Palette.Tube, 12), bar.Transform));
         Shapes.Label("Label", endObj.Transform, new Vector3(0, 0f, -0.35f), "LEVEL END", 0.36f, Color.White);
     }
 }

@@ -125,6 +125,8 @@ public static class TrackTemplates
         var punchTarget = container.Transform;
         gate.onBulletHitFeedback = Fx.Child("On Bullet Hit", gateObj.Transform, Fx.Punch(punchTarget, 0.06f, 0.15f), Fx.Sound(SoundNames.HitTick, 0.25f, 0.2f));
         gate.onPlayerHitFeedback = Fx.Child("On Player Hit", gateObj.Transform, Fx.Hide(0.12f, gateObj));
+        gate.onPlankDropFeedback = Fx.Child("On Plank Drop", gateObj.Transform, Fx.Sound(SoundNames.PlankCrack, 0.6f, 0.15f),
+            Fx.Burst(Fx.Debris(6, Palette.Wood), gateObj.Transform, new Vector3(0, 1.5f, -0.3f)));
         var up = Fx.Sound(SoundNames.GateChimeUp, 0.8f);
         var down = Fx.Sound(SoundNames.GateChimeDown, 0.8f);
         gate.onPlayerEffectFeedback = Fx.Child("On Player Effect", set.Transform,
