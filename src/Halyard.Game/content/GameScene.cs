@@ -85,6 +85,7 @@ public static class GameScene
             NextButton = hud.NextButton,
         });
         scene.Add(flowObj);
+        flowObj.AddComponent(new SteerHint { Flow = flowObj.GetComponent<LevelFlow>(), Hint = hud.SteerHint, Hand = hud.SteerHand });
 
         // The MPH upgrade sets the run's starting currency again (the evolver offers the listener).
         foreach (var upgrade in hud.Upgrades)

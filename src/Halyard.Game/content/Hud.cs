@@ -25,6 +25,8 @@ public sealed class HudParts
     public required UIButton PauseSettingsButton;
     public required UIButton NextButton;
     public required SceneObject SettingsLayer;
+    public required SceneObject SteerHint;
+    public required UIRect SteerHand;
 
     public required UIButton SettingsGearButton;
 
@@ -55,7 +57,8 @@ public static class Hud
         var startPanel = Ui.Element("Start Panel", UIRect.Stretch(), canvas);
         var startButtonObj = Ui.Element("Tap Area", UIRect.Stretch(), startPanel.Transform);
         var startButton = startButtonObj.AddComponent(new UIButton());
-        var hint = Ui.Element("Tap Hint", UIRect.At(UIAnchor.Bottom, new Vector2(0, 270), new Vector2(420, 70)), startPanel.Transform);
+        // Above the vehicle, over the empty track, clear of the upgrade cards.
+        var hint = Ui.Element("Tap Hint", UIRect.At(UIAnchor.Center, new Vector2(0, 40), new Vector2(420, 70)), startPanel.Transform);
         hint.AddComponent(new UIText { Text = "TAP TO START", FontSize = 44, Bold = true, OutlineWidth = 3.5f, RaycastTarget = false });
         hint.AddComponent(new Pulse());
         var upgrades = UpgradeRow(rt, startPanel.Transform, sprites);
@@ -80,13 +83,14 @@ public static class Hud
         Ui.Label(pauseButtonObj.Transform, "II", 30, Ink, outline: 0f);
 
         // Evolution bar and skill icons.
-        var xp = Ui.Element("Evolution Bar", UIRect.Band(UIAnchor.Top, 64, -104, 90, 30), runHud.Transform);
+        // The bar and the skill icons keep their portrait width, centred, in any window.
+        var xp = Ui.Element("Evolution Bar", Ui.Corner(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(30, -104), new Vector2(420, 64)), runHud.Transform);
         var slider = Ui.Element("Bar", UIRect.Stretch(70, 18, 70, 18), xp.Transform).AddComponent(new UISlider { Interactable = false, FillColor = Palette.Currency, ShowHandle = false });
         var current = GunIcon(xp.Transform, "Current Gun", UIAnchor.Left, Palette.Vehicle);
         var next = GunIcon(xp.Transform, "Next Gun", UIAnchor.Right, Color.FromHex("#A855F7"));
         xp.AddComponent(new XPBar { Slider = slider, CurrentGunImage = current, NextGunImage = next });
         manager.slider = xp.Transform;
-        var skills = Ui.Element("Skill Tree", UIRect.Band(UIAnchor.Top, 52, -176, 110, 110), runHud.Transform);
+        var skills = Ui.Element("Skill Tree", Ui.Corner(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(320, 52)), runHud.Transform);
         var slots = new List<SceneObject>();
         for (int i = 0; i < 6; i++)
         {
@@ -96,6 +100,14 @@ public static class Hud
             slots.Add(slot);
         }
         manager.skillTree = skills.Transform;
+
+        // The first play's steering hint (shown by the level flow's steer hint until the player drags).
+        // Under the vehicle, on the empty track behind it: clear of the car and of what comes ahead.
+        var steer = Ui.Element("Steer Hint", UIRect.At(UIAnchor.Bottom, new Vector2(0, 50), new Vector2(440, 190)), runHud.Transform);
+        Ui.Label(steer.Transform, "DRAG TO STEER", 40, Color.White, rect: UIRect.Band(UIAnchor.Top, 60));
+        var steerHand = Ui.Element("Hand", UIRect.At(UIAnchor.Bottom, new Vector2(0, 10), new Vector2(96, 96)), steer.Transform);
+        steerHand.AddComponent(new UIImage { Sprite = sprites.Get("Hand"), RaycastTarget = false });
+        steer.SetActive(false);
 
         // Merge board controls: buy, apply and the tutorial hand.
         var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 18), new Vector2(220, 104)), canvas);
@@ -127,9 +139,10 @@ public static class Hud
         finger.SetActive(false);
         manager.buyButtonFinger = finger;
 
-        var fps = Ui.Element("FPS Panel", UIRect.At(UIAnchor.TopRight, new Vector2(-18, -110), new Vector2(130, 60)), canvas);
+        // Under the evolution bar's next-gun icon and the skill row, not over them.
+        var fps = Ui.Element("FPS Panel", UIRect.At(UIAnchor.TopRight, new Vector2(-14, -238), new Vector2(118, 50)), canvas);
         fps.AddComponent(new UIRoundedImage { Color = new Color(0, 0, 0, 0.5f), CornerRadius = 12, RaycastTarget = false });
-        var fpsText = Ui.Label(fps.Transform, "", 20, Color.White, bold: false, outline: 0f);
+        var fpsText = Ui.Label(fps.Transform, "", 18, Color.White, bold: false, outline: 0f);
         fps.AddComponent(new FPSDisplay { Text = fpsText });
         manager.fpsPanel = fps;
 
@@ -200,6 +213,8 @@ public static class Hud
             PauseSettingsButton = pauseSettings,
             NextButton = nextButton,
             SettingsLayer = settingsLayer,
+            SteerHint = steer,
+            SteerHand = steerHand.GetComponent<UIRect>()!,
             SettingsGearButton = settingsClick,
             SettingsCloseButtons = new List<UIButton> { panelGearClick, closeClick, blockerClick },
             Upgrades = upgrades,
@@ -231,7 +246,8 @@ public static class Hud
     private static List<UpgradeButton> UpgradeRow(Runtime rt, Transform parent, NamedAssets<Sprite> sprites)
     {
         var assets = rt.Service<AssetDatabase>();
-        var row = Ui.Element("Upgrades", UIRect.Band(UIAnchor.Bottom, 200, 40, 24, 24), parent);
+        // The portrait width, centred: in a wide window the cards keep their shape instead of stretching.
+        var row = Ui.Element("Upgrades", UIRect.At(UIAnchor.Bottom, new Vector2(0, 40), new Vector2(492, 200)), parent);
         var list = new List<UpgradeButton>();
         string[] names = { "Fire Rate", "Fire Range", "MPH" };
         for (int i = 0; i < names.Length; i++)
@@ -243,7 +259,7 @@ public static class Hud
             var name = Ui.Label(card.Transform, names[i], 24, Ink, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 34, -10));
             var iconObj = Ui.Element("Icon", UIRect.At(UIAnchor.Center, new Vector2(0, 14), new Vector2(70, 70)), card.Transform);
             var icon = iconObj.AddComponent(new UIImage { PreserveAspect = true, RaycastTarget = false });
-            var levelText = Ui.Label(card.Transform, "1", 20, Palette.UiGray, bold: true, outline: 0f, rect: UIRect.Band(UIAnchor.Bottom, 26, 50));
+            var levelText = Ui.Label(card.Transform, "1", 26, Ink, bold: true, outline: 0f, rect: UIRect.Band(UIAnchor.Bottom, 30, 48));
             var priceArea = Ui.Element("Price", UIRect.Band(UIAnchor.Bottom, 40, 8, 14, 14), card.Transform);
             priceArea.AddComponent(new UIRoundedImage { Color = Palette.UiGood, CornerRadius = -1, RaycastTarget = false });
             var price = Ui.Label(priceArea.Transform, "0", 26, Color.White, outline: 0f);
