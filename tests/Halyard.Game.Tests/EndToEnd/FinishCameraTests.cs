@@ -7,8 +7,8 @@ namespace Halyard.Game.Tests.EndToEnd;
 /// <summary>The camera's move from the runner view to the plinko board, watched frame by frame in real levels.</summary>
 public class FinishCameraTests
 {
-    // The camera's near plane and a little more: closer than this a part fills the screen.
-    private const float Clearance = 0.6f;
+    // Closer than this a part fills much of the screen (a wheel 3 units away spans a third of its height).
+    private const float Clearance = 3f;
 
     [Theory]
     [InlineData(0)]
