@@ -37,13 +37,14 @@ public sealed class PlinkoGrinder : Component
         Grind(w.SceneObject);
     }
 
-    // Payouts close together climb in staggered lanes above the grinder's middle instead of on top of each other.
-    private const float LaneWindow = 0.7f;
-    private const int Lanes = 3;
+    // Payouts close together climb in staggered lanes above the grinder's middle instead of on top of each
+    // other; a text lives 2 s (rising, then standing), so payouts within that time take the next lane.
+    private const float LaneWindow = 2f;
+    private const int Lanes = 4;
     private float lastPayout = float.NegativeInfinity;
     private int lane;
 
-    /// <summary>Where a payout's text starts: over the grinder's middle (inside the screen), a lane above the one before when they come close together.</summary>
+    /// <summary>Where a payout's text starts: over the grinder's middle (inside the screen), a lane above the one before while that one still shows.</summary>
     public Vector3 PayoutPoint(Vector3 wheel)
     {
         float now = (float)Time.Now;

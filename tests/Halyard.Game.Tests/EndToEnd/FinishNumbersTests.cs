@@ -64,11 +64,12 @@ public class FinishNumbersTests
         var a = grinder.PayoutPoint(wheel);
         game.RunFrames(3);
         var b = grinder.PayoutPoint(wheel);
-        game.RunFrames(3);
+        game.RunFrames(60); // the first still shows
         var c = grinder.PayoutPoint(wheel);
         Assert.All(new[] { a, b, c }, p => Assert.Equal(grinder.Transform.Position.X, p.X, 3));
         Assert.True(b.Y - a.Y >= 1f && c.Y - b.Y >= 1f, $"lanes {a.Y}, {b.Y}, {c.Y}");
-        game.RunFrames(60);
+        // A text lives 2 s: one that comes after the last has gone starts low again.
+        game.RunFrames(110);
         Assert.Equal(a.Y, grinder.PayoutPoint(wheel).Y, 3);
     }
 }
