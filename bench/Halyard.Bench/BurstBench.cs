@@ -16,6 +16,8 @@ namespace Halyard.Bench;
 public static class BurstBench
 {
     private const int BurstFrames = 60;
+    private const int PeakAfter = 12;
+    private const int FrozenRenders = 60;
 
     public static int Run(string[] args)
     {
@@ -33,6 +35,7 @@ public static class BurstBench
         long burstPieces = 0, burstParticles = 0;
         int burstLeft = 0, broken = 0, maxPieces = 0, maxParticles = 0;
         int lastLoose = 0;
+        string? peak = null;
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 60 * 60 * 5 && !runtime.QuitRequested; i++)
         {
@@ -55,6 +58,8 @@ public static class BurstBench
                 burstLeft = BurstFrames;
             }
             lastLoose = loose;
+            if (burstLeft == BurstFrames - PeakAfter && peak == null)
+                peak = Frozen(session.Scene, renderer, loose);
             if (burstLeft > 0)
             {
                 burstLeft--;
@@ -78,6 +83,24 @@ public static class BurstBench
         if (calm.Count > 0)
             Console.WriteLine($"{"calm",-16}{calm.Count,7}{Measure.Median(calm.ToArray()),11:F2}{Measure.Percentile(calm.ToArray(), 95),9:F2}");
         Console.WriteLine($"bursts: {broken}");
+        if (peak != null)
+            Console.WriteLine(peak);
         return 0;
+    }
+
+    /// <summary>The scene held still at the first burst's peak and drawn again and again: the drawing's share, free of the machine's noise between frames.</summary>
+    private static string Frozen(Scene scene, SceneRenderer renderer, int pieces)
+    {
+        var times = new double[FrozenRenders];
+        for (int i = 0; i < 5; i++)
+            renderer.Render(scene);
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Render(scene);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        int particles = scene.GetSystem<ParticleSystem>()?.LiveCount ?? 0;
+        return $"drawing at the first burst's peak ({PeakAfter} frames in), held still, {FrozenRenders} draws: median {Measure.Median(times):F2} ms, p95 {Measure.Percentile(times, 95):F2} ms; {pieces} loose pieces, {particles} particles";
     }
 }

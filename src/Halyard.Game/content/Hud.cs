@@ -112,8 +112,8 @@ public static class Hud
         // Merge board controls: buy, apply and the tutorial hand.
         var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 18), new Vector2(220, 104)), canvas);
         buy.AddComponent(new UIRoundedImage { Color = Palette.UiGood, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 0.3f), OutlineColor = Color.White, OutlineWidth = 3 });
-        // Opaque when it cannot be used, so nothing behind shows through it.
-        var buyClick = buy.AddComponent(new UIButton { DisabledColor = new Color(0.62f, 0.65f, 0.7f, 1f) });
+        // Opaque when it cannot be used (nothing behind shows through it); grey instead, by its disabled look.
+        var buyClick = buy.AddComponent(new UIButton { DisabledColor = Color.White });
         Ui.Label(buy.Transform, "BUY x1", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 44, -8));
         var priceText = Ui.Label(buy.Transform, "0", 34, Palette.UiAccent, outline: 2f, rect: UIRect.Band(UIAnchor.Bottom, 48, 10, 40, 20));
         var priceCoin = Ui.Element("Coin", UIRect.At(UIAnchor.BottomLeft, new Vector2(22, 14), new Vector2(38, 38)), buy.Transform);
@@ -123,7 +123,8 @@ public static class Hud
         maxText.SetActive(false);
         buy.AddComponent(new BuyButtonController { priceValues = new List<float>(tuning.BuyPrices), valueText = priceText, maxText = maxText });
         Fx.Player(buy, Fx.Sound(SoundNames.ButtonClick, 0.6f));
-        buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { priceText } });
+        buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { buy.GetComponent<UIRoundedImage>()! } });
+        buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { priceText }, Grey = Color.FromHex("#E5E7EB") });
         var buyRefused = Fx.Child("On Refused", buy.Transform, Fx.UIShake(buy.GetComponent<UIRect>()), Fx.Sound(SoundNames.Refuse, 0.7f));
         buyClick.OnRefused.AddListener(buyRefused.Play);
         buy.SetActive(false);
