@@ -1,14 +1,12 @@
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Runner;
-using Halyard.Runner.Player;
 
 namespace Halyard.Tools;
 
 /// <summary>
 /// Keeps a shot's damage text readable however many guns fire: shots side by side carry their text at
-/// different heights (by which gun slot across the vehicle they left from, so neighbouring guns never
-/// share a height), and a text fades as its shot flies on, so a stream of shots shows its nearest texts
+/// different heights (shots that start in the same frame take the lanes in turn), and a text fades as its shot flies on, so a stream of shots shows its nearest texts
 /// crisp and the ones far ahead faint instead of a column of them.
 /// </summary>
 public sealed class ShotLabelLook : Component
@@ -16,15 +14,12 @@ public sealed class ShotLabelLook : Component
     public Projectile? Shot;
     public TextLabel? Label;
 
-    /// <summary>The gun slots' spacing across the vehicle.</summary>
-    public float LaneWidth = 0.75f;
     public float LaneRise = 0.4f;
     public float FadeStart = 0.2f;
     public float FadeTime = 0.45f;
     public float FadedAlpha = 0.3f;
 
     private float lastTimer = float.PositiveInfinity;
-    private PlayerSM? vehicle;
     private Vector3 basePosition;
     private bool hasBase;
     private Color color;
@@ -45,13 +40,7 @@ public sealed class ShotLabelLook : Component
         // A new flight (a new shot, or a ricochet) picks its lane from where it is now.
         if (timer < lastTimer)
         {
-            // Slots alternate outwards from the middle (0, left, right, ...): slot offsets k = -2..2 map to
-            // lanes k mod 3, which differ for every two neighbours.
-            vehicle ??= FindFirst<PlayerSM>();
-            float across = Transform.Position.X - (vehicle?.Transform.Position.X ?? 0f);
-            int lane = (int)MathF.Round(across / LaneWidth) % 3;
-            if (lane < 0)
-                lane += 3;
+            int lane = ShotLanes.For(Scene).Take(Time.FrameCount);
             Label.Transform.LocalPosition = basePosition + new Vector3(0, lane * LaneRise, 0);
         }
         lastTimer = timer;
