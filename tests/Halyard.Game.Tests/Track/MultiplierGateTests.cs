@@ -134,6 +134,8 @@ public class MultiplierGateTests
         rig.Gate.Shoot(rig.W, 2.5f);
         Assert.Equal(6.5f, rig.Data.value);
         Assert.Equal(3, rig.Gate.BulletHit.Count);
+        Assert.Equal(2, rig.Gate.PlankDrop.Count); // the crack once per hit that knocked planks off, not for the third
+
 
         rig.W.RunSeconds(2f);
         Assert.All(planks, p => Assert.True(p.SceneObject.IsDestroyed));
