@@ -20,6 +20,7 @@ public sealed class ShotLabelLook : Component
     public float FadedAlpha = 0.3f;
 
     private float lastTimer = float.PositiveInfinity;
+    private float lastFade = -1f;
     private Vector3 basePosition;
     private bool hasBase;
     private Color color;
@@ -42,9 +43,14 @@ public sealed class ShotLabelLook : Component
         {
             int lane = ShotLanes.For(Scene).Take(Time.FrameCount);
             Label.Transform.LocalPosition = basePosition + new Vector3(0, lane * LaneRise, 0);
+            lastFade = -1f;
         }
         lastTimer = timer;
         float k = FadeTime > 0f ? Math.Clamp((timer - FadeStart) / FadeTime, 0f, 1f) : 0f;
+        // Written only while it changes: before the fade starts and once it is done a frame costs a compare.
+        if (k == lastFade)
+            return;
+        lastFade = k;
         float a = 1f + (FadedAlpha - 1f) * k;
         Label.Color = color.WithAlpha(color.A * a);
         Label.OutlineColor = outline.WithAlpha(outline.A * a);
