@@ -56,6 +56,9 @@ internal sealed class CommandLine
     /// <summary>Window: print how long after the process started the first frame was on screen.</summary>
     public bool ReportFirstFrame { get; private set; }
 
+    /// <summary>With --screenshot: also write every K-th frame before the last as PATH-stem-FRAME.png (a strip through a transition).</summary>
+    public int? ShotEvery { get; private set; }
+
     /// <summary>The engine's folders (data, assets, remote configuration cache).</summary>
     public EngineSettings Engine { get; } = new();
 
@@ -110,6 +113,7 @@ internal sealed class CommandLine
         Value<int>("--levels", "N", "with --autoplay, play N levels in a row (through the scene reload) and quit", v => c.Levels = v, v => v >= 0, "the count of levels is 0 or more");
         Value<int>("--frames", "N", "headless: run N frames; window: with --screenshot, the frame to capture", v => c.Frames = v, v => v >= 0, "the count of frames is 0 or more");
         Value<string>("--screenshot", "PATH", "write a PNG of frame N and exit", v => c.ScreenshotPath = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<int>("--shot-every", "K", "with --screenshot: also write every K-th frame as PATH-stem-FRAME.png (a strip through a transition)", v => c.ShotEvery = v, v => v > 0, "the frame interval is 1 or more");
         Value<float>("--frame-time", "S", "window: step with a fixed frame time (repeatable screenshots)", v => c.FrameTime = v, v => v > 0 && float.IsFinite(v), "the frame time is a number of seconds above 0");
         Value<string>(EngineSettings.DataDirFlag, "PATH", "where the saved state lives (default: the user's local data folder, Halyard)", v => c.Engine.DataFolder = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
         Value<string>(EngineSettings.AssetsFlag, "PATH", "the data assets folder (default: the assets folder found above the program)", v => c.Engine.AssetsFolder = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");

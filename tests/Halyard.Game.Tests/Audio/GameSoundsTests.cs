@@ -1,7 +1,7 @@
 using Halyard.Content;
 using Halyard.Engine;
 
-namespace Halyard.Game.Tests.Content;
+namespace Halyard.Game.Tests.Audio;
 
 public class GameSoundsTests
 {
