@@ -25,17 +25,14 @@ public sealed class FinishCapsule : Component, IShotTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        OnBulletHit(other);
+        ShotHit.Deliver(this, other);
         OnGunCarrierHit(other);
     }
 
-    private void OnBulletHit(Collider other)
+    void IShotTarget.TakeShot(float damage)
     {
-        var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null)
-            return;
         OnBulletHitFeedback?.Play(Transform.Position, 1f);
-        HP -= p.damage;
+        HP -= damage;
         UpdateText();
         if (HP <= 0f)
         {
@@ -43,7 +40,6 @@ public sealed class FinishCapsule : Component, IShotTarget
             OnDestroyFeedback?.Play(Transform.Position, 1f);
             CORE.DATA.SaveMoney();
         }
-        p.Destroy();
     }
 
     private static void OnGunCarrierHit(Collider other)

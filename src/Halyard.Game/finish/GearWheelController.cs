@@ -87,13 +87,10 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
 
     protected override void Update() => childObject?.RotateLocalAxis(Vector3.UnitZ, Data.value / 400f);
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => ShotHit.Deliver(this, other, shots);
+
+    void IShotTarget.TakeShot(float d)
     {
-        var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null || !shots.First(p))
-            return;
-        float d = p.damage;
-        p.Destroy();
         Data.value = Math.Clamp(Data.value + d, 0f, WheelController.MaxValue);
         SetText();
         voxelIndex = GetVoxelIndex(Data.value);

@@ -142,17 +142,12 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        OnBulletHit(other);
+        ShotHit.Deliver(this, other, shots);
         OnHitToFinish(other);
     }
 
-    private void OnBulletHit(Collider other)
+    void IShotTarget.TakeShot(float d)
     {
-        var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null || !shots.First(p))
-            return;
-        float d = p.damage;
-        p.Destroy();
         Data.value = Math.Clamp(Data.value + d, 0f, MaxValue);
         SetText();
         bulletFeedBack?.Play();

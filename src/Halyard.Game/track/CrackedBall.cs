@@ -167,7 +167,7 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
     protected override void OnTriggerEnter(Collider other)
     {
         OnPlayerHit(other);
-        OnBulletHit(other);
+        ShotHit.Deliver(this, other);
     }
 
     // Driving through a ball changes nothing.
@@ -176,16 +176,13 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
         _ = other;
     }
 
-    private void OnBulletHit(Collider other)
+    void IShotTarget.TakeShot(float damage)
     {
-        var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null)
-            return;
         OnBulletHitFeedback?.Play();
         if (Data.Layers.Count > 0)
         {
             var first = Data.Layers[0];
-            float d = first.HP <= p.damage ? first.HP : p.damage;
+            float d = first.HP <= damage ? first.HP : damage;
             Data.HP -= d;
             first.ApplyDamage(d, this);
             if (Data.Layers.Count > 0 && Data.Layers[0].Object != null)
@@ -195,6 +192,5 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             OnDestroyFeedback?.Play();
         else if (HPText != null)
             HPText.Text = Format(Data.Layers[0].HP);
-        p.Destroy();
     }
 }

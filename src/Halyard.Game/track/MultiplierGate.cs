@@ -248,16 +248,11 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
     protected override void OnTriggerEnter(Collider other)
     {
         OnPlayerHit(other);
-        OnBulletHit(other);
+        ShotHit.Deliver(this, other);
     }
 
-    private void OnBulletHit(Collider other)
+    void IShotTarget.TakeShot(float d)
     {
-        var p = other.SceneObject.GetComponent<Projectile>();
-        if (p == null)
-            return;
-        float d = p.damage;
-        p.Destroy();
         onBulletHitFeedback?.Play();
         if (Data.HP < 1 && !IsSpringGate)
         {

@@ -8,6 +8,9 @@ public class ShotHorizonTests
 {
     private sealed class Mark : Component, IShotTarget
     {
+        public void TakeShot(float damage)
+        {
+        }
     }
 
     private static GameTestScene Scene(params (float Z, bool Active)[] targets)
