@@ -24,12 +24,7 @@ public sealed class OnGround : State
 
     public PlayerSM? Player
     {
-        get
-        {
-            if (_player == null || _player.IsDestroyed)
-                _player = Collectable.FindFirst<PlayerSM>();
-            return _player;
-        }
+        get => Partner.Live(ref _player, this, static c => c.Collectable.FindFirst<PlayerSM>());
         set => _player = value;
     }
 

@@ -19,12 +19,7 @@ public sealed class BuyButtonController : Component
 
     public Finish? finish
     {
-        get
-        {
-            if (_finish == null || _finish.IsDestroyed)
-                _finish = FindFirst<Finish>();
-            return _finish;
-        }
+        get => Partner.Live(ref _finish, this, static c => c.FindFirst<Finish>());
     }
 
     private UIButton? Button => GetComponent<UIButton>();

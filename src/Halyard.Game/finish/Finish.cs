@@ -65,12 +65,7 @@ public sealed class Finish : Component, ILevelObject
 
     public Spline? MapSpline
     {
-        get
-        {
-            if (_mapSline == null || _mapSline.IsDestroyed)
-                _mapSline = FindFirst<Enviroment>()?.MapSpline;
-            return _mapSline;
-        }
+        get => Partner.Live(ref _mapSline, this, static c => c.FindFirst<Enviroment>()?.MapSpline);
         set => _mapSline = value;
     }
 

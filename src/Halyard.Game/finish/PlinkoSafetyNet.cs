@@ -28,12 +28,7 @@ public sealed class PlinkoSafetyNet : Component
 
     public Finish? finish
     {
-        get
-        {
-            if (_finish == null || _finish.IsDestroyed)
-                _finish = GetComponentInParent<Finish>();
-            return _finish;
-        }
+        get => Partner.Live(ref _finish, this, static c => c.GetComponentInParent<Finish>());
     }
 
     protected override void Update()

@@ -249,14 +249,16 @@ public sealed class GameData : Component
 
     private static bool TryParseList(string value, out List<int> list)
     {
-        list = new List<int>();
-        foreach (var piece in value.Split('*'))
+        try
         {
-            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-                return false;
-            list.Add(n);
+            list = RemoteList.Parse(value, static s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture), int.MaxValue, out _);
+            return true;
         }
-        return true;
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            list = new List<int>();
+            return false;
+        }
     }
 
     // ---- operations ----

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halyard.Engine;
+using Halyard.Platform;
 
 namespace Halyard.Tools.UpgradeSystem;
 
@@ -86,16 +87,11 @@ public sealed class UpgradeData : DataAsset
     {
         if (remote == null || !remote.TryGetString(key, out var text))
             return null;
-        var list = new List<T>();
-        int entries = 0;
+        List<T> list;
+        int entries;
         try
         {
-            foreach (var range in text.AsSpan().Split('*'))
-            {
-                if (++entries > MaxRemoteEntries)
-                    continue;
-                list.Add(parse(text[range]));
-            }
+            list = RemoteList.Parse(text, parse, MaxRemoteEntries, out entries);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {

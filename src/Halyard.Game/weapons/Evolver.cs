@@ -23,12 +23,7 @@ public sealed class Evolver : Component
 
     public PlayerSM? Player
     {
-        get
-        {
-            if (_player == null || _player.IsDestroyed)
-                _player = GetComponentInParent<PlayerSM>();
-            return _player;
-        }
+        get => Partner.Live(ref _player, this, static c => c.GetComponentInParent<PlayerSM>());
         set => _player = value;
     }
 

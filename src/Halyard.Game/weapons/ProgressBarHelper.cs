@@ -23,12 +23,7 @@ public sealed class ProgressBarHelper : Component
 
     public PlayerSM? Player
     {
-        get
-        {
-            if (_player == null || _player.IsDestroyed)
-                _player = FindFirst<PlayerSM>();
-            return _player;
-        }
+        get => Partner.Live(ref _player, this, static c => c.FindFirst<PlayerSM>());
         set => _player = value;
     }
 

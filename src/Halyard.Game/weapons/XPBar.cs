@@ -12,12 +12,7 @@ public sealed class XPBar : Component
 
     public Evolver? Evolver
     {
-        get
-        {
-            if (_evolver == null || _evolver.IsDestroyed)
-                _evolver = FindFirst<Evolver>();
-            return _evolver;
-        }
+        get => Partner.Live(ref _evolver, this, static c => c.FindFirst<Evolver>());
         set => _evolver = value;
     }
 
