@@ -25,6 +25,18 @@ public sealed class GameTuning : DataAsset
     public float CurrencyPieceValue = 3f;
     public List<float> BuyPrices = new() { 0, 0, 150, 250, 400, 600, 900, 1300, 1800, 2500, 3500, 5000 };
 
+    /// <summary>Past the list each multiplier costs this factor times the one before (rounded to two digits); 0 ends the purchases with the list.</summary>
+    public float BuyPriceGrowth;
+
+    /// <summary>Tubed wheel value that fills the level-end bar the first time.</summary>
+    public float LevelEndTarget = 300f;
+
+    /// <summary>Each later fill of the level-end bar needs this factor times the one before.</summary>
+    public float LevelEndTargetGrowth = 1f;
+
+    /// <summary>A full level-end bar pays this factor times its target as a bonus.</summary>
+    public float LevelEndReward;
+
     /// <summary>Most gun slots a vehicle carries (the slot positions curve is read at index / 10).</summary>
     public const int MaxGunSlots = 10;
 
@@ -46,6 +58,10 @@ public sealed class GameTuning : DataAsset
         MoneyPerBill = check.Whole(MoneyPerBill, nameof(MoneyPerBill), 0, 1_000_000);
         WheelMass = check.Number(WheelMass, nameof(WheelMass), d.WheelMass, 0.001f, 1e6f);
         CurrencyPieceValue = check.Number(CurrencyPieceValue, nameof(CurrencyPieceValue), d.CurrencyPieceValue, 0f, 1e6f);
+        BuyPriceGrowth = check.Number(BuyPriceGrowth, nameof(BuyPriceGrowth), d.BuyPriceGrowth, 0f, 100f);
+        LevelEndTarget = check.Number(LevelEndTarget, nameof(LevelEndTarget), d.LevelEndTarget, 0.001f, 1e9f);
+        LevelEndTargetGrowth = check.Number(LevelEndTargetGrowth, nameof(LevelEndTargetGrowth), d.LevelEndTargetGrowth, 1f, 100f);
+        LevelEndReward = check.Number(LevelEndReward, nameof(LevelEndReward), d.LevelEndReward, 0f, 1000f);
         for (int i = 0; i < BuyPrices.Count; i++)
             BuyPrices[i] = check.Number(BuyPrices[i], $"{nameof(BuyPrices)}[{i}]", i < d.BuyPrices.Count ? d.BuyPrices[i] : d.BuyPrices[^1], 0f, 1e9f);
     }

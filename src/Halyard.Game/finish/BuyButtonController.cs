@@ -3,6 +3,7 @@ using Halyard.Engine;
 using Halyard.Main;
 using Halyard.Platform;
 using Halyard.Runner;
+using Halyard.Tools.UpgradeSystem;
 
 namespace Halyard;
 
@@ -10,12 +11,26 @@ namespace Halyard;
 public sealed class BuyButtonController : Component
 {
     public List<float> priceValues = new();
+
+    /// <summary>Past the list every purchase costs this factor times the one before (<see cref="PriceRule"/>); 0: the list is all there is.</summary>
+    public float priceGrowth;
     public UIText? valueText;
     public SceneObject? maxText;
     private int buttonLevel;
     private Finish? _finish;
 
     public int ButtonLevel => buttonLevel;
+
+    /// <summary>The price of the next purchase, or null when every price is used up.</summary>
+    public float? CurrentPrice => PriceAt(buttonLevel);
+
+    private float? PriceAt(int level)
+    {
+        if (level >= 0 && level < priceValues.Count)
+            return priceValues[level];
+        var p = PriceRule.PriceAt(priceValues.Select(v => (double)v).ToList(), level, priceGrowth);
+        return p == null ? null : (float)p.Value;
+    }
 
     public Finish? finish
     {
@@ -44,11 +59,12 @@ public sealed class BuyButtonController : Component
 
     public void SetText()
     {
-        bool hasPrice = buttonLevel < priceValues.Count;
+        var price = CurrentPrice;
+        bool hasPrice = price != null;
         maxText?.SetActive(!hasPrice);
         valueText?.SceneObject.SetActive(hasPrice);
-        if (hasPrice && valueText != null)
-            valueText.Text = priceValues[buttonLevel].ToString("G7", CultureInfo.InvariantCulture);
+        if (price is float p && valueText != null)
+            valueText.Text = p.ToString("G7", CultureInfo.InvariantCulture);
     }
 
     public void CheckButton()
@@ -56,9 +72,9 @@ public sealed class BuyButtonController : Component
         var button = Button;
         if (button == null)
             return;
-        bool hasPrice = buttonLevel >= 0 && buttonLevel < priceValues.Count;
-        bool ok = hasPrice && priceValues[buttonLevel] <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
-        if (!CORE.DATA.TutorialFinished && hasPrice && priceValues[buttonLevel] > 0)
+        var price = CurrentPrice;
+        bool ok = price != null && price.Value <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
+        if (!CORE.DATA.TutorialFinished && price > 0)
             ok = false;
         button.Interactable = ok;
     }
@@ -81,7 +97,7 @@ public sealed class BuyButtonController : Component
             CheckButton();
             return;
         }
-        float price = buttonLevel < priceValues.Count ? priceValues[buttonLevel] : 0f;
+        float price = CurrentPrice ?? 0f;
         CORE.DATA.Money = CORE.DATA.Money - (int)price;
         CORE.DATA.SaveMoney();
         buttonLevel += 1;

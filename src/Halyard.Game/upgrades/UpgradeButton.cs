@@ -66,7 +66,8 @@ public sealed class UpgradeButton : Component
         set => CORE.DATA.Money = value;
     }
 
-    public bool HaveIMaxedOut => Level > (UpgradeData?.defaultUpgradeData.Length ?? 0) - 1;
+    /// <summary>Every level bought: the table's rows and the levels its price rule adds (the ceiling).</summary>
+    public bool HaveIMaxedOut => Level > (UpgradeData?.LevelCount ?? 0) - 1;
 
     public bool DoIHaveMoney => !HaveIMaxedOut && Money >= cost;
 
