@@ -20,22 +20,22 @@ public sealed class GameTuning : DataAsset
     public float CameraSharpness = 6f;
     public float CameraFieldOfView = 60f;
     public float ConveyorHeight = 1.2f;
-    public int MoneyPerBill = 10;
+    public int MoneyPerBill = 350;
     public float WheelMass = 50f;
     public float CurrencyPieceValue = 3f;
-    public List<float> BuyPrices = new() { 0, 0, 150, 250, 400, 600, 900, 1300, 1800, 2500, 3500, 5000 };
+    public List<float> BuyPrices = new() { 0, 0, 5000, 6000, 7000, 8400, 12600, 18200, 25200, 35000, 49000, 70000 };
 
     /// <summary>Past the list each multiplier costs this factor times the one before (rounded to two digits); 0 ends the purchases with the list.</summary>
-    public float BuyPriceGrowth;
+    public float BuyPriceGrowth = 1.5f;
 
     /// <summary>Tubed wheel value that fills the level-end bar the first time.</summary>
-    public float LevelEndTarget = 300f;
+    public float LevelEndTarget = 600f;
 
     /// <summary>Each later fill of the level-end bar needs this factor times the one before.</summary>
-    public float LevelEndTargetGrowth = 1f;
+    public float LevelEndTargetGrowth = 1.6f;
 
-    /// <summary>A full level-end bar pays this factor times its target as a bonus.</summary>
-    public float LevelEndReward;
+    /// <summary>A full level-end bar pays this much money per level number as a bonus (0: no bonus).</summary>
+    public float LevelEndReward = 400f;
 
     /// <summary>Most gun slots a vehicle carries (the slot positions curve is read at index / 10).</summary>
     public const int MaxGunSlots = 10;
@@ -61,7 +61,7 @@ public sealed class GameTuning : DataAsset
         BuyPriceGrowth = check.Number(BuyPriceGrowth, nameof(BuyPriceGrowth), d.BuyPriceGrowth, 0f, 100f);
         LevelEndTarget = check.Number(LevelEndTarget, nameof(LevelEndTarget), d.LevelEndTarget, 0.001f, 1e9f);
         LevelEndTargetGrowth = check.Number(LevelEndTargetGrowth, nameof(LevelEndTargetGrowth), d.LevelEndTargetGrowth, 1f, 100f);
-        LevelEndReward = check.Number(LevelEndReward, nameof(LevelEndReward), d.LevelEndReward, 0f, 1000f);
+        LevelEndReward = check.Number(LevelEndReward, nameof(LevelEndReward), d.LevelEndReward, 0f, 1e6f);
         for (int i = 0; i < BuyPrices.Count; i++)
             BuyPrices[i] = check.Number(BuyPrices[i], $"{nameof(BuyPrices)}[{i}]", i < d.BuyPrices.Count ? d.BuyPrices[i] : d.BuyPrices[^1], 0f, 1e9f);
     }

@@ -9,8 +9,9 @@ namespace Halyard;
 
 /// <summary>
 /// The level-end progress: the accumulated value of tubed wheels against a target, persisted between
-/// runs. Every time the bar fills it pays a bonus (the fill's target times the reward factor), shows it
-/// above the bar and starts over towards the next fill, whose target is the growth factor times the last.
+/// runs. Every time the bar fills it pays a bonus (the reward per level times the level number, so it
+/// keeps pace with the money of the levels), shows it above the bar and starts over towards the next
+/// fill, whose target is the growth factor times the last.
 /// "LevelEndWheel" keeps the whole total of tubed value; "LevelEndFills" counts the fills paid.
 /// </summary>
 public sealed class PlinkoLevelEndObject : Component
@@ -22,8 +23,8 @@ public sealed class PlinkoLevelEndObject : Component
     /// <summary>Each fill after the first needs this factor times the target of the one before.</summary>
     public float levelUpGrowth = 1f;
 
-    /// <summary>A full bar pays its target times this factor (0: no bonus).</summary>
-    public float rewardFactor = 1f;
+    /// <summary>A full bar pays this much money per level number (level 7 pays 7 times it; 0: no bonus).</summary>
+    public float rewardPerLevel;
 
     /// <summary>The bar's label: what the next full bar pays.</summary>
     public TextLabel? rewardText;
@@ -53,6 +54,14 @@ public sealed class PlinkoLevelEndObject : Component
             Log.Warning($"Stored \"LevelEndWheel\" is {totalWheelValue.ToString(CultureInfo.InvariantCulture)}; the level-end bar starts empty.");
             totalWheelValue = 0f;
         }
+        // A total saved before the bar paid bonuses counts its whole fills as paid: no windfall of old fills.
+        if (rewardPerLevel > 0f && !this.Prefs().HasKey(FillsKey) && totalWheelValue > 0f && levelUpValue > 0f)
+        {
+            int covered = 0;
+            while (covered < 10_000 && UsedBy(covered + 1) <= totalWheelValue)
+                covered++;
+            this.Prefs().SetInt(FillsKey, covered);
+        }
         ShowNextReward();
         StartRoutine(SetFillBar(true));
     }
@@ -69,11 +78,26 @@ public sealed class PlinkoLevelEndObject : Component
         return sum;
     }
 
-    /// <summary>The money a full bar pays at fill number n, rounded to two digits.</summary>
-    public int RewardOf(int fill) => GameData.Saturated(Halyard.Tools.UpgradeSystem.PriceRule.Round2(TargetOf(fill) * rewardFactor));
+    /// <summary>The money a full bar pays in the level of that index (0-based), rounded to two digits.</summary>
+    public int RewardAt(int levelIndex) => GameData.Saturated(Halyard.Tools.UpgradeSystem.PriceRule.Round2((double)rewardPerLevel * (Math.Max(0, levelIndex) + 1L)));
 
-    /// <summary>How full the bar is towards the next fill, from 0 (the total past the fills already paid).</summary>
-    public float Fraction => levelUpValue > 0f ? (float)((totalWheelValue - UsedBy(Fills)) / TargetOf(Fills)) : 0f;
+    private int Reward => RewardAt(CORE.LEVELMANAGER?.currentLevel ?? 0);
+
+    /// <summary>
+    /// How full the bar is towards the next fill, from 0 (the total past the fills already paid). A bar
+    /// that pays no bonus counts on past its target.
+    /// </summary>
+    public float Fraction
+    {
+        get
+        {
+            if (!(levelUpValue > 0f))
+                return 0f;
+            if (!(rewardPerLevel > 0f))
+                return totalWheelValue / levelUpValue;
+            return (float)((totalWheelValue - UsedBy(Fills)) / TargetOf(Fills));
+        }
+    }
 
     public IEnumerator SetFillBar(bool isStart)
     {
@@ -101,13 +125,13 @@ public sealed class PlinkoLevelEndObject : Component
     /// <summary>Pays every fill the total has reached and not yet been paid for; the bar starts over with what is left.</summary>
     private void PayFullBars()
     {
-        if (!(levelUpValue > 0f) || !(rewardFactor > 0f))
+        if (!(levelUpValue > 0f) || !(rewardPerLevel > 0f))
             return;
         int fills = Fills;
         int paidNow = 0;
-        while (totalWheelValue >= UsedBy(fills + 1) && paidNow < 1000)
+        for (int guard = 0; guard < 10 && totalWheelValue >= UsedBy(fills + 1); guard++)
         {
-            int reward = RewardOf(fills);
+            int reward = Reward;
             fills++;
             paidNow += reward;
             FillsPaid++;
@@ -144,7 +168,7 @@ public sealed class PlinkoLevelEndObject : Component
 
     private void ShowNextReward()
     {
-        if (rewardText != null && rewardFactor > 0f && levelUpValue > 0f)
-            rewardText.Text = "FILL FOR +$" + RewardOf(Fills).ToString(CultureInfo.InvariantCulture);
+        if (rewardText != null && rewardPerLevel > 0f && levelUpValue > 0f)
+            rewardText.Text = "FILL FOR +$" + Reward.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -369,7 +369,7 @@ public static class FinishTemplates
         {
             levelUpValue = tuning.LevelEndTarget,
             levelUpGrowth = tuning.LevelEndTargetGrowth,
-            rewardFactor = tuning.LevelEndReward,
+            rewardPerLevel = tuning.LevelEndReward,
         });
         var bar = new SceneObject("Bar", endObj.Transform);
         bar.Transform.LocalScale = new Vector3(6f, 0.55f, 0.2f);

@@ -72,6 +72,7 @@ public sealed class AutoplayBot
         public int GunsLeft = -1;
         public int BestGun;
         public int BarFills;
+        public float Currency;
     }
 
     /// <summary>The host's input script: decides this frame's input and writes it.</summary>
@@ -317,9 +318,13 @@ public sealed class AutoplayBot
             cooldown = 12;
             return;
         }
-        if (boardActions < 24)
+        // Multipliers are kept spread over the board, where more wheels pass them: two are merged only to
+        // make room for a purchase the bot would make.
+        bool boardFull = slots.All(t => t.ChildCount > 0);
+        bool wouldBuy = buyPrice?.CurrentPrice is float next && next <= data.Money && CanSpare(next);
+        if (boardActions < 24 && boardFull && wouldBuy)
         {
-            var pair = multipliers.GroupBy(m => m.value).FirstOrDefault(g => g.Count() >= 2);
+            var pair = multipliers.GroupBy(m => m.value).OrderBy(g => g.Key).FirstOrDefault(g => g.Count() >= 2);
             if (pair != null)
             {
                 var two = pair.Take(2).ToArray();
@@ -382,19 +387,20 @@ public sealed class AutoplayBot
         record.EarnedBonus += rewardDelta;
         delta -= rewardDelta;
         bool playing = data.GameState.IsPlaying();
+        var player = s.FindFirst<PlayerSM>();
+        if (playing && player != null)
+            record.GunsAtStart = Math.Max(record.GunsAtStart, player.Guns.Count);
+        // The last gun knocked off ends the run in the same frame: the count is read after the run too.
+        if (flow.Started && player != null && record.GunsAtStart > 0)
+            record.GunsLeft = player.Guns.Count;
         if (playing)
-        {
-            var player = s.FindFirst<PlayerSM>();
-            if (player != null)
-            {
-                record.GunsAtStart = Math.Max(record.GunsAtStart, player.Guns.Count);
-                record.GunsLeft = player.Guns.Count;
-            }
             record.RunSeconds = runtime.Time.Now - record.StartTime;
-        }
         var evolver = s.FindFirst<Evolver>();
         if (evolver?.EvolveTable != null && evolver.CurrentGun != null)
+        {
             record.BestGun = Math.Max(record.BestGun, evolver.EvolveTable.evolveParameters.FindIndex(e => e.GunData == evolver.CurrentGun) + 1);
+            record.Currency = Math.Max(record.Currency, evolver.EvolveCurrency);
+        }
         if (delta == 0)
             return;
         if (!flow.Started && delta < 0)
@@ -447,6 +453,7 @@ public sealed class AutoplayBot
             ["profile"] = profile.Name,
             ["runSeconds"] = Math.Round(record.RunSeconds, 1),
             ["gunModel"] = record.BestGun,
+            ["evolveCurrency"] = Math.Round(record.Currency, 1),
             ["earnedGrinders"] = record.EarnedGrinders,
             ["earnedPickups"] = record.EarnedPickups,
             ["earnedBonus"] = record.EarnedBonus,

@@ -19,6 +19,7 @@ public sealed class BalanceRow
     public long SpentUpgrades;
     public long SpentBuys;
     public int GunModel;
+    public double EvolveCurrency;
     public int FireRateLevel;
     public int FireRangeLevel;
     public int MphLevel;
@@ -53,7 +54,7 @@ public sealed class BalanceRow
     {
         "profile", "seed", "level", "result", "money_before", "money_after",
         "earned_grinders", "earned_pickups", "earned_bonus", "earned_total", "spent_upgrades", "spent_buys",
-        "gun_model", "fire_rate_level", "fire_range_level", "mph_level", "upgrades_maxed",
+        "gun_model", "evolve_currency", "fire_rate_level", "fire_range_level", "mph_level", "upgrades_maxed",
         "card_fire_rate", "card_fire_range", "card_ricochet", "card_mph", "card_double", "card_triple",
         "board_multipliers", "board_sum", "buy_level", "guns_lost", "wheels_collected", "wheels_ground", "wheels_tubed",
         "bar_fills", "cheapest_next", "level_seconds",
@@ -66,7 +67,7 @@ public sealed class BalanceRow
         {
             Profile, Seed, Level, Result, MoneyBefore, MoneyAfter,
             EarnedGrinders, EarnedPickups, EarnedBonus, Earned, SpentUpgrades, SpentBuys,
-            GunModel, FireRateLevel, FireRangeLevel, MphLevel, UpgradesMaxed,
+            GunModel, EvolveCurrency, FireRateLevel, FireRangeLevel, MphLevel, UpgradesMaxed,
             CardFireRate, CardFireRange, CardRicochet, CardMph, CardDouble, CardTriple,
             string.Join(' ', Board), BoardSum, BuyLevel, GunsLost, WheelsCollected, WheelsGround, WheelsTubed,
             BarFills, CheapestNext, LevelSeconds,
@@ -114,6 +115,7 @@ public sealed class BalanceRow
                 SpentUpgrades = L("spentUpgrades"),
                 SpentBuys = L("spentBuys"),
                 GunModel = (int)L("gunModel"),
+                EvolveCurrency = D("evolveCurrency"),
                 FireRateLevel = Sub("upgrades", "Fire Rate"),
                 FireRangeLevel = Sub("upgrades", "Fire Range"),
                 MphLevel = Sub("upgrades", "MPH"),
