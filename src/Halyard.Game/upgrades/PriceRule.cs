@@ -43,8 +43,8 @@ public static class PriceRule
     public static double Round2(double v)
     {
         if (!(Math.Abs(v) >= 100))
-            return Math.Round(v);
+            return Math.Round(v, MidpointRounding.AwayFromZero);
         double scale = Math.Pow(10, Math.Floor(Math.Log10(Math.Abs(v))) - 1);
-        return Math.Round(v / scale) * scale;
+        return Math.Round(v / scale, MidpointRounding.AwayFromZero) * scale;
     }
 }

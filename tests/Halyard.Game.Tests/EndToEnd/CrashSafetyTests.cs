@@ -72,7 +72,7 @@ public class CrashSafetyTests
     }
 
     /// <summary>The executable built with the tests (its native launcher where there is one, else the dotnet host with its assembly).</summary>
-    private static (string File, string[] Prefix) GameExecutable()
+    internal static (string File, string[] Prefix) GameExecutable()
     {
         string dll = typeof(CrashSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "GameExecutable").Value!;
