@@ -13,6 +13,7 @@ public static class Program
         ("frameloop", "the frame loop with 10,000 per-frame components against a bare loop", FrameLoopBench.Run),
         ("level", "a whole level played by the bot with no window: game seconds per wall second, bytes per frame", LevelBench.Run),
         ("startup", "start-up to the first drawn frame (under xvfb), the game against a bare Raylib program", StartupBench.Run),
+        ("balance", "the balance report (50 levels, both bot profiles, 4 seeds in parallel) against one of its runs alone", BalanceBench.Run),
         ("draw", "drawing at the heaviest moments in the window (under xvfb), ours against a bare Raylib program", DrawBench.Run),
     };
 

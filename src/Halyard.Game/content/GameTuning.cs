@@ -20,10 +20,10 @@ public sealed class GameTuning : DataAsset
     public float CameraSharpness = 6f;
     public float CameraFieldOfView = 60f;
     public float ConveyorHeight = 1.2f;
-    public int MoneyPerBill = 350;
+    public int MoneyPerBill = 420;
     public float WheelMass = 50f;
     public float CurrencyPieceValue = 3f;
-    public List<float> BuyPrices = new() { 0, 0, 5000, 6000, 7000, 8400, 12600, 18200, 25200, 35000, 49000, 70000 };
+    public List<float> BuyPrices = new() { 0, 0, 6000, 7200, 8400, 10000, 15000, 22000, 30000, 42000, 59000, 84000 };
 
     /// <summary>Past the list each multiplier costs this factor times the one before (rounded to two digits); 0 ends the purchases with the list.</summary>
     public float BuyPriceGrowth = 1.5f;
@@ -35,7 +35,7 @@ public sealed class GameTuning : DataAsset
     public float LevelEndTargetGrowth = 1.6f;
 
     /// <summary>A full level-end bar pays this much money per level number as a bonus (0: no bonus).</summary>
-    public float LevelEndReward = 400f;
+    public float LevelEndReward = 300f;
 
     /// <summary>Most gun slots a vehicle carries (the slot positions curve is read at index / 10).</summary>
     public const int MaxGunSlots = 10;

@@ -76,7 +76,7 @@ public sealed class LevelAuthoring
     /// Hit points of the first capsule row, per level. The last four harden steeply: the levels after the
     /// twelfth repeat the later ones, and their run-outs must still take guns at the guns' strongest.
     /// </summary>
-    private static readonly int[] CapsuleHP = { 3, 5, 7, 9, 11, 13, 15, 17, 1500, 3000, 6000, 9000 };
+    private static readonly int[] CapsuleHP = { 3, 5, 7, 9, 11, 13, 15, 17, 700, 3000, 6000, 9000 };
 
     private List<Action<LevelData, float, Random>> Pieces(int level)
     {

@@ -243,7 +243,7 @@ public sealed class AutoplayBot
                     score -= 100f;
             foreach (var mx in billsAhead)
                 if (MathF.Abs(mx - x) < 1f)
-                    score += 3f;
+                    score += profile.BillWeight;
             if (score > bestScore)
             {
                 bestScore = score;

@@ -21,10 +21,13 @@ public sealed record BotProfile
     /// <summary>Distance from the target lane that the bot lets be.</summary>
     public float DeadZone { get; init; } = 0.25f;
 
+    /// <summary>What a bill in a lane counts against the gates (a gate counts its value).</summary>
+    public float BillWeight { get; init; } = 3f;
+
     /// <summary>Buys a thing only with at least this many times its price (1: whatever it can afford).</summary>
     public float AffordFactor { get; init; } = 1f;
 
-    public static readonly BotProfile Good = new() { Name = "good", SteerNoise = 0.12f };
+    public static readonly BotProfile Good = new() { Name = "good", SteerNoise = 0.12f, BillWeight = 8f };
 
     public static readonly BotProfile Casual = new()
     {
