@@ -20,7 +20,10 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<(double At, SceneObject Obj)> delayedDestroys = new();
-    private readonly List<SceneSystem> systems = new();
+    // Replaced, never changed in place: systems are created on first use from inside steps and
+    // hooks, while the stage loops walk the array they started with. A system added during a
+    // stage is found at once by GetSystem and joins the loops from the next stage.
+    private SceneSystem[] systems = Array.Empty<SceneSystem>();
     private int destroyedComponents;
     private bool loading;
 
@@ -78,9 +81,14 @@ public sealed class Scene
         where T : SceneSystem
     {
         system.Scene = this;
-        int i = systems.Count;
-        while (i > 0 && systems[i - 1].Order > system.Order) i--;
-        systems.Insert(i, system);
+        var old = systems;
+        int i = old.Length;
+        while (i > 0 && old[i - 1].Order > system.Order) i--;
+        var grown = new SceneSystem[old.Length + 1];
+        Array.Copy(old, grown, i);
+        grown[i] = system;
+        Array.Copy(old, i, grown, i + 1, old.Length - i);
+        systems = grown;
         return system;
     }
 
@@ -702,31 +710,53 @@ public sealed class Scene
     private void RunUpdates(List<Component> items)
     {
         // Components added during the loop are not started yet, so reading Count each round is only for safety.
-        for (int i = hookCursor; i < items.Count; i++)
+        // The cursor is written once, when the loop ends or a hook throws (a write per component costs the loop a third of its time).
+        int i = hookCursor;
+        try
+        {
+            for (; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (c.Ticking) c.Update();
+            }
+        }
+        finally
         {
             hookCursor = i;
-            var c = items[i];
-            if (c.Ticking) c.Update();
         }
     }
 
     private void RunPhysicsUpdates(List<Component> items)
     {
-        for (int i = hookCursor; i < items.Count; i++)
+        int i = hookCursor;
+        try
+        {
+            for (; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (c.Ticking) c.PhysicsUpdate();
+            }
+        }
+        finally
         {
             hookCursor = i;
-            var c = items[i];
-            if (c.Ticking) c.PhysicsUpdate();
         }
     }
 
     private void RunLateUpdates(List<Component> items)
     {
-        for (int i = hookCursor; i < items.Count; i++)
+        int i = hookCursor;
+        try
+        {
+            for (; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (c.Ticking) c.LateUpdate();
+            }
+        }
+        finally
         {
             hookCursor = i;
-            var c = items[i];
-            if (c.Ticking) c.LateUpdate();
         }
     }
 

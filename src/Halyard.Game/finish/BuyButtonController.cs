@@ -74,8 +74,12 @@ public sealed class BuyButtonController : Component
             return;
         var price = CurrentPrice;
         bool ok = price != null && price.Value <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
-        if (!CORE.DATA.TutorialFinished && price > 0)
-            ok = false;
+        if (!CORE.DATA.TutorialFinished)
+        {
+            // During the tutorial only free purchases are possible, and one the tutorial needs is always free.
+            bool needed = finish?.TutorialNeedsPurchase == true;
+            ok = IsAvailable(finish?.multiplierSlots) && (needed || (price != null && price.Value <= 0));
+        }
         button.Interactable = ok;
     }
 
@@ -97,9 +101,9 @@ public sealed class BuyButtonController : Component
             CheckButton();
             return;
         }
-        float price = CurrentPrice ?? 0f;
-        CORE.DATA.Money = CORE.DATA.Money - (int)price;
-        CORE.DATA.SaveMoney();
+        // Tutorial purchases are free (the button allows only those the tutorial needs, or priced at 0).
+        float price = CORE.DATA.TutorialFinished ? CurrentPrice ?? 0f : 0f;
+        CORE.DATA.Spend((int)price);
         buttonLevel += 1;
         this.Prefs().SetInt("BuyButton", buttonLevel);
         SetText();

@@ -60,11 +60,7 @@ public sealed class UpgradeButton : Component
 
     public float value => Data.ValuesPerLevel[Level];
 
-    private int Money
-    {
-        get => CORE.DATA.Money;
-        set => CORE.DATA.Money = value;
-    }
+    private int Money => CORE.DATA.Money;
 
     /// <summary>Every level bought: the table's rows and the levels its price rule adds (the ceiling).</summary>
     public bool HaveIMaxedOut => Level > (UpgradeData?.LevelCount ?? 0) - 1;
@@ -124,7 +120,7 @@ public sealed class UpgradeButton : Component
 
     private void LevelUp()
     {
-        Money -= cost;
+        CORE.DATA.Spend(cost);
         this.Prefs().SetFloat(UpgradeData!.UpgradeName, value);
         Level += 1;
         OnUpgrade.Invoke();
