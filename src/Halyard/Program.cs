@@ -139,17 +139,8 @@ public static class Program
             Console.Error.WriteLine("--crash-drill needs --data-dir PATH (it plays on that folder's saved progress).");
             return 2;
         }
-        string host = Environment.ProcessPath ?? "dotnet";
-        var prefix = new List<string>();
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            prefix.Add(typeof(Program).Assembly.Location);
-        var extra = new List<string>();
-        if (settings.AssetsFolder != null)
-            extra.AddRange(new[] { EngineSettings.AssetsFlag, settings.AssetsFolder });
-        if (settings.RemoteConfigFile != null)
-            extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
-        if (cl.FrameTime is float ft)
-            extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var (host, prefix) = SelfLaunch();
+        var extra = PassedOn(cl, settings);
         var drill = new CrashDrill(host, prefix, Console.Out)
         {
             Kills = kills,
