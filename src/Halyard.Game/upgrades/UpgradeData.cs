@@ -20,6 +20,12 @@ public sealed class UpgradeData : DataAsset
     [SkipUnreadableItems]
     public UpgradeLevel[] defaultUpgradeData = Array.Empty<UpgradeLevel>();
 
+    /// <summary>The most entries a remote list may give; a longer one is cut to these, with a warning.</summary>
+    public const int MaxRemoteEntries = 100;
+
+    /// <summary>A remote value may be at most this many times the largest value of the default table.</summary>
+    public const float MaxRemoteFactor = 10f;
+
     /// <summary>
     /// Levels past the table (the default's, or a remote list's): each further level costs
     /// <see cref="priceGrowth"/> times the one before (see <see cref="PriceRule"/>) and adds
@@ -54,13 +60,43 @@ public sealed class UpgradeData : DataAsset
     {
         get
         {
-            var table = ParseRemote(valuesRemoteKey, ParseValue) ?? defaultUpgradeData.Select(l => l.Value).ToList();
+            var table = BoundValues(ParseRemote(valuesRemoteKey, ParseValue)) ?? defaultUpgradeData.Select(l => l.Value).ToList();
             // Past the table every level adds the step to the last value.
             float last = table.Count > 0 ? table[^1] : 1f;
             for (int i = table.Count, k = 1; i < LevelCount; i++, k++)
                 table.Add(MathF.Round(last + valueStep * k, 4));
             return table;
         }
+    }
+
+    /// <summary>The largest value a remote list may give: past it the stored upgrade could not be used, and would be paid for and lost.</summary>
+    public float MaxRemoteValue => MaxRemoteFactor * Math.Max(1f, LargestDefaultValue);
+
+    // The table's largest value, or the last its rule reaches past it.
+    private float LargestDefaultValue
+    {
+        get
+        {
+            if (defaultUpgradeData.Length == 0)
+                return 1f;
+            float table = defaultUpgradeData.Max(l => l.Value);
+            float ruled = defaultUpgradeData[^1].Value + valueStep * (LevelCount - defaultUpgradeData.Length);
+            return Math.Max(table, ruled);
+        }
+    }
+
+    private List<float>? BoundValues(List<float>? list)
+    {
+        if (list == null)
+            return null;
+        float max = MaxRemoteValue;
+        int bad = list.FindIndex(v => v > max);
+        if (bad < 0)
+            return list;
+        Report(valuesRemoteKey, "past " + list[bad].ToString(CultureInfo.InvariantCulture), string.Format(CultureInfo.InvariantCulture,
+            "Remote list \"{0}\" gives {1} for level {2} of \"{3}\", past {4} ({5} times its largest default value); using the default table.",
+            valuesRemoteKey, list[bad], bad + 1, UpgradeName, max, MaxRemoteFactor));
+        return null;
     }
 
     // Remote texts already reported as unusable, so that a list read at every press is logged once.
@@ -100,16 +136,23 @@ public sealed class UpgradeData : DataAsset
         if (Remote == null || !Remote.TryGetString(key, out var text))
             return null;
         var list = new List<T>();
+        int entries = 0;
         try
         {
-            foreach (var piece in text.Split('*'))
-                list.Add(parse(piece));
+            foreach (var range in text.AsSpan().Split('*'))
+            {
+                if (++entries > MaxRemoteEntries)
+                    continue;
+                list.Add(parse(text[range]));
+            }
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Report(key, text, $"Remote list \"{key}\" = \"{text}\" does not parse ({e.Message}); using the default table of \"{UpgradeName}\".");
+            Report(key, text, $"Remote list \"{key}\" = \"{LogText.Excerpt(text)}\" does not parse ({LogText.Excerpt(e.Message)}); using the default table of \"{UpgradeName}\".");
             return null;
         }
+        if (entries > MaxRemoteEntries)
+            Report(key, text, $"Remote list \"{key}\" has {entries} entries, past the limit of {MaxRemoteEntries}; the first {MaxRemoteEntries} are used for \"{UpgradeName}\".");
         if (list.Count < defaultUpgradeData.Length)
         {
             // Shorter than the default table, it could not price every level: keep the defaults.

@@ -15,7 +15,7 @@ public class BalanceReportTests
         string dir = GameLaunch.NewDataDir();
         try
         {
-            var (file, prefix) = CrashSafetyTests.GameExecutable();
+            var (file, prefix) = GameProcess.Executable();
             var log = new StringWriter();
             var report = new BalanceReport(file, prefix, log) { Levels = 3, Seeds = 1, Profiles = new[] { BotProfile.Good } };
             var result = report.Run(dir);
