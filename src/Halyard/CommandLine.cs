@@ -59,6 +59,18 @@ internal sealed class CommandLine
     /// <summary>With --screenshot: also write every K-th frame before the last as PATH-stem-FRAME.png (a strip through a transition).</summary>
     public int? ShotEvery { get; private set; }
 
+    /// <summary>Play this many levels with every bot profile and several seeds, in parallel launches, and write the balance report.</summary>
+    public int? Balance { get; private set; }
+
+    /// <summary>The folder the balance report is written into.</summary>
+    public string? Out { get; private set; }
+
+    /// <summary>Seeds (runs) per bot profile in the balance report.</summary>
+    public int Seeds { get; private set; } = 4;
+
+    /// <summary>The autoplay bot's profile ("good" or "casual").</summary>
+    public string? Bot { get; private set; }
+
     /// <summary>The engine's folders (data, assets, remote configuration cache).</summary>
     public EngineSettings Engine { get; } = new();
 
@@ -126,25 +138,35 @@ internal sealed class CommandLine
         Flag("--demo", "a small engine demo scene", () => c.Demo = true);
         Flag("--ui-demo", "the engine demo scene with a test HUD over it", () => c.UiDemo = true);
         Flag("--soak", "with --headless, --autoplay and --levels N: measure memory and live counts after every level and judge them at the end", () => c.Soak = true);
-        var drill = new Option<int>("--crash-drill")
-        {
-            Description = "kill headless autoplay launches on --data-dir N times (default 30), checking the saved progress after each kill",
-            HelpName = "N",
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = r => r.Tokens.Count == 0 ? 30 : ParseInt(r),
-        };
-        drill.Validators.Add(r =>
-        {
-            if (TryValue(r, out int v) && v <= 0)
-                r.AddError($"--crash-drill {r.Tokens.FirstOrDefault()?.Value}: the count of kills is 1 or more.");
-        });
-        root.Options.Add(drill);
-        parsers.Add(r =>
-        {
-            if (r.GetResult(drill) != null)
-                c.CrashDrill = r.GetValue(drill);
-        });
+        CountWithDefault("--crash-drill", "kill headless autoplay launches on --data-dir N times (default 30), checking the saved progress after each kill", 30, "kills", v => c.CrashDrill = v);
+        CountWithDefault("--balance", "play N levels (default 50) with every bot profile and several seeds in parallel headless launches, and write the balance report into --out", 50, "levels", v => c.Balance = v);
+        Value<string>("--out", "DIR", "with --balance: the folder the report, its charts and each run's data folder go into", v => c.Out = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<int>("--seeds", "N", "with --balance: runs (seeds) per bot profile (default 4)", v => c.Seeds = v, v => v > 0, "the count of seeds is 1 or more");
+        Value<string>("--bot", "NAME", "the autoplay bot's profile: good (default) or casual; with --balance, only that profile", v => c.Bot = v, v => !string.IsNullOrWhiteSpace(v), "a profile name is needed");
         Flag("--report-first-frame", "window: print how long after the start the first frame was on screen", () => c.ReportFirstFrame = true);
+
+        // A count that may be left out ("--crash-drill" alone is 30 kills).
+        void CountWithDefault(string name, string description, int fallback, string what, Action<int> set)
+        {
+            var o = new Option<int>(name)
+            {
+                Description = description,
+                HelpName = "N",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r => r.Tokens.Count == 0 ? fallback : ParseCount(r, name, what),
+            };
+            o.Validators.Add(r =>
+            {
+                if (TryValue(r, out int v) && v <= 0)
+                    r.AddError($"{name} {r.Tokens.FirstOrDefault()?.Value}: the count of {what} is 1 or more.");
+            });
+            root.Options.Add(o);
+            parsers.Add(r =>
+            {
+                if (r.GetResult(o) != null)
+                    set(r.GetValue(o));
+            });
+        }
 
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction)
@@ -181,12 +203,12 @@ internal sealed class CommandLine
         }
     }
 
-    private static int ParseInt(ArgumentResult r)
+    private static int ParseCount(ArgumentResult r, string name, string what)
     {
         string text = r.Tokens[0].Value;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
             return n;
-        r.AddError($"--crash-drill {text}: the count of kills is a whole number.");
+        r.AddError($"{name} {text}: the count of {what} is a whole number.");
         return 0;
     }
 

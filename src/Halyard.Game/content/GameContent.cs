@@ -48,7 +48,7 @@ public static class GameContent
         }
         WeaponTemplates.Register(rt, looks);
         TrackTemplates.Register(rt, tuning);
-        FinishTemplates.Register(rt, assets.Load<CardSettings>(CardSettings.Path));
+        FinishTemplates.Register(rt, assets.Load<CardSettings>(CardSettings.Path), tuning);
         var table = assets.Load<EvolveTable>("Guns/Evolve Table");
         VehicleTemplates.Register(rt, tuning, table);
         rt.RegisterScene(GameScene.BuildIndex, "Game", GameScene.Build);
