@@ -48,6 +48,12 @@ internal sealed class CommandLine
     /// <summary>Window: print how long after the process started the first frame was on screen.</summary>
     public bool ReportFirstFrame { get; private set; }
 
+    /// <summary>Record the first level played into this replay file.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>Play this replay file (on a scratch copy of its saved state) and say whether it matches.</summary>
+    public string? ReplayPath { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -71,6 +77,8 @@ internal sealed class CommandLine
                 case "--frame-time": c.FrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 ? ft : null; break;
                 case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
                 case "--author-levels": c.AuthorLevels = Next(); break;
+                case "--record": c.RecordPath = Next(); break;
+                case "--replay": c.ReplayPath = Next(); break;
                 case "--size": c.Size = ParseSize(Next()); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--frames": c.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : null; break;

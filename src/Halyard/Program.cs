@@ -18,6 +18,8 @@ public static class Program
             Console.Error.WriteLine($"Unknown argument '{unknown}'.");
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
+        if (cl.ReplayPath != null)
+            return Replays.Play(cl, settings);
         var runtime = GameApp.CreateRuntime(settings, cl.Seed);
         runtime.RegisterScene(DemoScene, "Demo", App.DemoScene.Build);
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
@@ -32,6 +34,7 @@ public static class Program
         }
 
         int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
+        var recording = Replays.Attach(runtime, cl);
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out) : null;
         if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
         {
@@ -46,6 +49,7 @@ public static class Program
         }
         finally
         {
+            recording.AtExit();
             EngineServices.FlushAll(runtime);
         }
         return 0;

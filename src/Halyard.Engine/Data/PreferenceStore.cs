@@ -145,6 +145,9 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>The whole store as the file holds it (keys sorted), for snapshots and digests.</summary>
+    public byte[] ExportJson() => Serialize();
+
     private byte[] Serialize()
     {
         using var buffer = new MemoryStream();

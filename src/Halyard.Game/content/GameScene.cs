@@ -81,6 +81,7 @@ public static class GameScene
             RestartButton = hud.RestartButton,
             SettingsButton = hud.PauseSettingsButton,
             NextButton = hud.NextButton,
+            SaveReplayButton = hud.SaveReplayButton,
         });
         scene.Add(flowObj);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Halyard.Engine;
 using Halyard.Runner;
 using Halyard.Runner.Player;
+using Halyard.Tools.Replays;
 
 namespace Halyard.Main;
 
@@ -25,6 +26,9 @@ public sealed class LevelFlow : Component
     public UIButton? RestartButton;
     public UIButton? SettingsButton;
     public UIButton? NextButton;
+
+    /// <summary>Developer button on the pause panel: keeps a replay of this level in the data folder's "replays".</summary>
+    public UIButton? SaveReplayButton;
 
     private PlayerSM? player;
     private Finish? finish;
@@ -56,6 +60,7 @@ public sealed class LevelFlow : Component
         RestartButton?.OnClick.AddListener(Restart);
         SettingsButton?.OnClick.AddListener(ToggleSettings);
         NextButton?.OnClick.AddListener(NextLevel);
+        SaveReplayButton?.OnClick.AddListener(SaveReplay);
         var apply = CORE.UI?.applyButton?.GetComponent<UIButton>();
         apply?.OnClick.AddListener(Apply);
         CORE.LEVELMANAGER.OnLevelEnd.Configure(OnLevelEnd);
@@ -107,6 +112,8 @@ public sealed class LevelFlow : Component
             speedBeforePause = Time.TimeScale > 0 ? Time.TimeScale : 1f;
             Time.TimeScale = 0f;
             PausePanel?.SetActive(true);
+            SaveReplayButton?.SceneObject.SetActive(CORE.DATA.Debugger && ReplaySaving.CanSave(Runtime));
+            SetSaveReplayText("Save replay of this level");
         }
         else
         {
@@ -116,6 +123,20 @@ public sealed class LevelFlow : Component
             PausePanel?.SetActive(false);
             SettingsPanel?.SetActive(false);
         }
+    }
+
+    /// <summary>Writes the replay of this level so far and shows where it went.</summary>
+    public void SaveReplay()
+    {
+        string? path = ReplaySaving.SaveCurrent(Runtime);
+        SetSaveReplayText(path != null ? "Saved " + Path.GetFileName(path) : "The replay could not be saved");
+    }
+
+    private void SetSaveReplayText(string text)
+    {
+        var label = SaveReplayButton?.SceneObject.GetComponentInChildren<UIText>(includeInactive: true);
+        if (label != null)
+            label.Text = text;
     }
 
     public void ToggleSettings() => SettingsPanel?.SetActive(!(SettingsPanel?.ActiveSelf ?? true));
