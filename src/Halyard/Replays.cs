@@ -28,8 +28,9 @@ internal static class Replays
     internal sealed class Recording
     {
         private readonly ReplayRecorder recorder;
+
         private readonly string? path;
-        private bool written;
+        private int levels;
 
         public Recording(ReplayRecorder recorder, string? path)
         {
@@ -39,18 +40,22 @@ internal static class Replays
                 recorder.LevelRecorded += OnLevel;
         }
 
+        /// <summary>The first level goes to the file, the next ones beside it as "name-2.jsonl", "name-3.jsonl" ...</summary>
         private void OnLevel(ReplayLog log)
         {
-            if (written || path == null)
+            if (path == null)
                 return;
-            written = true;
-            Write(log, path);
+            levels++;
+            string target = levels == 1
+                ? path
+                : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $"{Path.GetFileNameWithoutExtension(path)}-{levels}{Path.GetExtension(path)}");
+            Write(log, target);
         }
 
-        /// <summary>The run ended before the recorded level did: the level so far is written.</summary>
+        /// <summary>The run ended in the middle of a level: the level so far is written too.</summary>
         public void AtExit()
         {
-            if (!written && path != null && recorder.Snapshot("quit") is { } partial)
+            if (path != null && recorder.Snapshot("quit") is { } partial)
                 OnLevel(partial);
         }
     }

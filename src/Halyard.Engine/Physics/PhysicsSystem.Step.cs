@@ -271,6 +271,10 @@ public sealed partial class PhysicsSystem
     private void FindTriggerPairs()
     {
         triggers.Begin(StepIndex);
+        // The broad phase meets pairs in the order of its hash table, whose seed differs per process;
+        // sorted by collider (ids given in creation order), the hooks come in the same order every run.
+        if (triggerCandidates.Count > 1)
+            triggerCandidates.Sort(CompareCandidates);
         for (int i = 0; i < triggerCandidates.Count; i++)
         {
             var (shapeA, shapeB, ca, cb) = triggerCandidates[i];
@@ -283,6 +287,28 @@ public sealed partial class PhysicsSystem
         FindSensorPairs();
         triggers.End();
     }
+
+    private static readonly Comparison<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> CompareCandidates = (x, y) =>
+    {
+        int c = PairKey.Of(x.ColliderA, x.ColliderB).CompareTo(PairKey.Of(y.ColliderA, y.ColliderB));
+        if (c != 0)
+            return c;
+        c = Math.Min(x.A.ShapeId, x.B.ShapeId).CompareTo(Math.Min(y.A.ShapeId, y.B.ShapeId));
+        return c != 0 ? c : Math.Max(x.A.ShapeId, x.B.ShapeId).CompareTo(Math.Max(y.A.ShapeId, y.B.ShapeId));
+    };
+
+    private static readonly Comparison<(Arbiter Arbiter, Collider C1, Collider C2)> CompareContacts = (x, y) =>
+    {
+        int c = PairKey.Of(x.C1, x.C2).CompareTo(PairKey.Of(y.C1, y.C2));
+        if (c != 0)
+            return c;
+        ref var kx = ref x.Arbiter.Handle.Data.Key;
+        ref var ky = ref y.Arbiter.Handle.Data.Key;
+        c = kx.Key1.CompareTo(ky.Key1);
+        return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+    };
+
+    private readonly List<(Arbiter Arbiter, Collider C1, Collider C2)> stepContacts = new();
 
     /// <summary>The collider of one of the two shapes that belongs to the body.</summary>
     private Collider? ColliderOf(RigidBody body, ulong key1, ulong key2)
@@ -320,9 +346,16 @@ public sealed partial class PhysicsSystem
                 var c1 = ColliderOf(first, cd.Key.Key1, cd.Key.Key2);
                 var c2 = ColliderOf(arb.Body2, cd.Key.Key1, cd.Key.Key2);
                 if (c1 != null && c2 != null)
-                    contacts.Report(arb, c1, c2);
+                    stepContacts.Add((arb, c1, c2));
             }
         }
+        // A body's contacts come in the order the engine made them, which follows its hash table (see
+        // FindTriggerPairs); sorted, the hooks and each pair's sums of points come out the same every run.
+        if (stepContacts.Count > 1)
+            stepContacts.Sort(CompareContacts);
+        for (int i = 0; i < stepContacts.Count; i++)
+            contacts.Report(stepContacts[i].Arbiter, stepContacts[i].C1, stepContacts[i].C2);
+        stepContacts.Clear();
         contacts.End();
     }
 }
