@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Halyard.Engine;
 
 /// <summary>What a replay found: whether it matched and, if not, the first frame that differed and how.</summary>
-public sealed record ReplayVerdict(bool Matches, int? FirstDifferentFrame, string Message);
+public sealed record ReplayVerdict(bool Matches, int? FirstDifferentFrame, string Message, ReplayOutcome Played);
 
 /// <summary>
 /// Plays a recorded level on a runtime made for it (its data folder a scratch copy of the saved state,
@@ -192,12 +192,12 @@ public sealed class ReplayPlayer
         if (next < log.Frames.Count)
             differences.Add($"the level ended after {next} of {log.Frames.Count} frames");
         if (firstDifferent == null && differences.Count == 0)
-            return new ReplayVerdict(true, null, $"replay matches ({log.Frames.Count} frames)");
+            return new ReplayVerdict(true, null, $"replay matches ({log.Frames.Count} frames, outcome {played.Digest:x16})", played);
         string where = firstDifferent is int f
             ? string.Format(CultureInfo.InvariantCulture, "replay differs from frame {0} of {1}: {2}", f, log.Frames.Count, difference)
             : "replay differs only at the end";
         if (differences.Count > 0)
             where += "; at the end: " + string.Join(", ", differences);
-        return new ReplayVerdict(false, firstDifferent ?? log.Frames.Count, where);
+        return new ReplayVerdict(false, firstDifferent ?? log.Frames.Count, where, played);
     }
 }

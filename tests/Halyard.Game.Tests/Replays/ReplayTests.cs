@@ -1,0 +1,128 @@
+using Halyard.Content;
+using Halyard.Engine;
+using Halyard.Game.Tests.EndToEnd;
+using Halyard.Main;
+using Halyard.Tools.Replays;
+
+namespace Halyard.Game.Tests.Replays;
+
+/// <summary>A level the bot played, recorded, and played back from the file on fresh runtimes.</summary>
+public class ReplayTests
+{
+    /// <summary>Plays one level with the bot (from a save at that level) and returns its recording, read back from its file.</summary>
+    private static ReplayLog RecordBotLevel(int lastLevel)
+    {
+        string dir = GameLaunch.NewDataDir();
+        try
+        {
+            ReplayLog? recorded = null;
+            using var game = GameLaunch.Start(dir, autoplay: true, seed: prefs =>
+            {
+                prefs.SetInt("LastLevel", lastLevel);
+                prefs.SetInt("TutorialFinished", lastLevel > 0 ? 1 : 0);
+                prefs.SetInt("Money", 300);
+            }, beforeLoad: rt =>
+            {
+                var recorder = new ReplayRecorder(rt, GameScene.BuildIndex, new GameReplayProbe());
+                recorder.Attach();
+                recorder.LevelRecorded += log => recorded ??= log;
+            });
+            game.RunUntil(() => recorded != null, "the bot finished the level and the next one loaded");
+            return ReplayFile.Parse(ReplayFile.ToBytes(recorded!));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Plays the log on a new runtime whose data folder is a scratch copy of the recorded save.</summary>
+    private static ReplayVerdict Play(ReplayLog log)
+    {
+        string dir = GameLaunch.NewDataDir();
+        try
+        {
+            ReplayPlayer.PrepareDataFolder(log, dir);
+            CORE.Reset();
+            var settings = new EngineSettings { DataFolder = dir, AssetsFolder = AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory) };
+            var runtime = GameApp.CreateRuntime(settings, log.Header.Seed);
+            runtime.Log.Output = null;
+            return new ReplayPlayer(runtime, log, new GameReplayProbe()).PlayToEnd();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Each replay runs in a process of its own: the physics engine's pair table hashes with a seed drawn
+    /// per process, so only separate processes show whether its order still leaks into the result.
+    /// </summary>
+    [Fact]
+    public void A_bot_level_replays_to_the_recorded_digests_in_three_other_processes()
+    {
+        var log = RecordBotLevel(lastLevel: 4);
+        Assert.Equal("level end", log.End!.Reason);
+        Assert.True(log.Frames.Count > 1000, $"only {log.Frames.Count} frames were recorded");
+        Assert.Contains(log.End.Outcome.Values, v => v.Key == "wheels" && !v.Value.StartsWith("0 ended", StringComparison.Ordinal));
+        string dir = GameLaunch.NewDataDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "level.jsonl");
+            ReplayFile.Write(log, file);
+            string expected = $"replay matches ({log.Frames.Count} frames, outcome {log.End.Outcome.Digest:x16})";
+            for (int run = 0; run < 3; run++)
+            {
+                var result = GameProcess.Run(TimeSpan.FromMinutes(2), "--replay", file, "--headless");
+                Assert.True(result.ExitCode == 0, $"run {run}: exit code {result.ExitCode}: {result.Output} {result.Errors}");
+                Assert.Contains(expected, result.Output, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_in_this_process_gives_the_recorded_outcome()
+    {
+        var log = RecordBotLevel(lastLevel: 1);
+        var verdict = Play(log);
+        Assert.True(verdict.Matches, verdict.Message);
+        Assert.Equal(log.End!.Outcome.Values, verdict.Played.Values);
+    }
+
+    [Fact]
+    public void One_changed_input_is_reported_at_the_frame_it_changed()
+    {
+        var log = RecordBotLevel(lastLevel: 4);
+        // The first steering key the bot pressed once the run was going, turned the other way.
+        int start = log.Frames.Count / 5;
+        int frame = -1;
+        for (int i = start; i < log.Frames.Count && frame < 0; i++)
+        {
+            var inputs = log.Frames[i].Inputs;
+            for (int k = 0; k < inputs.Length; k++)
+            {
+                if (inputs[k] is { Kind: ReplayInputKind.Key, Flag: true, Key: Key.Left or Key.Right } e)
+                {
+                    var changed = (ReplayInput[])inputs.Clone();
+                    changed[k] = e with { Key = e.Key == Key.Left ? Key.Right : Key.Left };
+                    log.Frames[i] = log.Frames[i] with { Inputs = changed };
+                    frame = i;
+                    break;
+                }
+            }
+        }
+        Assert.True(frame >= 0, "the bot never steered");
+        var edited = ReplayFile.Parse(ReplayFile.ToBytes(log));
+
+        var verdict = Play(edited);
+        Assert.False(verdict.Matches);
+        Assert.Equal(frame, verdict.FirstDifferentFrame);
+        Assert.Contains($"frame {frame} ", verdict.Message, StringComparison.Ordinal);
+    }
+}
