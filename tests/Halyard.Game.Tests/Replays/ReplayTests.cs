@@ -125,4 +125,73 @@ public class ReplayTests
         Assert.Equal(frame, verdict.FirstDifferentFrame);
         Assert.Contains($"frame {frame} ", verdict.Message, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, Func<string, string>, string> BadFiles() => new()
+    {
+        { "truncated", t => t[..(t.Length * 2 / 3)], "damaged at line" },
+        { "cut after a frame", t => string.Join('\n', t.Split('\n')[..40]) + "\n", "cut short" },
+        { "a newer version", t => t.Replace("\"version\":1", "\"version\":9"), "version 9" },
+        { "the outcome edited", t => t.Replace("\"money\":\"", "\"money\":\"9"), "does not match its digest" },
+        { "a frame removed", t => string.Join('\n', t.Split('\n').Where((_, i) => i != 30)), "comes where frame" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_replay_file_is_refused_with_a_message_and_the_save_stays_untouched(string what, Func<string, string> damage, string message)
+    {
+        var log = RecordBotLevel(lastLevel: 1);
+        string dir = GameLaunch.NewDataDir();
+        string player = Path.Combine(dir, "player");
+        Directory.CreateDirectory(player);
+        try
+        {
+            string prefs = Path.Combine(player, PreferenceStore.FileName);
+            File.WriteAllText(prefs, "{\"ints\":{\"Money\":777,\"LastLevel\":9},\"floats\":{},\"strings\":{}}");
+            var bytes = File.ReadAllBytes(prefs);
+            var stamp = File.GetLastWriteTimeUtc(prefs);
+            string file = Path.Combine(dir, "bad.jsonl");
+            string text = System.Text.Encoding.UTF8.GetString(ReplayFile.ToBytes(log));
+            File.WriteAllText(file, damage(text));
+
+            var result = GameProcess.Run(TimeSpan.FromMinutes(1), "--replay", file, "--headless", "--data-dir", player);
+
+            Assert.True(result.ExitCode == 2, $"{what}: exit code {result.ExitCode}: {result.Output} {result.Errors}");
+            Assert.Contains(message, result.Errors, StringComparison.Ordinal);
+            Assert.Contains("no saved game was touched", result.Errors, StringComparison.Ordinal);
+            Assert.Equal(bytes, File.ReadAllBytes(prefs));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(prefs));
+            Assert.Equal(new[] { prefs }, Directory.GetFiles(player));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_good_replay_never_opens_the_players_data_folder()
+    {
+        var log = RecordBotLevel(lastLevel: 1);
+        string dir = GameLaunch.NewDataDir();
+        string player = Path.Combine(dir, "player");
+        Directory.CreateDirectory(player);
+        try
+        {
+            string prefs = Path.Combine(player, PreferenceStore.FileName);
+            File.WriteAllText(prefs, "{\"ints\":{\"Money\":777},\"floats\":{},\"strings\":{}}");
+            var before = File.ReadAllBytes(prefs);
+            string file = Path.Combine(dir, "level.jsonl");
+            ReplayFile.Write(log, file);
+
+            var result = GameProcess.Run(TimeSpan.FromMinutes(2), "--replay", file, "--headless", "--data-dir", player);
+
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output} {result.Errors}");
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+            Assert.Equal(new[] { prefs }, Directory.GetFiles(player));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
