@@ -18,6 +18,8 @@ public sealed class ReplayRecorder : IInputObserver
     private ReplayLog? current;
     private ReplayScreen lastScreen;
     private double lastCheckpointSecond;
+    private bool inFrame;
+    private readonly List<(string Reason, Action<ReplayLog?> Done)> waiting = new();
 
     public ReplayRecorder(Runtime runtime, int sceneIndex, IReplayProbe? probe = null)
     {
@@ -68,6 +70,18 @@ public sealed class ReplayRecorder : IInputObserver
         copy.Checkpoints.AddRange(current.Checkpoints);
         copy.End = MakeEnd(reason, copy.Frames.Count);
         return copy;
+    }
+
+    /// <summary>
+    /// Like <see cref="Snapshot"/>, but taken where a frame ends: asked for from inside a frame (a button
+    /// the player clicked), it waits for the frame's end, so the copy ends on a whole frame with its digest.
+    /// </summary>
+    public void SnapshotAtFrameEnd(string reason, Action<ReplayLog?> done)
+    {
+        if (inFrame)
+            waiting.Add((reason, done));
+        else
+            done(Snapshot(reason));
     }
 
     private void OnSceneBuilding(int index)
@@ -145,6 +159,7 @@ public sealed class ReplayRecorder : IInputObserver
 
     private void OnFrameStarting(float frameTime)
     {
+        inFrame = true;
         var log = current;
         if (log == null)
         {
@@ -163,6 +178,18 @@ public sealed class ReplayRecorder : IInputObserver
     }
 
     private void OnFrameEnded()
+    {
+        inFrame = false;
+        RecordFrameEnd();
+        if (waiting.Count == 0)
+            return;
+        var asked = waiting.ToArray();
+        waiting.Clear();
+        foreach (var (reason, done) in asked)
+            done(Snapshot(reason));
+    }
+
+    private void RecordFrameEnd()
     {
         var log = current;
         if (log == null || log.Frames.Count == 0)

@@ -112,7 +112,8 @@ public sealed class LevelFlow : Component
             speedBeforePause = Time.TimeScale > 0 ? Time.TimeScale : 1f;
             Time.TimeScale = 0f;
             PausePanel?.SetActive(true);
-            SaveReplayButton?.SceneObject.SetActive(CORE.DATA.Debugger && ReplaySaving.CanSave(Runtime));
+            // Shown by the developer option alone: whether a recorder runs must not change the scene, or a replay of this level would differ from its recording.
+            SaveReplayButton?.SceneObject.SetActive(CORE.DATA.Debugger);
             SetSaveReplayText("Save replay of this level");
         }
         else
@@ -128,8 +129,9 @@ public sealed class LevelFlow : Component
     /// <summary>Writes the replay of this level so far and shows where it went.</summary>
     public void SaveReplay()
     {
-        string? path = ReplaySaving.SaveCurrent(Runtime);
-        SetSaveReplayText(path != null ? "Saved " + Path.GetFileName(path) : "The replay could not be saved");
+        bool recording = ReplaySaving.CanSave(Runtime);
+        ReplaySaving.SaveCurrent(Runtime, path => SetSaveReplayText(path != null ? "Saved " + Path.GetFileName(path)
+            : recording ? "The replay could not be saved" : "No replay is being recorded"));
     }
 
     private void SetSaveReplayText(string text)

@@ -194,4 +194,47 @@ public class ReplayTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pause_menus_developer_button_keeps_a_replay_of_the_level_that_plays_back(bool developer)
+    {
+        string dir = GameLaunch.NewDataDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "remote-config.json"), developer ? "{\"Debugger\":true}" : "{}");
+            using var game = GameLaunch.Start(dir, autoplay: false, seed: prefs => prefs.SetInt("TutorialFinished", 1), beforeLoad: rt =>
+            {
+                var recorder = new ReplayRecorder(rt, GameScene.BuildIndex, new GameReplayProbe());
+                recorder.Attach();
+                rt.SetService(recorder);
+            });
+            var screen = game.Runtime.Screen;
+            game.Script.Tap(new System.Numerics.Vector2(screen.Width * 0.5f, screen.Height * 0.5f)).Wait(2);
+            game.RunUntil(() => game.Flow.Started, "the level started", maxFrames: 100);
+            game.Script.HoldKey(Key.Right, 40).Wait(20).HoldKey(Key.Escape, 1).Wait(2);
+            game.RunUntil(() => game.Flow.Paused && game.Flow.PausePanel!.ActiveInHierarchy, "the pause panel shown", maxFrames: 200);
+            var button = game.Flow.SaveReplayButton!.SceneObject;
+            Assert.Equal(developer, button.ActiveInHierarchy);
+            if (!developer)
+                return;
+
+            game.TapUi(button);
+            game.RunFrames(2);
+
+            string folder = Path.Combine(dir, ReplaySaving.FolderName);
+            string file = Assert.Single(Directory.GetFiles(folder, "level-1-*.jsonl"));
+            Assert.StartsWith("Saved level-1-", button.GetComponentInChildren<UIText>()!.Text, StringComparison.Ordinal);
+            var log = ReplayFile.Read(file);
+            Assert.Equal("saved mid-level", log.End!.Reason);
+            var verdict = Play(log);
+            Assert.True(verdict.Matches, verdict.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -11,10 +11,24 @@ public static class ReplaySaving
     /// <summary>Whether the runtime records its levels (the executable's runs do; tests and replays do not).</summary>
     public static bool CanSave(Runtime runtime) => runtime.GetService<ReplayRecorder>()?.Current != null;
 
-    /// <summary>Writes the level so far; the path written, or null (nothing recorded, or the write failed: logged).</summary>
-    public static string? SaveCurrent(Runtime runtime)
+    /// <summary>
+    /// Writes the level so far, up to the end of the current frame (the click that asked comes in the
+    /// middle of one), then calls <paramref name="done"/> with the path, or null (nothing is recorded, or
+    /// the write failed: logged).
+    /// </summary>
+    public static void SaveCurrent(Runtime runtime, Action<string?> done)
     {
-        var log = runtime.GetService<ReplayRecorder>()?.Snapshot("saved mid-level");
+        var recorder = runtime.GetService<ReplayRecorder>();
+        if (recorder == null)
+        {
+            done(null);
+            return;
+        }
+        recorder.SnapshotAtFrameEnd("saved mid-level", log => done(Write(runtime, log)));
+    }
+
+    private static string? Write(Runtime runtime, ReplayLog? log)
+    {
         var paths = runtime.GetService<DataPaths>();
         if (log == null || paths == null)
             return null;
