@@ -4,13 +4,14 @@ using System.Numerics;
 namespace Halyard.Engine;
 
 /// <summary>
-/// A 64-bit FNV-1a hash built from exact bit patterns (never from text), so two runs agree on it only
-/// when every value they fed in is bit for bit the same.
+/// A 64-bit hash built from exact bit patterns (never from text, never from the runtime's per-process
+/// string hashing), so two runs agree on it only when every value they fed in is bit for bit the same.
+/// Each value is folded in whole (FNV-style: xor, multiply, then a shift to spread the high bits down).
 /// </summary>
 public struct StateDigest
 {
     private const ulong Offset = 14695981039346656037UL;
-    private const ulong Prime = 1099511628211UL;
+    private const ulong Prime = 0x9E3779B97F4A7C15UL;
 
     private ulong hash;
     private bool started;
@@ -26,11 +27,8 @@ public struct StateDigest
             hash = Offset;
             started = true;
         }
-        for (int i = 0; i < 8; i++)
-        {
-            hash ^= (byte)(value >> (i * 8));
-            hash *= Prime;
-        }
+        hash = (hash ^ value) * Prime;
+        hash ^= hash >> 31;
     }
 
     public void Add(int value) => Add((ulong)(uint)value);
@@ -67,8 +65,13 @@ public struct StateDigest
     public void Add(ReadOnlySpan<byte> bytes)
     {
         Add(bytes.Length);
-        foreach (byte b in bytes)
-            Add((ulong)b);
+        int i = 0;
+        for (; i + 8 <= bytes.Length; i += 8)
+            Add(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes.Slice(i, 8)));
+        ulong rest = 0;
+        for (int k = 0; i < bytes.Length; i++, k++)
+            rest |= (ulong)bytes[i] << (k * 8);
+        Add(rest);
     }
 
     /// <summary>The cheap part every frame: the clock and how many objects, bodies and routines there are.</summary>
