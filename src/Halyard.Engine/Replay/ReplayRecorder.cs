@@ -15,7 +15,12 @@ public sealed class ReplayRecorder : IInputObserver
     private readonly Runtime runtime;
     private readonly IReplayProbe? probe;
     private readonly List<ReplayInput> pending = new();
-    private ReplayLog? current;
+    // The level in progress, kept flat so a frame adds nothing the collector has to find later:
+    // frames refer to ranges of one input list; the log's objects are made only when it is finished.
+    private readonly List<FrameEntry> frames = new();
+    private readonly List<ReplayInput> inputs = new();
+    private readonly List<ReplayCheckpoint> checkpoints = new();
+    private ReplayHeader? header;
     private ReplayScreen lastScreen;
     private double lastCheckpointSecond;
     private bool inFrame;
@@ -35,8 +40,13 @@ public sealed class ReplayRecorder : IInputObserver
     /// <summary>The seed the run started with, noted in the header (null: none).</summary>
     public int? RunSeed { get; set; }
 
-    /// <summary>The level being recorded (null between levels).</summary>
-    public ReplayLog? Current => current;
+    /// <summary>A level is being recorded.</summary>
+    public bool IsRecording => header != null;
+
+    /// <summary>Frames of the level recorded so far.</summary>
+    public int FrameCount => frames.Count;
+
+    private readonly record struct FrameEntry(float FrameTime, int FirstInput, int InputCount, ReplayScreen? Screen, ulong Digest);
 
     /// <summary>Raised with each finished level (its scene was replaced).</summary>
     public event Action<ReplayLog>? LevelRecorded;
@@ -63,11 +73,12 @@ public sealed class ReplayRecorder : IInputObserver
     /// <summary>A finished copy of the level so far, ended now (the pause menu's save, a quit); null when no level is being recorded.</summary>
     public ReplayLog? Snapshot(string reason)
     {
-        if (current == null)
+        if (header == null)
             return null;
-        var copy = new ReplayLog { Header = current.Header };
-        copy.Frames.AddRange(current.Frames);
-        copy.Checkpoints.AddRange(current.Checkpoints);
+        var copy = new ReplayLog { Header = header };
+        foreach (var f in frames)
+            copy.Frames.Add(new ReplayFrame(f.FrameTime, f.InputCount == 0 ? Array.Empty<ReplayInput>() : inputs.GetRange(f.FirstInput, f.InputCount).ToArray(), f.Screen, f.Digest));
+        copy.Checkpoints.AddRange(checkpoints);
         copy.End = MakeEnd(reason, copy.Frames.Count);
         return copy;
     }
@@ -84,9 +95,17 @@ public sealed class ReplayRecorder : IInputObserver
             done(Snapshot(reason));
     }
 
+    private void Reset()
+    {
+        header = null;
+        frames.Clear();
+        inputs.Clear();
+        checkpoints.Clear();
+    }
+
     private void OnSceneBuilding(int index)
     {
-        current = null;
+        Reset();
         if (index != SceneIndex)
             return;
         var rt = runtime;
@@ -96,7 +115,7 @@ public sealed class ReplayRecorder : IInputObserver
         var remote = rt.GetService<RemoteConfig>();
         var time = rt.Time;
         var input = rt.Input;
-        var header = new ReplayHeader
+        var start = new ReplayHeader
         {
             GameVersion = GameVersion,
             Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
@@ -120,8 +139,8 @@ public sealed class ReplayRecorder : IInputObserver
             Preferences = prefs?.ExportJson() ?? "{}"u8.ToArray(),
             RemoteConfig = ReadRemote(remote),
         };
-        current = new ReplayLog { Header = header };
-        lastScreen = header.Screen;
+        header = start;
+        lastScreen = start.Screen;
         lastCheckpointSecond = 0;
         probe?.LevelStarting();
     }
@@ -142,11 +161,10 @@ public sealed class ReplayRecorder : IInputObserver
 
     private void OnSceneUnloading(Scene scene)
     {
-        if (current == null || scene.BuildIndex != SceneIndex)
+        if (header == null || scene.BuildIndex != SceneIndex)
             return;
-        var log = current;
-        log.End = MakeEnd("level end", log.Frames.Count);
-        current = null;
+        var log = Snapshot("level end")!;
+        Reset();
         LevelRecorded?.Invoke(log);
     }
 
@@ -160,8 +178,7 @@ public sealed class ReplayRecorder : IInputObserver
     private void OnFrameStarting(float frameTime)
     {
         inFrame = true;
-        var log = current;
-        if (log == null)
+        if (header == null)
         {
             pending.Clear();
             return;
@@ -173,7 +190,8 @@ public sealed class ReplayRecorder : IInputObserver
             changed = screen;
             lastScreen = screen;
         }
-        log.Frames.Add(new ReplayFrame(frameTime, pending.ToArray(), changed, 0));
+        frames.Add(new FrameEntry(frameTime, inputs.Count, pending.Count, changed, 0));
+        inputs.AddRange(pending);
         pending.Clear();
     }
 
@@ -191,17 +209,16 @@ public sealed class ReplayRecorder : IInputObserver
 
     private void RecordFrameEnd()
     {
-        var log = current;
-        if (log == null || log.Frames.Count == 0)
+        if (header == null || frames.Count == 0)
             return;
-        int index = log.Frames.Count - 1;
+        int index = frames.Count - 1;
         probe?.AfterFrame(runtime.ActiveScene);
-        log.Frames[index] = log.Frames[index] with { Digest = ReplayDigests.Frame(runtime, probe) };
-        double second = Math.Floor(runtime.Time.UnscaledNow - log.Header.UnscaledNow);
+        frames[index] = frames[index] with { Digest = ReplayDigests.Frame(runtime, probe) };
+        double second = Math.Floor(runtime.Time.UnscaledNow - header.UnscaledNow);
         if (second > lastCheckpointSecond)
         {
             lastCheckpointSecond = second;
-            log.Checkpoints.Add(new ReplayCheckpoint(index, ReplayDigests.Checkpoint(runtime, probe)));
+            checkpoints.Add(new ReplayCheckpoint(index, ReplayDigests.Checkpoint(runtime, probe)));
         }
     }
 

@@ -25,6 +25,12 @@ public sealed class GameReplayProbe : IReplayProbe
     private Finish? finish;
     private int frames;
     private int lastMoney;
+    private readonly Comparison<Transform> byOrdinal;
+
+    public GameReplayProbe()
+    {
+        byOrdinal = (a, b) => wheels[a].Ordinal.CompareTo(wheels[b].Ordinal);
+    }
 
     public void LevelStarting()
     {
@@ -73,7 +79,8 @@ public sealed class GameReplayProbe : IReplayProbe
                 if (!finish.wheels.Contains(w))
                     gone.Add(w);
             // Ended in the order they were first seen, so the list does not depend on the dictionary's.
-            gone.Sort((a, b) => wheels[a].Ordinal.CompareTo(wheels[b].Ordinal));
+            if (gone.Count > 1)
+                gone.Sort(byOrdinal);
             foreach (var w in gone)
             {
                 var (ordinal, last) = wheels[w];

@@ -9,7 +9,7 @@ public static class ReplaySaving
     public const string FolderName = "replays";
 
     /// <summary>Whether the runtime records its levels (the executable's runs do; tests and replays do not).</summary>
-    public static bool CanSave(Runtime runtime) => runtime.GetService<ReplayRecorder>()?.Current != null;
+    public static bool CanSave(Runtime runtime) => runtime.GetService<ReplayRecorder>()?.IsRecording == true;
 
     /// <summary>
     /// Writes the level so far, up to the end of the current frame (the click that asked comes in the
