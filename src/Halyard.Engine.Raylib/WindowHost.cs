@@ -179,6 +179,8 @@ public sealed class WindowHost : IDisposable
         if (FrameDriver != null)
         {
             drewThisStep = false;
+            // The driver feeds the game; what the mouse and keys did meanwhile is not the game's input.
+            runtime.Input.Events.Clear();
             FrameDriver(this, Raylib.GetFrameTime());
             if (!drewThisStep)
                 Renderer?.Render(runtime.ActiveScene);
