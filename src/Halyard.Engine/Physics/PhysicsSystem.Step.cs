@@ -40,6 +40,8 @@ public sealed partial class PhysicsSystem
             triggerCandidates.Sort(CandidateOrder);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var t2 = profiler != null ? FrameProfiler.Now : default;
+        for (int i = 0; i < movers.Count; i++)
+            movers[i].NoteEngineWake(StepIndex);
         WriteBack();
         var tw = profiler != null ? FrameProfiler.Now : default;
         FindTriggerPairs();

@@ -87,9 +87,7 @@ public struct StateDigest
         Add(scene.Routines.LiveCount);
         var physics = scene.GetSystem<PhysicsSystem>();
         Add(physics?.BodyCount ?? 0);
-        // Not the trigger pair count: with sleeping bodies it can differ for a frame between processes
-        // (the engine prunes its pair table at steps that follow its hash seed) while nothing the game
-        // sees does; the poses, money and state below and the checkpoints catch what matters.
+        Add(physics?.TriggerPairCount ?? 0);
         Add(physics?.ContactPairCount ?? 0);
     }
 
