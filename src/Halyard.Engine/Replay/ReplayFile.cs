@@ -18,6 +18,9 @@ public static class ReplayFile
     public const string FormatName = "halyard-replay";
     public const int Version = 1;
 
+    /// <summary>Files larger than this are refused unread (a level idled on for hours is far smaller).</summary>
+    private const long MaxFileBytes = 512L << 20;
+
     /// <summary>Lines longer than this are not a replay's (a damaged or foreign file).</summary>
     private const int MaxLineBytes = 16 << 20;
 
@@ -243,7 +246,11 @@ public static class ReplayFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            if (Directory.Exists(path))
+                throw new ReplayFileException($"Replay '{path}' is a folder, not a file.");
+            // A pipe or a device would block or never end; a file this large is not a level's recording.
+            bytes = BoundedFile.Read(path, MaxFileBytes, out string problem)
+                ?? throw new ReplayFileException($"Replay '{path}' was not read: {problem}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -257,7 +264,8 @@ public static class ReplayFile
         var log = new ReplayLog();
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         int lineNo = 0;
-        int pos = 0;
+        // A byte order mark, as some editors write one, is not part of the first line.
+        int pos = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         string? checksum = null;
         while (pos < bytes.Length)
         {

@@ -147,6 +147,37 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void A_byte_order_mark_an_editor_added_is_read_past()
+    {
+        var bytes = ReplayFile.ToBytes(SampleLog());
+        var marked = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(bytes).ToArray();
+        var log = ReplayFile.Parse(marked);
+        Assert.Equal(7, log.Header.Level);
+        Assert.False(log.EditedAfterRecording);
+    }
+
+    [Fact]
+    public void A_folder_or_a_pipe_is_refused_without_waiting_on_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "halyard-replay-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Contains("is a folder", Assert.Throws<ReplayFileException>(() => ReplayFile.Read(dir)).Message, StringComparison.Ordinal);
+            if (!OperatingSystem.IsLinux())
+                return;
+            string fifo = Path.Combine(dir, "pipe.jsonl");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo))
+                mk.WaitForExit();
+            Assert.Contains("not a regular file", Assert.Throws<ReplayFileException>(() => ReplayFile.Read(fifo)).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_file_is_named_in_the_message()
     {
         string path = Path.Combine(Path.GetTempPath(), "halyard-no-such-replay-" + Guid.NewGuid().ToString("N") + ".jsonl");

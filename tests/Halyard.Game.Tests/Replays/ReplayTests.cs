@@ -75,7 +75,7 @@ public class ReplayTests
             string expected = $"replay matches ({log.Frames.Count} frames, outcome {log.End.Outcome.Digest:x16})";
             for (int run = 0; run < 3; run++)
             {
-                var result = GameProcess.Run(TimeSpan.FromMinutes(2), "--replay", file, "--headless");
+                using var result = GameProcess.Run("--replay", file, "--headless");
                 Assert.True(result.ExitCode == 0, $"run {run}: exit code {result.ExitCode}: {result.Output} {result.Errors}");
                 Assert.Contains(expected, result.Output, StringComparison.Ordinal);
             }
@@ -153,7 +153,7 @@ public class ReplayTests
             string text = System.Text.Encoding.UTF8.GetString(ReplayFile.ToBytes(log));
             File.WriteAllText(file, damage(text));
 
-            var result = GameProcess.Run(TimeSpan.FromMinutes(1), "--replay", file, "--headless", "--data-dir", player);
+            using var result = GameProcess.Run("--replay", file, "--headless", "--data-dir", player);
 
             Assert.True(result.ExitCode == 2, $"{what}: exit code {result.ExitCode}: {result.Output} {result.Errors}");
             Assert.Contains(message, result.Errors, StringComparison.Ordinal);
@@ -183,7 +183,7 @@ public class ReplayTests
             string file = Path.Combine(dir, "level.jsonl");
             ReplayFile.Write(log, file);
 
-            var result = GameProcess.Run(TimeSpan.FromMinutes(2), "--replay", file, "--headless", "--data-dir", player);
+            using var result = GameProcess.Run("--replay", file, "--headless", "--data-dir", player);
 
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output} {result.Errors}");
             Assert.Equal(before, File.ReadAllBytes(prefs));
