@@ -52,7 +52,7 @@ internal sealed class LevelSession : IDisposable
         get
         {
             var scene = Scene;
-            var data = CORE.DATA;
+            var data = CORE.DATAOrNull;
             var flow = scene.FindFirst<LevelFlow>();
             if (data == null || flow == null || !flow.Started)
                 return LevelPart.BeforeStart;

@@ -71,6 +71,12 @@ internal sealed class CommandLine
     /// <summary>The autoplay bot's profile ("good" or "casual").</summary>
     public string? Bot { get; private set; }
 
+    /// <summary>Record the first level played into this replay file.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>Play this replay file (on a scratch copy of its saved state) and say whether it matches.</summary>
+    public string? ReplayPath { get; private set; }
+
     /// <summary>The engine's folders (data, assets, remote configuration cache).</summary>
     public EngineSettings Engine { get; } = new();
 
@@ -142,6 +148,8 @@ internal sealed class CommandLine
         CountWithDefault("--balance", "play N levels (default 50) with every bot profile and several seeds in parallel headless launches, and write the balance report into --out", 50, "levels", v => c.Balance = v);
         Value<string>("--out", "DIR", "with --balance: the folder the report, its charts and each run's data folder go into", v => c.Out = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
         Value<int>("--seeds", "N", "with --balance: runs (seeds) per bot profile (default 4)", v => c.Seeds = v, v => v > 0, "the count of seeds is 1 or more");
+        Value<string>("--record", "FILE", "write a replay of the first level played to FILE (the next levels beside it as FILE-2.jsonl ...)", v => c.RecordPath = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Value<string>("--replay", "FILE", "play a replay (add --headless for no window) and say whether it matches the recording", v => c.ReplayPath = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
         Value<string>("--bot", "NAME", "the autoplay bot's profile: good (default) or casual; with --balance, only that profile", v => c.Bot = v, v => !string.IsNullOrWhiteSpace(v), "a profile name is needed");
         Flag("--report-first-frame", "window: print how long after the start the first frame was on screen", () => c.ReportFirstFrame = true);
 

@@ -145,7 +145,7 @@ public sealed class PlinkoLevelEndObject : Component
         if (paidNow == 0)
             return;
         RewardPaid += paidNow;
-        var data = CORE.DATA;
+        var data = CORE.DATAOrNull;
         if (data != null)
         {
             data.Money = GameData.Saturated((long)data.Money + paidNow);

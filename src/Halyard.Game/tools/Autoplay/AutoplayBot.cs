@@ -119,7 +119,7 @@ public sealed class AutoplayBot
     private void Decide()
     {
         var s = scene!;
-        var data = CORE.DATA;
+        var data = CORE.DATAOrNull;
         var flow = s.FindFirst<LevelFlow>();
         if (data == null || flow == null)
             return;
@@ -345,7 +345,7 @@ public sealed class AutoplayBot
     {
         var s = scene;
         var finish = s?.FindFirst<Finish>();
-        var data = CORE.DATA;
+        var data = CORE.DATAOrNull;
         if (finish == null || data == null)
             return;
         foreach (var w in finish.wheels)
@@ -373,7 +373,7 @@ public sealed class AutoplayBot
     private void TrackMoney()
     {
         var s = scene;
-        var data = CORE.DATA;
+        var data = CORE.DATAOrNull;
         var flow = s?.FindFirst<LevelFlow>();
         if (s == null || data == null || flow == null || sceneFrames < 2)
             return;
