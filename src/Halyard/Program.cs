@@ -23,6 +23,8 @@ public static class Program
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
         if (cl.HD)
             QualitySettings.For(runtime).Level = QualitySettings.HD;
+        if (cl.GeneratedLevels)
+            runtime.SetService(new Halyard.Main.LevelSourceSetting(Halyard.Main.LevelSourceSetting.Generated));
 
         if (cl.AuthorLevels != null)
         {

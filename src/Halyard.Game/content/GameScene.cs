@@ -49,6 +49,7 @@ public static class GameScene
         var managerObj = new SceneObject("Level Manager");
         var manager = managerObj.AddComponent(new LevelManager());
         manager.Configure(LevelManager.LevelListTypes.DataAssetFromFolder, LoopStart, LevelFolder, LevelCount);
+        manager.Generator = () => SetPieces.Shared(rt);
         scene.Add(managerObj);
 
         scene.Add(EnvironmentBuilder.Build(rt));

@@ -46,6 +46,8 @@ public sealed class AutoplayBot
     private sealed class LevelRecord
     {
         public int Level;
+        public string LevelName = "";
+        public int? LevelSeed;
         public int MoneyBefore;
         public int WheelsCollected;
         public int Ground;
@@ -84,6 +86,8 @@ public sealed class AutoplayBot
         record = new LevelRecord
         {
             Level = (CORE.LEVELMANAGER?.currentLevel ?? 0) + 1,
+            LevelName = CORE.LEVELMANAGER?.CurrentLevelName ?? "",
+            LevelSeed = CORE.LEVELMANAGER?.CurrentLevelSeed,
             MoneyBefore = CORE.DATA?.Money ?? 0,
             StartTime = runtime.Time.Now,
         };
@@ -139,8 +143,8 @@ public sealed class AutoplayBot
         var p = player.Transform.Position;
         float target = ChooseLane(s, p);
         float dx = target - p.X;
-        script.SetKey(Key.Left, dx < -0.25f);
-        script.SetKey(Key.Right, dx > 0.25f);
+        script.SetKey(Key.Left, dx < -LaneChoice.DeadZone);
+        script.SetKey(Key.Right, dx > LaneChoice.DeadZone);
         script.Wait(1);
     }
 
@@ -165,19 +169,16 @@ public sealed class AutoplayBot
         {
             var gp = g.Transform.Position;
             float dz = gp.Z - p.Z;
-            if (dz < 0f || dz > 30f || !g.SceneObject.ActiveInHierarchy)
+            if (dz < 0f || dz > LaneChoice.GateLookAhead || !g.SceneObject.ActiveInHierarchy)
                 continue;
-            float v = g.Data.value;
-            if (g.Data.Type == MultiplierGate.PowerType.MPH && g.Data.SpringValue > 0)
-                v = 0f;
-            gatesAhead.Add((gp.X, v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / 40f)));
+            gatesAhead.Add((gp.X, LaneChoice.GateWorth(g.Data, dz)));
         }
         obstaclesAhead.Clear();
         foreach (var o in obstacles)
         {
             var op = o.Transform.Position;
             float dz = op.Z - p.Z;
-            if (dz < -1f || dz > 25f)
+            if (dz < LaneChoice.ObstacleLookBehind || dz > LaneChoice.ObstacleLookAhead)
                 continue;
             obstaclesAhead.Add(op.X);
         }
@@ -186,7 +187,7 @@ public sealed class AutoplayBot
         {
             var mp = m.Transform.Position;
             float dz = mp.Z - p.Z;
-            if (dz < 0f || dz > 20f)
+            if (dz < 0f || dz > LaneChoice.BillLookAhead)
                 continue;
             billsAhead.Add(mp.X);
         }
@@ -194,28 +195,7 @@ public sealed class AutoplayBot
         gates.Clear();
         obstacles.Clear();
         bills.Clear();
-
-        float bestX = 0f, bestScore = float.NegativeInfinity;
-        for (float x = -2.6f; x <= 2.61f; x += 0.4f)
-        {
-            float score = -MathF.Abs(x - p.X) * 0.3f;
-            const float half = 1.5f;
-            foreach (var (gx, value) in gatesAhead)
-                if (!(MathF.Abs(gx - x) > half))
-                    score += value;
-            foreach (var ox in obstaclesAhead)
-                if (MathF.Abs(ox - x) < 2.3f)
-                    score -= 100f;
-            foreach (var mx in billsAhead)
-                if (MathF.Abs(mx - x) < 1f)
-                    score += 3f;
-            if (score > bestScore)
-            {
-                bestScore = score;
-                bestX = x;
-            }
-        }
-        return bestX;
+        return LaneChoice.Best(p.X, gatesAhead, obstaclesAhead, billsAhead);
     }
 
     // ---- the board ----
@@ -337,6 +317,7 @@ public sealed class AutoplayBot
         var line = new Dictionary<string, object?>
         {
             ["level"] = record.Level,
+            ["levelName"] = record.LevelName,
             ["result"] = result,
             ["moneyBefore"] = record.MoneyBefore,
             ["moneyAfter"] = CORE.DATA?.Money ?? 0,
@@ -346,6 +327,8 @@ public sealed class AutoplayBot
             ["tubed"] = record.Tubed,
             ["gameSeconds"] = Math.Round(runtime.Time.Now - record.StartTime, 1),
         };
+        if (record.LevelSeed is int seed)
+            line["levelSeed"] = seed;
         report.WriteLine(JsonSerializer.Serialize(line));
         report.Flush();
     }
