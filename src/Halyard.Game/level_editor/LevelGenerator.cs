@@ -26,6 +26,9 @@ public sealed class LevelGenerator
 
     public const int MaxWheels = 12;
 
+    // Track kept at the end for wheel pieces when a level has too few wheels.
+    private const float WheelReserve = 40f;
+
     private readonly IReadOnlyList<SetPiece> pieces;
     private readonly Action<SetPieceContext, LevelData, float> writeFinish;
     private readonly LevelCheck? check;
@@ -100,7 +103,7 @@ public sealed class LevelGenerator
     public GeneratedLevel Generate(int levelNumber, int seed)
     {
         var random = new Random(seed);
-        var context = new SetPieceContext(levelNumber, random);
+        var context = new SetPieceContext(levelNumber, seed, random);
         float length = LengthOf(levelNumber);
         float target = DifficultyOf(levelNumber);
         var data = new LevelData();
@@ -114,9 +117,14 @@ public sealed class LevelGenerator
         {
             candidates.Clear();
             double total = 0;
+            // Near the end a level still short of wheels takes only pieces that bring some.
+            bool wheelsOnly = wheels < MinWheels && length - EndGap - z < WheelReserve
+                && pieces.Any(p => p.Wheels > 0 && p.FromLevel <= levelNumber && !ReferenceEquals(p, previous) && z + p.Length <= length - EndGap);
             foreach (var p in pieces)
             {
                 if (p.FromLevel > levelNumber || ReferenceEquals(p, previous) || z + p.Length > length - EndGap || wheels + p.Wheels > MaxWheels)
+                    continue;
+                if (wheelsOnly && p.Wheels == 0)
                     continue;
                 double d = p.Difficulty - target;
                 double w = Math.Exp(-d * d / 2.0) * Math.Pow(0.6, uses.GetValueOrDefault(p));

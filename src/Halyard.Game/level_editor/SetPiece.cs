@@ -46,16 +46,20 @@ public sealed class SetPiece
     }
 }
 
-/// <summary>What a set piece is written for: the level (1-based number and 0-based index) and the level's random numbers.</summary>
+/// <summary>What a set piece is written for: the level (1-based number and 0-based index), the seed and the level's random numbers.</summary>
 public sealed class SetPieceContext
 {
-    public SetPieceContext(int levelNumber, Random random)
+    public SetPieceContext(int levelNumber, int seed, Random random)
     {
         LevelNumber = levelNumber;
+        Seed = seed;
         Random = random;
     }
 
     public int LevelNumber { get; }
+
+    /// <summary>The seed the level is made from.</summary>
+    public int Seed { get; }
 
     /// <summary>The level index (0-based), the number the authored levels scale their values by.</summary>
     public int Index => LevelNumber - 1;
