@@ -26,8 +26,12 @@ public sealed class LevelGenerator
 
     public const int MaxWheels = 12;
 
+    // How far from the level's difficulty a piece may stray (the spread of the pieces' weights), and
+    // how much less likely a piece gets each time it is used (variety).
+    private const double Spread = 0.7;
+
     // Track kept at the end for wheel pieces when a level has too few wheels.
-    private const float WheelReserve = 40f;
+    private const float WheelReserve = 50f;
 
     private readonly IReadOnlyList<SetPiece> pieces;
     private readonly Action<SetPieceContext, LevelData, float> writeFinish;
@@ -126,10 +130,10 @@ public sealed class LevelGenerator
                     continue;
                 if (wheelsOnly && p.Wheels == 0)
                     continue;
+                // Pieces that bring wheels are the level's earnings: they come at any difficulty, more often while the level is short of them.
                 double d = p.Difficulty - target;
-                double w = Math.Exp(-d * d / 2.0) * Math.Pow(0.6, uses.GetValueOrDefault(p));
-                if (wheels < MinWheels && p.Wheels > 0)
-                    w *= 3.0;
+                double w = p.Wheels > 0 ? (wheels < MinWheels ? 0.6 : 0.25) : Math.Exp(-d * d / (2.0 * Spread * Spread));
+                w *= Math.Pow(0.7, uses.GetValueOrDefault(p));
                 candidates.Add((p, w));
                 total += w;
             }
