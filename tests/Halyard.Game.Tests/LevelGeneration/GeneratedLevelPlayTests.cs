@@ -120,7 +120,9 @@ public class GeneratedLevelPlayTests
                 Assert.Equal(number, line.GetProperty("level").GetInt32());
                 Assert.Equal("win", line.GetProperty("result").GetString());
                 Assert.Equal("Generated " + number.ToString(CultureInfo.InvariantCulture), line.GetProperty("levelName").GetString());
-                Assert.Equal(generator.Level(number)!.Seed, line.GetProperty("levelSeed").GetInt32());
+                var level = generator.Level(number)!;
+                Assert.Equal(level.Seed, line.GetProperty("levelSeed").GetInt32());
+                Assert.Equal(Math.Round(level.Difficulty, 2), line.GetProperty("levelDifficulty").GetDouble(), 3);
                 Assert.True(line.GetProperty("wheelsCollected").GetInt32() > 0);
             }
             game.AssertNoErrors();
@@ -151,6 +153,7 @@ public class GeneratedLevelPlayTests
             Assert.Equal(15, line.GetProperty("level").GetInt32());
             Assert.Equal("Level 5", line.GetProperty("levelName").GetString());
             Assert.False(line.TryGetProperty("levelSeed", out _));
+            Assert.False(line.TryGetProperty("levelDifficulty", out _));
         }
         finally
         {

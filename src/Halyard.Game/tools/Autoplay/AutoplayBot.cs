@@ -48,6 +48,7 @@ public sealed class AutoplayBot
         public int Level;
         public string LevelName = "";
         public int? LevelSeed;
+        public float? LevelDifficulty;
         public int MoneyBefore;
         public int WheelsCollected;
         public int Ground;
@@ -88,6 +89,7 @@ public sealed class AutoplayBot
             Level = (CORE.LEVELMANAGER?.currentLevel ?? 0) + 1,
             LevelName = CORE.LEVELMANAGER?.CurrentLevelName ?? "",
             LevelSeed = CORE.LEVELMANAGER?.CurrentLevelSeed,
+            LevelDifficulty = CORE.LEVELMANAGER?.CurrentGenerated?.Difficulty,
             MoneyBefore = CORE.DATA?.Money ?? 0,
             StartTime = runtime.Time.Now,
         };
@@ -329,6 +331,8 @@ public sealed class AutoplayBot
         };
         if (record.LevelSeed is int seed)
             line["levelSeed"] = seed;
+        if (record.LevelDifficulty is float difficulty)
+            line["levelDifficulty"] = Math.Round(difficulty, 2);
         report.WriteLine(JsonSerializer.Serialize(line));
         report.Flush();
     }
