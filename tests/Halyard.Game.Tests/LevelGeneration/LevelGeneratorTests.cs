@@ -57,6 +57,23 @@ public class LevelGeneratorTests
         Assert.DoesNotContain(kit.Runtime.Log.Captured, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(1_000_000)]
+    [InlineData(int.MaxValue)]
+    public void Far_off_level_numbers_still_give_playable_levels(int number)
+    {
+        var kit = new GeneratorKit();
+        var level = kit.Generator.Level(number);
+        Assert.True(level?.Verdict?.Passed, level?.Verdict?.ToString());
+        // Their numbers stay usable: the level loads without a value the game has to replace.
+        var json = kit.Runtime.Service<RecordJson>();
+        var finish = json.FromJson<Halyard.Runner.Finish.Params>(level!.Data.levelObjects[^1].ParametersJSON);
+        Assert.InRange(finish.InitialHP, 3, 1_000_000);
+        Assert.InRange(level.Length, 500f, 600f);
+        Assert.DoesNotContain(kit.Runtime.Log.Captured, e => e.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void Rewards_carry_on_from_the_authored_levels()
     {

@@ -64,13 +64,18 @@ public sealed class SetPieces
         w.Add(d, FinishTemplates.Finish, new Vector3(0, 0, z), new Finish.Params
         {
             DistanceBetweenCapsules = 7f,
-            Length = Math.Min(5 + c.Index, 20),
+            Length = Math.Min(5 + L(c), 20),
             InitialPosition = 15,
-            InitialHP = 3 + c.Index * 2,
+            InitialHP = 3 + L(c) * 2,
         });
 
+    /// <summary>Highest level index values are scaled by (far-off levels keep the numbers of this one rather than overflow).</summary>
+    public const int MaxScaledIndex = 9_999;
+
+    private static int L(SetPieceContext c) => Math.Min(c.Index, MaxScaledIndex);
+
     // The level index gates scale by: as authored up to the last authored level, then a quarter as fast.
-    private static float GateIndex(SetPieceContext c) => c.Index <= 11 ? c.Index : 11f + (c.Index - 11) * 0.25f;
+    private static float GateIndex(SetPieceContext c) => L(c) <= 11 ? L(c) : 11f + (L(c) - 11) * 0.25f;
 
     private List<SetPiece> Build() => new()
     {
@@ -113,13 +118,13 @@ public sealed class SetPieces
             for (int k = 0; k < 3; k++)
                 w.Add(d, TrackTemplates.MoneyPickup, new Vector3(left ? 1.9f : -1.9f, 0, k * 1.5f + 1.5f));
         }),
-        new SetPiece("Cracked Ball", 2, 2f, (c, d) => w.Ball(d, new Vector3(-1.5f + 3f * (float)c.Random.NextDouble(), 0, 1f), 8 + c.Index * 4 + c.Random.Next(4))),
+        new SetPiece("Cracked Ball", 2, 2f, (c, d) => w.Ball(d, new Vector3(-1.5f + 3f * (float)c.Random.NextDouble(), 0, 1f), 8 + L(c) * 4 + c.Random.Next(4))),
         new SetPiece("Ball Block", 4, 6f, (c, d) =>
         {
             for (int k = 0; k < 3; k++)
-                w.Ball(d, new Vector3(-2f + 2f * k, 0, 1f), 8 + c.Index * 4 + c.Random.Next(4));
+                w.Ball(d, new Vector3(-2f + 2f * k, 0, 1f), 8 + L(c) * 4 + c.Random.Next(4));
             for (int k = 0; k < 2; k++)
-                w.Ball(d, new Vector3(-1f + 2f * k, 0, 5f), 10 + c.Index * 5 + c.Random.Next(4));
+                w.Ball(d, new Vector3(-1f + 2f * k, 0, 5f), 10 + L(c) * 5 + c.Random.Next(4));
         }, fromLevel: 5),
         new SetPiece("Speed Run", 2, 20f, (c, d) =>
         {
@@ -136,20 +141,20 @@ public sealed class SetPieces
         }),
         new SetPiece("Wheel Row", 1, 2f, (c, d) =>
         {
-            int count = 2 + Math.Min(2, c.Index / 3);
+            int count = 2 + Math.Min(2, L(c) / 3);
             for (int k = 0; k < count; k++)
-                w.Wheel(d, new Vector3(-2.4f + 4.8f * k / Math.Max(1, count - 1), 0, (k % 2) * 2f), 10 + c.Index * 4 + 5 * c.Random.Next(3));
+                w.Wheel(d, new Vector3(-2.4f + 4.8f * k / Math.Max(1, count - 1), 0, (k % 2) * 2f), 10 + L(c) * 4 + 5 * c.Random.Next(3));
         }, wheels: 4),
         new SetPiece("Gear Wheels", 2, 4f, (c, d) =>
         {
-            w.Wheel(d, new Vector3(-1.8f, 0, 0), 15 + c.Index * 5);
-            w.Wheel(d, new Vector3(1.8f, 0, 0), 15 + c.Index * 5);
+            w.Wheel(d, new Vector3(-1.8f, 0, 0), 15 + L(c) * 5);
+            w.Wheel(d, new Vector3(1.8f, 0, 0), 15 + L(c) * 5);
             w.Add(d, TrackTemplates.GearWheel, new Vector3(0, 0, 4f), new GearWheelController.Params { value = 0 });
         }, wheels: 2),
         new SetPiece("Wheel Trio", 2, 1f, (c, d) =>
         {
             for (int k = 0; k < 3; k++)
-                w.Wheel(d, new Vector3(-2f + 2f * k, 0, 0), 25 + c.Index * 6);
+                w.Wheel(d, new Vector3(-2f + 2f * k, 0, 0), 25 + L(c) * 6);
         }, fromLevel: 7, wheels: 3),
         new SetPiece("Spring Gate", 2, 5f, (c, d) =>
         {
