@@ -31,7 +31,8 @@ public sealed class TrackMeasures
 
     public readonly record struct Footprint(Kind Kind, Vector3 Center, Vector3 Size);
 
-    public TrackMeasures(Runtime rt, ObjectTemplate vehicle, float lateralSpeed)
+    /// <param name="keyFingerSpeed">How fast the steering keys move their finger (resolution-independent units per second).</param>
+    public TrackMeasures(Runtime rt, ObjectTemplate vehicle, float keyFingerSpeed)
     {
         this.rt = rt;
         var built = vehicle.Build(rt);
@@ -45,7 +46,8 @@ public sealed class TrackMeasures
         bool dynamic = player?.DynamicSwipeClamp ?? false;
         LaneMin = dynamic ? VehicleWidth * 0.5f - clamp - (box.Center.X - built.Transform.Position.X) : -clamp;
         LaneMax = dynamic ? clamp - VehicleWidth * 0.5f - (box.Center.X - built.Transform.Position.X) : clamp;
-        LateralSpeed = lateralSpeed;
+        // A held key moves its finger steadily; the vehicle follows the finger's movement at a fixed reference frame time.
+        LateralSpeed = keyFingerSpeed * PlayerSM.ReferenceFrameTime * (player?.swipeSpeed ?? 1f);
     }
 
     /// <summary>Width of the vehicle's box across the track.</summary>
@@ -61,7 +63,7 @@ public sealed class TrackMeasures
     /// <summary>The vehicle's start speed along the track, in units per second.</summary>
     public float ForwardSpeed { get; }
 
-    /// <summary>How fast the vehicle moves sideways while steered all the way, in units per second.</summary>
+    /// <summary>How fast the vehicle moves sideways while a steering key is held, in units per second.</summary>
     public float LateralSpeed { get; }
 
     /// <summary>What the template is and its trigger box (measured once per template).</summary>

@@ -67,7 +67,7 @@ public class GeneratedLevelPlayTests
             // A generator whose levels never get a finish: every seed fails the check.
             using var game = GameLaunch.Start(dir, autoplay: false, seed: Progress(12), prepare: rt =>
             {
-                var measures = new TrackMeasures(rt, rt.Templates.Get(VehicleTemplates.Vehicle)!, SetPieces.KeyLateralSpeed);
+                var measures = SetPieces.Measure(rt);
                 var pieces = new SetPieces(rt, measures);
                 rt.SetService(new LevelGenerator(pieces.All, (c, d, z) => { }, new LevelCheck(measures, rt.Service<RecordJson>()), rt.Log));
             });

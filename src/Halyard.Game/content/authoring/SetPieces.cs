@@ -17,9 +17,6 @@ namespace Halyard.Content;
 /// </summary>
 public sealed class SetPieces
 {
-    /// <summary>Sideways speed of the vehicle steered by keys at 60 frames a second (key finger 900 × the vehicle's swipe speed ÷ 60).</summary>
-    public const float KeyLateralSpeed = 7.5f;
-
     private readonly LevelWriter w;
     private readonly float pairX;
 
@@ -48,10 +45,16 @@ public sealed class SetPieces
     /// <summary>A generator on the game's own set pieces, measured on its vehicle and templates, with the pre-play check.</summary>
     public static LevelGenerator Generator(Runtime rt)
     {
-        var vehicle = rt.Templates.Get(VehicleTemplates.Vehicle) ?? throw new InvalidOperationException("The vehicle template is missing.");
-        var measures = new TrackMeasures(rt, vehicle, KeyLateralSpeed);
+        var measures = Measure(rt);
         var pieces = new SetPieces(rt, measures);
         return new LevelGenerator(pieces.All, pieces.Finish, new LevelCheck(measures, rt.Service<RecordJson>()), rt.Log);
+    }
+
+    /// <summary>The game's vehicle and track objects, measured (the bot steers with the keys).</summary>
+    public static TrackMeasures Measure(Runtime rt)
+    {
+        var vehicle = rt.Templates.Get(VehicleTemplates.Vehicle) ?? throw new InvalidOperationException("The vehicle template is missing.");
+        return new TrackMeasures(rt, vehicle, new FingerInput().KeySpeed);
     }
 
     public IReadOnlyList<SetPiece> All { get; }
