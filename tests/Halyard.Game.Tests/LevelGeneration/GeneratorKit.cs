@@ -8,11 +8,12 @@ namespace Halyard.Game.Tests.LevelGeneration;
 /// <summary>The game's runtime with its content (no scene), and the generator on its set pieces.</summary>
 public sealed class GeneratorKit
 {
-    public GeneratorKit()
+    /// <param name="assetsFolder">An assets folder in place of the game's own.</param>
+    public GeneratorKit(string? assetsFolder = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "halyard-gen-tests", Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--data-dir", dir };
-        string? assets = AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory);
+        string? assets = assetsFolder ?? AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory);
         if (assets != null)
         {
             args.Add("--assets");

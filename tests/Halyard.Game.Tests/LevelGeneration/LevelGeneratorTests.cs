@@ -5,6 +5,7 @@ using Halyard.Content;
 using Halyard.Engine;
 using Halyard.Runner;
 using Halyard.Tools.LevelEditor;
+using FinishParams = Halyard.Runner.Finish.Params;
 
 namespace Halyard.Game.Tests.LevelGeneration;
 
@@ -68,7 +69,7 @@ public class LevelGeneratorTests
         Assert.True(level?.Verdict?.Passed, level?.Verdict?.ToString());
         // Their numbers stay usable: the level loads without a value the game has to replace.
         var json = kit.Runtime.Service<RecordJson>();
-        var finish = json.FromJson<Halyard.Runner.Finish.Params>(level!.Data.levelObjects[^1].ParametersJSON);
+        var finish = json.FromJson<FinishParams>(level!.Data.levelObjects[^1].ParametersJSON);
         Assert.InRange(finish.InitialHP, 3, 1_000_000);
         Assert.InRange(level.Length, 500f, 600f);
         Assert.DoesNotContain(kit.Runtime.Log.Captured, e => e.Level != LogLevel.Info);
@@ -92,6 +93,55 @@ public class LevelGeneratorTests
         // They keep growing about as fast as they grew over the last authored levels.
         float growth = (at100 - at50) / 50f;
         Assert.InRange(growth, authoredGrowth * 0.5f, authoredGrowth * 2f);
+    }
+
+    [Theory]
+    [InlineData(null, null, 25, 16, 27, 17, 225, 20)]
+    [InlineData(6000, 9000, 9000, 16, 12000, 17, 309000, 20)]
+    [InlineData(9000, 9000, 9000, 16, 9002, 17, 9200, 20)]
+    public void The_run_out_carries_on_from_the_last_two_authored_finishes(int? hp10, int? hp11, int hp12, int rows12, int hp13, int rows13, int hp112, int rows112)
+    {
+        string assets = Path.Combine(Path.GetTempPath(), "halyard-gen-tests", Guid.NewGuid().ToString("N"), "assets");
+        try
+        {
+            CopyFolder(AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory)!, assets);
+            SetCapsuleHP(assets, 10, hp10);
+            SetCapsuleHP(assets, 11, hp11);
+            var kit = new GeneratorKit(assets);
+            var json = kit.Runtime.Service<RecordJson>();
+            FinishParams FinishOf(int n) => json.FromJson<FinishParams>(kit.Generator.Level(n)!.Data.levelObjects[^1].ParametersJSON);
+            var authored = json.FromJson<FinishParams>(kit.Runtime.Service<AssetDatabase>().Load<LevelData>("Levels/Level 11")!.levelObjects[^1].ParametersJSON);
+            Assert.Equal((hp12, rows12), (authored.InitialHP, authored.Length));
+            Assert.Equal((hp13, rows13), (FinishOf(13).InitialHP, FinishOf(13).Length));
+            Assert.Equal((hp112, rows112), (FinishOf(112).InitialHP, FinishOf(112).Length));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(assets)!, recursive: true);
+        }
+    }
+
+    private static void SetCapsuleHP(string assets, int level, int? hp)
+    {
+        if (hp == null)
+            return;
+        string file = Path.Combine(assets, "Levels", $"Level {level.ToString(CultureInfo.InvariantCulture)}.json");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        var finish = doc["levelObjects"]!.AsArray()[^1]!;
+        var p = System.Text.Json.Nodes.JsonNode.Parse(finish["ParametersJSON"]!.GetValue<string>())!;
+        p["InitialHP"] = hp.Value;
+        finish["ParametersJSON"] = p.ToJsonString();
+        File.WriteAllText(file, doc.ToJsonString());
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Main;
 using Halyard.Runner;
 using Halyard.Tools.LevelEditor;
 using Halyard.Tools.Runner;
@@ -19,6 +20,8 @@ public sealed class SetPieces
 {
     private readonly LevelWriter w;
     private readonly float pairX;
+    private readonly Finish.Params lastFinish;
+    private readonly int hpStep;
 
     public SetPieces(Runtime rt, TrackMeasures measures)
     {
@@ -27,8 +30,27 @@ public sealed class SetPieces
         float gateWidth = gate != null ? measures.Of(gate).Size.X : 3f;
         // The inner edges of a pair's triggers stand a little more than a vehicle's width apart.
         pairX = (gateWidth + measures.VehicleWidth) * 0.5f + LevelCheck.SideMargin + 0.1f;
+        var json = rt.Service<RecordJson>();
+        var assets = rt.Service<AssetDatabase>();
+        lastFinish = AuthoredFinish(assets, json, GameScene.LevelCount - 1) ?? Fallback(GameScene.LevelCount - 1);
+        var before = AuthoredFinish(assets, json, GameScene.LevelCount - 2) ?? Fallback(GameScene.LevelCount - 2);
+        hpStep = Math.Max(2, lastFinish.InitialHP - before.InitialHP);
         All = Build();
     }
+
+    // The finish of an authored level as its level file holds it; null when the file or its finish is missing.
+    private static Finish.Params? AuthoredFinish(AssetDatabase assets, RecordJson json, int index)
+    {
+        var level = assets.Load<LevelData>(LevelManager.LevelPath(GameScene.LevelFolder, index));
+        var record = level?.levelObjects.LastOrDefault(o => o?.Object?.Name == FinishTemplates.Finish);
+        if (record == null)
+            return null;
+        var p = new Finish.Params();
+        return json.TryOverwrite(record.ParametersJSON, p, out _) ? p : null;
+    }
+
+    // The authored levels' own rule, for a game without their files.
+    private static Finish.Params Fallback(int index) => new() { DistanceBetweenCapsules = 7f, Length = 5 + index, InitialPosition = 15, InitialHP = 3 + index * 2 };
 
     /// <summary>The runtime's level generator, made on first use (measuring the templates takes a moment).</summary>
     public static LevelGenerator Shared(Runtime rt)
@@ -62,15 +84,28 @@ public sealed class SetPieces
     /// <summary>Half the distance between the two gates of a pair.</summary>
     public float PairX => pairX;
 
-    /// <summary>The finish at z, its capsule rows as the authored levels lay them out (at most twenty rows).</summary>
-    public void Finish(SetPieceContext c, LevelData d, float z) =>
+    /// <summary>
+    /// The finish at z. Its run-out carries on from the last two authored levels' finishes as the level
+    /// data holds them: one capsule row more per level up to twenty, and the first row's hit points growing
+    /// by the step between those two levels (at least 2) for every level past the last authored one.
+    /// </summary>
+    public void Finish(SetPieceContext c, LevelData d, float z)
+    {
+        int past = Math.Max(0, L(c) - (GameScene.LevelCount - 1));
+        long hp = lastFinish.InitialHP + (long)hpStep * past;
         w.Add(d, FinishTemplates.Finish, new Vector3(0, 0, z), new Finish.Params
         {
-            DistanceBetweenCapsules = 7f,
-            Length = Math.Min(5 + L(c), 20),
-            InitialPosition = 15,
-            InitialHP = 3 + L(c) * 2,
+            DistanceBetweenCapsules = lastFinish.DistanceBetweenCapsules,
+            Length = (int)Math.Min(lastFinish.Length + (long)past, MaxCapsuleRows),
+            InitialPosition = lastFinish.InitialPosition,
+            InitialHP = (int)Math.Min(hp, MaxCapsuleHP),
         });
+    }
+
+    /// <summary>Most capsule rows and most first-row hit points a generated finish has.</summary>
+    public const int MaxCapsuleRows = 20;
+
+    public const int MaxCapsuleHP = 1_000_000;
 
     /// <summary>Highest level index values are scaled by (far-off levels keep the numbers of this one rather than overflow).</summary>
     public const int MaxScaledIndex = 9_999;
