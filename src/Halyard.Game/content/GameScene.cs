@@ -50,6 +50,9 @@ public static class GameScene
         var manager = managerObj.AddComponent(new LevelManager());
         manager.Configure(LevelManager.LevelListTypes.DataAssetFromFolder, LoopStart, LevelFolder, LevelCount);
         manager.Generator = () => SetPieces.Shared(rt);
+        // A level that cannot end on its own (no usable finish, or nothing built) ends at this one.
+        manager.fallbackFinish = rt.Templates.Get(FinishTemplates.Finish);
+        manager.maxFinishDistance = EnvironmentBuilder.TrackLength;
         scene.Add(managerObj);
 
         scene.Add(EnvironmentBuilder.Build(rt));

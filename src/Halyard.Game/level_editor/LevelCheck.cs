@@ -73,6 +73,8 @@ public sealed class LevelCheck
     public Verdict Check(GeneratedLevel level)
     {
         var v = new Verdict();
+        if (level.Data.levelObjects.Count > LevelData.MaxObjects)
+            v.Problems.Add($"the level holds {level.Data.levelObjects.Count} objects, more than the {LevelData.MaxObjects} a level may");
         var items = Read(level.Data, v);
         CheckFinish(items, v);
         for (int i = 1; i < level.Pieces.Count; i++)

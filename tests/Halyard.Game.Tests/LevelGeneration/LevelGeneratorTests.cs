@@ -187,6 +187,7 @@ public class LevelGeneratorTests
         { "gate off the track", "out of the vehicle's reach" },
         { "unavoidable bad gate", "leave its guns at fire rate" },
         { "object past the finish", "reaches past the finish" },
+        { "too many objects", "more than the 1000 a level may" },
     };
 
     [Theory]
@@ -244,6 +245,9 @@ public class LevelGeneratorTests
                 w.Gate(d, new Vector3(0, 0, 60), MultiplierGate.PowerType.FIRERATE, -100, 40);
                 break;
         }
+        if (fault == "too many objects")
+            for (int k = 0; k < LevelData.MaxObjects; k++)
+                w.Add(d, TrackTemplates.CurrencyPiece, new Vector3(0, 0.35f, 50f + k * 0.01f));
         if (fault != "no finish")
             pieces.Finish(new SetPieceContext(13, 0, new Random(0)), d, 100f);
         if (fault == "object past the finish")
