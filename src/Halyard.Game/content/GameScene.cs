@@ -78,7 +78,9 @@ public static class GameScene
             PausePanel = hud.PausePanel,
             ResultPanel = hud.ResultPanel,
             ResultText = hud.ResultText,
-            SettingsPanel = hud.Manager.SettingsPanel?.SceneObject,
+            SettingsPanel = hud.SettingsLayer,
+            SettingsGearButton = hud.SettingsGearButton,
+            SettingsCloseButtons = hud.SettingsCloseButtons,
             StartButton = hud.StartButton,
             PauseButton = hud.PauseButton,
             ResumeButton = hud.ResumeButton,
@@ -87,6 +89,7 @@ public static class GameScene
             NextButton = hud.NextButton,
         });
         scene.Add(flowObj);
+        flowObj.AddComponent(new SteerHint { Flow = flowObj.GetComponent<LevelFlow>(), Hint = hud.SteerHint, Hand = hud.SteerHand });
 
         // The MPH upgrade sets the run's starting currency again (the evolver offers the listener).
         foreach (var upgrade in hud.Upgrades)
