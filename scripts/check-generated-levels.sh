@@ -2,6 +2,7 @@
 # Plays generated levels headless with the bot, from level 13 (the first after the authored ones) on,
 # and fails on any error line or any level that does not end in a win.
 #   bash scripts/check-generated-levels.sh [LEVELS] [FIRST_LEVEL]      (defaults: 100 levels from 13)
+# With HALYARD_CHECK_LOG=FILE the game's output (one JSON line per level) is kept in FILE.
 set -euo pipefail
 levels="${1:-100}"
 first="${2:-13}"
@@ -13,6 +14,7 @@ printf '{"ints":{"LastLevel":%d,"TutorialFinished":1},"floats":{},"strings":{}}\
 dotnet build -c Release "$root/src/Halyard" -v quiet -nologo > /dev/null
 dotnet "$root/src/Halyard/bin/Release/net10.0/Halyard.dll" --headless --autoplay --generated-levels \
     --levels "$levels" --data-dir "$data" > "$data/run.log" 2>&1 || { echo "the game exited with $?"; tail -20 "$data/run.log"; exit 1; }
+if [ -n "${HALYARD_CHECK_LOG:-}" ]; then cp "$data/run.log" "$HALYARD_CHECK_LOG"; fi
 played=$(grep -c '^{' "$data/run.log" || true)
 won=$(grep '^{' "$data/run.log" | grep -c '"result":"win"' || true)
 generated=$(grep '^{' "$data/run.log" | grep -c '"levelName":"Generated ' || true)
