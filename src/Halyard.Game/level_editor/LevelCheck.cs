@@ -269,6 +269,8 @@ public sealed class LevelCheck
     // and the bonuses of the gates it passes (a passed gate and its neighbours go away).
     private void Drive(List<Item> items, float finishZ, Verdict v)
     {
+        // The good bot's choice, without its steering noise: the check is the same for every run.
+        var bot = BotProfile.Good;
         var gates = items.Where(i => i.Kind == TrackMeasures.Kind.Gate).ToList();
         var obstacles = items.Where(i => i.Kind == TrackMeasures.Kind.Obstacle).ToList();
         var zones = items.Where(i => i.Kind == TrackMeasures.Kind.SpeedZone).ToList();
@@ -289,26 +291,26 @@ public sealed class LevelCheck
             foreach (var g in gates)
             {
                 float dz = g.MinZ - z;
-                if (passed.Contains(g) || dz < 0f || dz > LaneChoice.GateLookAhead)
+                if (passed.Contains(g) || dz < 0f || dz > LaneChoice.GateLookAhead(bot))
                     continue;
-                gatesAhead.Add((g.X, LaneChoice.GateWorth(g.Gate!, dz)));
+                gatesAhead.Add((g.X, LaneChoice.GateWorth(g.Gate!, dz, bot)));
             }
             obstaclesAhead.Clear();
             foreach (var o in obstacles)
             {
                 float dz = (o.MinZ + o.MaxZ) * 0.5f - z;
-                if (hp[o] > 0f && dz >= LaneChoice.ObstacleLookBehind && dz <= LaneChoice.ObstacleLookAhead)
+                if (hp[o] > 0f && dz >= LaneChoice.ObstacleLookBehind && dz <= LaneChoice.ObstacleLookAhead(bot))
                     obstaclesAhead.Add(o.X);
             }
             billsAhead.Clear();
             foreach (var b in bills)
             {
                 float dz = (b.MinZ + b.MaxZ) * 0.5f - z;
-                if (dz >= 0f && dz <= LaneChoice.BillLookAhead)
+                if (dz >= 0f && dz <= LaneChoice.BillLookAhead(bot))
                     billsAhead.Add(b.X);
             }
-            float target = LaneChoice.Best(x, gatesAhead, obstaclesAhead, billsAhead);
-            if (MathF.Abs(target - x) > LaneChoice.DeadZone)
+            float target = LaneChoice.Best(x, gatesAhead, obstaclesAhead, billsAhead, bot);
+            if (MathF.Abs(target - x) > bot.DeadZone)
                 x = Math.Clamp(x + MathF.Sign(target - x) * m.LateralSpeed * Step, m.LaneMin, m.LaneMax);
 
             float speed = m.ForwardSpeed;

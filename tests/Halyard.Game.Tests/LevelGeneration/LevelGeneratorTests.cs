@@ -96,10 +96,10 @@ public class LevelGeneratorTests
     }
 
     [Theory]
-    [InlineData(null, null, 25, 16, 27, 17, 225, 20)]
+    [InlineData(23, 25, 25, 16, 27, 17, 225, 20)]
     [InlineData(6000, 9000, 9000, 16, 12000, 17, 309000, 20)]
     [InlineData(9000, 9000, 9000, 16, 9002, 17, 9200, 20)]
-    public void The_run_out_carries_on_from_the_last_two_authored_finishes(int? hp10, int? hp11, int hp12, int rows12, int hp13, int rows13, int hp112, int rows112)
+    public void The_run_out_carries_on_from_the_last_two_authored_finishes(int hp10, int hp11, int hp12, int rows12, int hp13, int rows13, int hp112, int rows112)
     {
         string assets = Path.Combine(Path.GetTempPath(), "halyard-gen-tests", Guid.NewGuid().ToString("N"), "assets");
         try
@@ -121,15 +121,13 @@ public class LevelGeneratorTests
         }
     }
 
-    private static void SetCapsuleHP(string assets, int level, int? hp)
+    private static void SetCapsuleHP(string assets, int level, int hp)
     {
-        if (hp == null)
-            return;
         string file = Path.Combine(assets, "Levels", $"Level {level.ToString(CultureInfo.InvariantCulture)}.json");
         var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
         var finish = doc["levelObjects"]!.AsArray()[^1]!;
         var p = System.Text.Json.Nodes.JsonNode.Parse(finish["ParametersJSON"]!.GetValue<string>())!;
-        p["InitialHP"] = hp.Value;
+        p["InitialHP"] = hp;
         finish["ParametersJSON"] = p.ToJsonString();
         File.WriteAllText(file, doc.ToJsonString());
     }
