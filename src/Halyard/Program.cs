@@ -150,6 +150,8 @@ public static class Program
             extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
         if (cl.FrameTime is float ft)
             extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        if (cl.GeneratedLevels)
+            extra.Add("--generated-levels");
         return extra;
     }
 
