@@ -26,6 +26,9 @@ public static class Program
         }
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
+        // A replay plays on a scratch folder of its own and never opens (or locks) the player's.
+        if (cl.ReplayPath != null)
+            return Replays.Play(cl, settings);
         if (cl.Balance is int balanceLevels)
             return RunBalance(cl, settings, balanceLevels);
         var profile = BotProfile.Named(cl.Bot ?? BotProfile.Good.Name);
@@ -53,6 +56,7 @@ public static class Program
         }
 
         int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
+        var recording = Replays.Attach(runtime, cl);
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out, profile, cl.Seed ?? 1) : null;
         if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
         {
@@ -68,6 +72,7 @@ public static class Program
         }
         finally
         {
+            recording.AtExit();
             EngineServices.FlushAll(runtime);
             stop.ReportSaved();
         }

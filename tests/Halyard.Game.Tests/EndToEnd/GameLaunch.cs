@@ -69,12 +69,12 @@ public sealed class GameLaunch : IDisposable
     /// <summary>
     /// Starts the game on the data folder; <paramref name="seed"/> writes preferences before the scene loads
     /// (a save from an earlier launch); <paramref name="report"/> takes the bot's lines; <paramref name="assetsFolder"/>
-    /// replaces the game's own assets; <paramref name="prepare"/> runs on the runtime before the scene loads.
+    /// replaces the game's own assets.
     /// </summary>
-    public static GameLaunch Start(string dataDir, bool autoplay, Action<PreferenceStore>? seed = null, TextWriter? report = null, string? assetsFolder = null, Action<Runtime>? prepare = null)
+    /// <param name="beforeLoad">Runs on the runtime just before the game scene loads (a replay recorder attaches here).</param>
+    public static GameLaunch Start(string dataDir, bool autoplay, Action<PreferenceStore>? seed = null, Action<Runtime>? beforeLoad = null, TextWriter? report = null, string? assetsFolder = null)
     {
         var launch = new GameLaunch(dataDir, seed, assetsFolder);
-        prepare?.Invoke(launch.Runtime);
         if (autoplay)
         {
             launch.Bot = new AutoplayBot(launch.Runtime, 0, report ?? TextWriter.Null);
@@ -84,6 +84,7 @@ public sealed class GameLaunch : IDisposable
         {
             launch.Host.InputScript = launch.Script.Apply;
         }
+        beforeLoad?.Invoke(launch.Runtime);
         launch.Runtime.LoadSceneNow(GameScene.BuildIndex);
         // The level is built by the level manager's start, before the first frame's updates.
         launch.Frame();

@@ -65,7 +65,7 @@ public class GeneratedLevelPlayTests
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, "remote-config.json"), "{\"LevelSource\":\"Generated\"}");
             // A generator whose levels never get a finish: every seed fails the check.
-            using var game = GameLaunch.Start(dir, autoplay: false, seed: Progress(12), prepare: rt =>
+            using var game = GameLaunch.Start(dir, autoplay: false, seed: Progress(12), beforeLoad: rt =>
             {
                 var measures = SetPieces.Measure(rt);
                 var pieces = new SetPieces(rt, measures);
