@@ -77,6 +77,9 @@ internal sealed class CommandLine
     /// <summary>Play this replay file (on a scratch copy of its saved state) and say whether it matches.</summary>
     public string? ReplayPath { get; private set; }
 
+    /// <summary>After the authored levels, play generated ones instead of the loop (as the remote "LevelSource" = "Generated" does).</summary>
+    public bool GeneratedLevels { get; private set; }
+
     /// <summary>The engine's folders (data, assets, remote configuration cache).</summary>
     public EngineSettings Engine { get; } = new();
 
@@ -141,6 +144,7 @@ internal sealed class CommandLine
         Value<(int, int)>("--size", "WxH", "window size in pixels (default 540x960)", v => c.Size = v, parse: ParseSize);
         Flag("--trace", "headless: print a status line per second of game time", () => c.Trace = true);
         Value<string>("--author-levels", "PATH", "write the twelve authored levels as JSON into PATH and quit", v => c.AuthorLevels = v, v => !string.IsNullOrWhiteSpace(v), "a path is needed");
+        Flag("--generated-levels", "after the twelve authored levels, play generated ones instead of the loop (as the remote value \"LevelSource\": \"Generated\" does)", () => c.GeneratedLevels = true);
         Flag("--demo", "a small engine demo scene", () => c.Demo = true);
         Flag("--ui-demo", "the engine demo scene with a test HUD over it", () => c.UiDemo = true);
         Flag("--soak", "with --headless, --autoplay and --levels N: measure memory and live counts after every level and judge them at the end", () => c.Soak = true);
