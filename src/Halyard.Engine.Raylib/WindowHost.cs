@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
     private Action<int>? qualityListener;
     private RaylibAudio? audio;
     private ParticlePass? particles;
+    private string? appliedTitle;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     {
@@ -60,6 +61,9 @@ public sealed class WindowHost : IDisposable
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D),
         (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N),
+        (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S), (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F),
+        (Key.T, KeyboardKey.T), (Key.G, KeyboardKey.G), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
+        (Key.Delete, KeyboardKey.Delete), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.F5, KeyboardKey.F5),
     };
 
     public WindowHost(Runtime runtime, WindowHostOptions options)
@@ -101,6 +105,7 @@ public sealed class WindowHost : IDisposable
         runtime.Renderer = Renderer;
         UpdateScreen();
         Renderer.Passes.Add(new SpritePass());
+        Renderer.Passes.Add(new GizmoPass());
         if (options.Sound && !options.Hidden)
             OpenAudio();
         Opened?.Invoke(this);
@@ -142,6 +147,11 @@ public sealed class WindowHost : IDisposable
         FrameCount++;
         if (runtime.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
+        if (runtime.Screen.Title is { } title && title != appliedTitle)
+        {
+            appliedTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
         AfterFrame?.Invoke(this);
         if (options.ScreenshotPath != null && FrameCount >= options.ScreenshotFrames)
         {
@@ -222,9 +232,12 @@ public sealed class WindowHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), h);
         input.SetMiddlePressed(Raylib.IsMouseButtonPressed(MouseButton.Middle));
+        input.SetExtraButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.AddWheel(Raylib.GetMouseWheelMove());
         foreach (var (key, rk) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rk));
+        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        input.SetKey(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
     }
 
     /// <summary>Replaces the runtime's audio output with the device (or a silent one), keeping the master volume the game set.</summary>

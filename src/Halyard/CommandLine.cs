@@ -48,6 +48,9 @@ internal sealed class CommandLine
     /// <summary>Window: print how long after the process started the first frame was on screen.</summary>
     public bool ReportFirstFrame { get; private set; }
 
+    /// <summary>Open the level editor (with a level number from 1, or a new level when 0).</summary>
+    public int? Editor { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -60,6 +63,10 @@ internal sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
+                case "--editor":
+                    c.Editor = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) && level > 0 ? level : 0;
+                    if (c.Editor > 0) i++;
+                    break;
                 case "--demo": c.Demo = true; break;
                 case "--ui-demo": c.UiDemo = true; break;
                 case "--hd": c.HD = true; break;

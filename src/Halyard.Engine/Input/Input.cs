@@ -20,6 +20,24 @@ public enum Key
     D,
     R,
     N,
+
+    // Editor keys.
+    W,
+    S,
+    Q,
+    E,
+    F,
+    T,
+    G,
+    X,
+    Y,
+    Z,
+    Delete,
+    Backspace,
+    Tab,
+    Shift,
+    Control,
+    F5,
 }
 
 /// <summary>
@@ -47,6 +65,9 @@ public sealed class Input
 
     public Vector2 PointerDelta { get; private set; }
 
+    /// <summary>How far the pointer moved since the last frame, held or not (hover tools and the free camera read it).</summary>
+    public Vector2 PointerMotion { get; private set; }
+
     public bool PointerHeld { get; private set; }
 
     public bool PointerPressed { get; private set; }
@@ -54,6 +75,12 @@ public sealed class Input
     public bool PointerReleased { get; private set; }
 
     public bool MiddlePressed { get; private set; }
+
+    /// <summary>The secondary (right) mouse button is held this frame.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>The middle mouse button is held this frame.</summary>
+    public bool MiddleHeld { get; private set; }
 
     /// <summary>The pointer is over a UI element this frame (set by the UI system in the input stage; false without UI).</summary>
     public bool IsPointerOverUI { get; internal set; }
@@ -88,6 +115,7 @@ public sealed class Input
         MiddlePressed = false;
         WheelDelta = 0;
         PointerDelta = Vector2.Zero;
+        PointerMotion = Vector2.Zero;
         IsPointerOverUI = false;
         // A capture lasts through the frame of the release; once the pointer is up it ends.
         if (!PointerHeld)
@@ -98,6 +126,7 @@ public sealed class Input
     public void SetPointer(Vector2 position, bool held, float screenHeight)
     {
         PointerDelta = position - PointerPosition;
+        PointerMotion = PointerDelta;
         if (!held && !PointerHeld)
             PointerDelta = Vector2.Zero;
         PointerPressed = held && !PointerHeld;
@@ -118,6 +147,13 @@ public sealed class Input
     public void AddFinger(Finger finger) => fingers.Add(finger);
 
     public void SetMiddlePressed(bool value) => MiddlePressed = value;
+
+    /// <summary>The held state of the secondary and middle mouse buttons (the free camera reads them).</summary>
+    public void SetExtraButtons(bool secondaryHeld, bool middleHeld)
+    {
+        SecondaryHeld = secondaryHeld;
+        MiddleHeld = middleHeld;
+    }
 
     public void AddWheel(float delta) => WheelDelta += delta;
 

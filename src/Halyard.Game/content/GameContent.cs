@@ -55,6 +55,8 @@ public static class GameContent
         if (table != null)
             table.Log = log;
         VehicleTemplates.Register(rt, tuning, table);
+        PlaceableTemplates.Register(rt);
+        Halyard.Tools.LevelEditor.EditorScenes.Register(rt);
         rt.RegisterScene(GameScene.BuildIndex, "Game", GameScene.Build);
     }
 }

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Numerics;
+using Halyard.Content;
+using Halyard.Engine;
+
+namespace Halyard.Tools.LevelEditor;
+
+/// <summary>
+/// What the level editor keeps across its scene loads (a play-test and back): the level being edited and
+/// its number, the camera, the selection and the painter's choice. One per runtime, as a service.
+/// Level numbers are the ones the player sees ("Level 5" is the file "Levels/Level 4").
+/// </summary>
+public sealed class EditorSession
+{
+    public EditorSession(Runtime rt, EditorDocument document, int? levelNumber)
+    {
+        Runtime = rt;
+        Document = document;
+        LevelNumber = levelNumber;
+    }
+
+    public Runtime Runtime { get; }
+
+    public EditorDocument Document { get; private set; }
+
+    /// <summary>The level's number as players see it (from 1); null for a new level that was never saved.</summary>
+    public int? LevelNumber { get; private set; }
+
+    public HashSet<int> Selection { get; } = new();
+
+    /// <summary>The template the painter paints with; null when the select tool is on.</summary>
+    public string? PaintTemplate { get; set; }
+
+    /// <summary>The free camera's target, yaw, pitch and distance; null until the editor first shows.</summary>
+    public (Vector3 Target, float Yaw, float Pitch, float Distance)? CameraPose { get; set; }
+
+    /// <summary>The editor was opened from the game's pause menu (it offers the way back).</summary>
+    public bool OpenedFromGame { get; set; }
+
+    /// <summary>The last message for the status line.</summary>
+    public string Status { get; set; } = "";
+
+    public static string PathOf(int levelNumber) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/Level {1}", GameScene.LevelFolder, levelNumber - 1);
+
+    public static EditorSession? Current(Runtime rt) => rt.GetService<EditorSession>();
+
+    /// <summary>Opens level <paramref name="levelNumber"/> (from 1) or, for null, a new empty level, as the runtime's session.</summary>
+    public static EditorSession Open(Runtime rt, int? levelNumber)
+    {
+        var assets = rt.Service<AssetDatabase>();
+        LevelData? data = null;
+        string status = "New level";
+        if (levelNumber is int n)
+        {
+            string path = PathOf(n);
+            data = assets.Exists(path) ? assets.Load<LevelData>(path) : null;
+            status = data == null
+                ? $"Level {n} ({path}) does not exist yet; a save creates it."
+                : $"Opened level {n} ({path}).";
+            if (data == null && assets.Exists(path))
+                status = $"Level {n} ({path}) could not be read; starting empty (saving would replace it).";
+        }
+        var session = new EditorSession(rt, EditorDocument.From(data), levelNumber) { Status = status };
+        rt.SetService(session);
+        return session;
+    }
+
+    /// <summary>A number no level file has yet: one past the highest contiguous level.</summary>
+    public int NextFreeNumber()
+    {
+        var assets = Runtime.Service<AssetDatabase>();
+        int n = 1;
+        while (assets.Exists(PathOf(n)))
+            n++;
+        return n;
+    }
+
+    /// <summary>Writes the level to its file (atomically) as level <paramref name="levelNumber"/>; false on failure (logged, status set).</summary>
+    public bool Save(int levelNumber)
+    {
+        var assets = Runtime.Service<AssetDatabase>();
+        string path = PathOf(levelNumber);
+        if (!assets.SaveFile(path, Document.ToLevelData()))
+        {
+            Status = $"Could not save level {levelNumber} ({path}); see the log.";
+            return false;
+        }
+        LevelNumber = levelNumber;
+        Document.MarkSaved();
+        Status = $"Saved level {levelNumber} to {path}.";
+        return true;
+    }
+
+    /// <summary>The title: level, file and a star while there are unsaved changes.</summary>
+    public string Title
+    {
+        get
+        {
+            string name = LevelNumber is int n ? $"Level {n} ({PathOf(n)})" : "New level";
+            return "Halyard level editor - " + name + (Document.IsDirty ? " *" : "");
+        }
+    }
+}
