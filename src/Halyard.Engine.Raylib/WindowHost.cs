@@ -147,6 +147,12 @@ public sealed class WindowHost : IDisposable
         FrameCount++;
         if (runtime.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
+        if (runtime.Screen.RequestedSize is { } size)
+        {
+            runtime.Screen.RequestedSize = null;
+            if (!Raylib.IsWindowFullscreen() && size.Width > 0 && size.Height > 0)
+                Raylib.SetWindowSize(size.Width, size.Height);
+        }
         if (runtime.Screen.Title is { } title && title != appliedTitle)
         {
             appliedTitle = title;

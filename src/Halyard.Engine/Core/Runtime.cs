@@ -21,6 +21,9 @@ public sealed class ScreenInfo
     /// <summary>The window title the game asks for (null: the host's own); the window host applies changes.</summary>
     public string? Title { get; set; }
 
+    /// <summary>A window size the game asks for (a tool that needs room); the window host applies it once and clears it.</summary>
+    public (int Width, int Height)? RequestedSize { get; set; }
+
     public void Resize(int width, int height)
     {
         bool whole = SafeArea.X == 0 && SafeArea.Y == 0 && SafeArea.Width == Width && SafeArea.Height == Height;

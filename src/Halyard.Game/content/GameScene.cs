@@ -84,6 +84,8 @@ public static class GameScene
         });
         scene.Add(flowObj);
 
+        EditLevelEntry.AddTo(hud.PausePanel);
+
         // The MPH upgrade sets the run's starting currency again (the evolver offers the listener).
         foreach (var upgrade in hud.Upgrades)
             if (upgrade.upgradeName == "MPH")

@@ -621,6 +621,7 @@ public sealed class EditorTool : Component
     {
         Runtime.RemoveService<EditorSession>();
         Time.TimeScale = 1f;
+        Runtime.Screen.RequestedSize = (540, 960);
         Runtime.LoadScene(GameScene.BuildIndex);
     }
 

@@ -38,7 +38,7 @@ public static class LevelChecks
         foreach (var s in track)
         {
             if (MathF.Abs(s.Position.X) > laneHalfWidth + 0.01f)
-                problems.Add(new LevelProblem(OffTrack, $"{Describe(s)} is off the track (x {Show(s.Position.X)}, the lane ends at ±{Show(laneHalfWidth)}).", new[] { s.Id }));
+                problems.Add(new LevelProblem(OffTrack, $"{Describe(s)} is off the track (x {Show(s.Position.X)}, the lane ends at +/-{Show(laneHalfWidth)}).", new[] { s.Id }));
             if (s.Position.Z > finishZ + 0.01f)
                 problems.Add(new LevelProblem(BeyondFinish, $"{Describe(s)} lies beyond the finish (z {Show(s.Position.Z)} > {Show(finishZ)}): the vehicle never gets there.", new[] { s.Id }));
         }

@@ -350,4 +350,35 @@ public class EditorToolTests
         Assert.Equal(pose, (cam.Target, cam.Yaw, cam.Pitch, cam.Distance));
         Assert.Equal(0f, e.Runtime.Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pause_menu_offers_edit_level_with_the_developer_option(bool developer)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "halyard-editor", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "remote-config.json"), developer ? """{"Debugger": true}""" : "{}");
+        using var e = new EditorLaunch(null, dir);
+        e.Runtime.Service<PreferenceStore>().SetInt("LastLevel", 5);
+        e.Runtime.RemoveService<EditorSession>();
+        e.Runtime.LoadSceneNow(GameScene.BuildIndex);
+        e.RunFrames(2);
+        var flow = e.Scene.FindFirst<LevelFlow>()!;
+        flow.TogglePause();
+        e.Frame();
+        var entry = e.Scene.FindFirst<EditLevelEntry>(includeInactive: true)!;
+        Assert.Equal(developer, entry.SceneObject.ActiveInHierarchy);
+        if (!developer)
+            return;
+        e.TapUi(entry.SceneObject);
+        e.RunFrames(2);
+        Assert.Equal(EditorScenes.EditorIndex, e.Scene.BuildIndex);
+        var session = EditorSession.Current(e.Runtime)!;
+        Assert.Equal(6, session.LevelNumber);
+        Assert.True(session.OpenedFromGame);
+        Assert.Equal(e.Runtime.Service<AssetDatabase>().Load<LevelData>("Levels/Level 5")!.levelObjects.Count, session.Document.Items.Count);
+        Assert.True(e.Tool.Panels!.ToolButtons["Game"].SceneObject.ActiveInHierarchy);
+        Assert.Equal((1280, 800), e.Runtime.Screen.RequestedSize);
+    }
 }
