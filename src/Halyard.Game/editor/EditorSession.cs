@@ -37,6 +37,9 @@ public sealed class EditorSession
     /// <summary>The editor was opened from the game's pause menu (it offers the way back).</summary>
     public bool OpenedFromGame { get; set; }
 
+    /// <summary>Problems reported while the level's file was read (parts left out); the save dialog warns about them.</summary>
+    public int LoadProblems { get; private set; }
+
     /// <summary>The last message for the status line.</summary>
     public string Status { get; set; } = "";
 
@@ -50,18 +53,35 @@ public sealed class EditorSession
     {
         var assets = rt.Service<AssetDatabase>();
         LevelData? data = null;
+        int loadProblems = 0;
         string status = "New level";
         if (levelNumber is int n)
         {
             string path = PathOf(n);
-            data = assets.Exists(path) ? assets.Load<LevelData>(path) : null;
+            void Listen(LogEntry e)
+            {
+                if (e.Level >= LogLevel.Warning)
+                    loadProblems++;
+            }
+            rt.Log.Written += Listen;
+            try
+            {
+                data = assets.Exists(path) ? assets.Load<LevelData>(path) : null;
+            }
+            finally
+            {
+                rt.Log.Written -= Listen;
+            }
             status = data == null
                 ? $"Level {n} ({path}) does not exist yet; a save creates it."
                 : $"Opened level {n} ({path}).";
             if (data == null && assets.Exists(path))
                 status = $"Level {n} ({path}) could not be read; starting empty (saving would replace it).";
         }
-        var session = new EditorSession(rt, EditorDocument.From(data), levelNumber) { Status = status };
+        int unbuilt = data?.levelObjects.Count(r => r?.Object == null) ?? 0;
+        if (loadProblems > 0 || unbuilt > 0)
+            status += $" Reading it reported {loadProblems + unbuilt} problem(s) (see the log): what could not be read is not in the editor, and a save leaves it out.";
+        var session = new EditorSession(rt, EditorDocument.From(data), levelNumber) { Status = status, LoadProblems = loadProblems + unbuilt };
         rt.SetService(session);
         return session;
     }

@@ -532,7 +532,10 @@ public sealed class EditorTool : Component
         bool exists = this.Assets().Exists(path);
         string replace = exists && number != session.LevelNumber ? " That level exists and will be replaced." : "";
         string checks = Problems.Count == 0 ? "The checks found nothing." : $"The checks found {Problems.Count} problem{(Problems.Count == 1 ? "" : "s")} (see below); save anyway?";
-        return $"{verb} level {number} to \"{path}.json\"?{replace}\n{checks}";
+        string damaged = session.LoadProblems > 0 && number == session.LevelNumber
+            ? $" Reading this file reported {session.LoadProblems} problem(s): what could not be read will be missing from it."
+            : "";
+        return $"{verb} level {number} to \"{path}.json\"?{replace}{damaged}\n{checks}";
     }
 
     public void ConfirmSave() => ConfirmSave(session.LevelNumber ?? session.NextFreeNumber());

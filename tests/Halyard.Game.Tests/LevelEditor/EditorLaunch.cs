@@ -14,12 +14,14 @@ public sealed class EditorLaunch : IDisposable
 {
     public const float FrameTime = 1f / 50f;
 
-    public EditorLaunch(int? level, string? dataDir = null)
+    /// <param name="prepareAssets">Changes the copied assets folder before the runtime reads it.</param>
+    public EditorLaunch(int? level, string? dataDir = null, Action<string>? prepareAssets = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "halyard-editor", Guid.NewGuid().ToString("N"));
         AssetsDir = Path.Combine(DataDir, "assets");
         if (!Directory.Exists(AssetsDir))
             CopyFolder(AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No assets folder."), AssetsDir);
+        prepareAssets?.Invoke(AssetsDir);
         CORE.Reset();
         var args = new[] { "--data-dir", DataDir, "--remote-config", Path.Combine(DataDir, "remote-config.json"), "--assets", AssetsDir };
         Runtime = GameApp.CreateRuntime(EngineSettings.FromArgs(args), seed: 7);

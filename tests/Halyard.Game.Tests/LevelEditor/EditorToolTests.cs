@@ -381,4 +381,36 @@ public class EditorToolTests
         Assert.True(e.Tool.Panels!.ToolButtons["Game"].SceneObject.ActiveInHierarchy);
         Assert.Equal((1280, 800), e.Runtime.Screen.RequestedSize);
     }
+
+    [Fact]
+    public void The_palette_groups_the_placeable_templates_by_the_painter_settings_folders()
+    {
+        using (var shipped = new EditorLaunch(null))
+        {
+            Assert.Equal(new[] { "Gates", "Obstacles", "Track", "Pickups", "Wheels", "Finish" }, shipped.Tool.Palette.Select(p => p.Folder).ToArray());
+            Assert.Equal(PlaceableTemplates.All.Length, shipped.Tool.Palette.Sum(p => p.Templates.Count));
+            // Templates that are not placeable (a shell piece, a capsule) are not offered.
+            Assert.DoesNotContain(shipped.Tool.Palette.SelectMany(p => p.Templates), t => t is TrackTemplates.BallShell or FinishTemplates.Capsule);
+        }
+        using var e = new EditorLaunch(null, prepareAssets: assets => File.WriteAllText(Path.Combine(assets, PlaceableTemplates.PainterSettingPath + ".json"),
+            """{ "Folders": { "Finish": "End", "Gate": "Choices" }, "templateFolder": "Everything else" }"""));
+        Assert.Equal(new[] { "End", "Choices", "Everything else" }, e.Tool.Palette.Select(p => p.Folder).ToArray());
+        Assert.Equal(new[] { FinishTemplates.Finish }, e.Tool.Palette[0].Templates);
+        Assert.Equal(PlaceableTemplates.All.Length - 2, e.Tool.Palette[2].Templates.Count);
+    }
+
+    [Fact]
+    public void A_level_read_with_problems_warns_before_a_save_leaves_them_out()
+    {
+        using var e = new EditorLaunch(2, prepareAssets: assets =>
+        {
+            string file = Path.Combine(assets, EditorSession.PathOf(2) + ".json");
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"Object\": \"Obstacle\"", "\"Object\": \"No Such Template\""));
+        });
+        Assert.True(e.Session.LoadProblems > 0);
+        Assert.Contains("problem", e.Session.Status);
+        e.Tool.RequestSave();
+        Assert.Contains("will be missing", e.Tool.Panels!.DialogText.Text);
+        e.Tool.Panels.Cancel();
+    }
 }
