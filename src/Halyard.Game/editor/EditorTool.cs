@@ -430,7 +430,8 @@ public sealed class EditorTool : Component
         {
             if (built != null)
                 DestroyImmediate(built);
-            string message = "Refused: " + (complaints.Count > 0 ? complaints[0] : "the object could not be built.");
+            // The check names what loading would put in its place; here the old value simply stays.
+            string message = "Refused, the value stays: " + (complaints.Count > 0 ? complaints[0].Replace("; using ", "; loading would use ", StringComparison.Ordinal) : "the object could not be built.");
             Refuse(message);
             return message;
         }
