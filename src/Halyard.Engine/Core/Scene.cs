@@ -20,7 +20,10 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<(double At, SceneObject Obj)> delayedDestroys = new();
-    private readonly List<SceneSystem> systems = new();
+    // Replaced, never changed in place: systems are created on first use from inside steps and
+    // hooks, while the stage loops walk the array they started with. A system added during a
+    // stage is found at once by GetSystem and joins the loops from the next stage.
+    private SceneSystem[] systems = Array.Empty<SceneSystem>();
     private int destroyedComponents;
     private bool loading;
 
@@ -78,9 +81,14 @@ public sealed class Scene
         where T : SceneSystem
     {
         system.Scene = this;
-        int i = systems.Count;
-        while (i > 0 && systems[i - 1].Order > system.Order) i--;
-        systems.Insert(i, system);
+        var old = systems;
+        int i = old.Length;
+        while (i > 0 && old[i - 1].Order > system.Order) i--;
+        var grown = new SceneSystem[old.Length + 1];
+        Array.Copy(old, grown, i);
+        grown[i] = system;
+        Array.Copy(old, i, grown, i + 1, old.Length - i);
+        systems = grown;
         return system;
     }
 
