@@ -106,6 +106,9 @@ public sealed class EditorSession
             Status = $"Could not save level {levelNumber} ({path}); see the log.";
             return false;
         }
+        // The painter's folders live with the levels: a levels folder without them gets the shipped ones.
+        if (!assets.Exists(PlaceableTemplates.PainterSettingPath))
+            assets.SaveFile(PlaceableTemplates.PainterSettingPath, PlaceableTemplates.DefaultPainterSetting());
         LevelNumber = levelNumber;
         Document.MarkSaved();
         Status = $"Saved level {levelNumber} to {path}.";

@@ -77,6 +77,8 @@ public sealed class ParameterInspector
     {
         rows.Clear();
         data = null;
+        if (item?.Id != itemId)
+            Message = "";
         if (item == null)
         {
             itemId = 0;
