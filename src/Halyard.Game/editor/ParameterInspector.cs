@@ -92,10 +92,11 @@ public sealed class ParameterInspector
         DescribeTransform(item);
         var levelObject = view?.GetComponentInChildren<ILevelObject>(includeInactive: true);
         var field = levelObject?.GetType().GetField("Data", BindingFlags.Public | BindingFlags.Instance);
-        if (levelObject != null && field?.GetValue(levelObject) is { } live)
+        if (levelObject != null && field != null && field.GetValue(levelObject) != null)
         {
-            // A copy to edit: the built object keeps what it loaded until the edit is taken.
-            data = json.FromJson(json.ToJson(live), field.FieldType);
+            // A copy to edit, from what the object would save (a gate adds its path): the built object keeps
+            // what it loaded until the edit is taken.
+            data = json.FromJson(levelObject.SaveParameters(), field.FieldType);
             rows.Add(new Row("Parameters", Kind.Heading, 0, () => null, _ => { }, typeof(void)));
             Describe(data, field.FieldType, () => data, v => data = v, "", 0);
         }

@@ -413,4 +413,31 @@ public class EditorToolTests
         Assert.Contains("will be missing", e.Tool.Panels!.DialogText.Text);
         e.Tool.Panels.Cancel();
     }
+
+    [Fact]
+    public void A_box_drawn_on_empty_ground_selects_what_it_holds_and_the_keys_edit_it()
+    {
+        using var e = new EditorLaunch(null);
+        e.Tool.Camera!.TopDown();
+        var inside = new[] { e.Tool.Paint(TrackTemplates.Obstacle, new Vector3(-1.4f, 0, 20))!, e.Tool.Paint(TrackTemplates.Obstacle, new Vector3(1.4f, 0, 22))! };
+        var outside = e.Tool.Paint(TrackTemplates.Obstacle, new Vector3(0, 0, 28))!;
+        e.Frame();
+        e.Script.Press(e.ScreenOf(new Vector3(-2.8f, 0, 18))).DragTo(e.ScreenOf(new Vector3(2.8f, 0, 24)), 5).Release().Wait(1);
+        e.Host.RunUntil(() => e.Script.IsDone, 50);
+        Assert.Equal(inside.Select(i => i.Id).ToHashSet(), e.Session.Selection);
+        Assert.False(e.Tool.Panels!.SelectionBox.ActiveSelf);
+
+        e.Script.HoldKey(Key.E, 1).Wait(1).SetKey(Key.Shift, true).HoldKey(Key.Q, 1).SetKey(Key.Shift, false).Wait(1);
+        e.Host.RunUntil(() => e.Script.IsDone, 20);
+        float yaw = MathX.ToEuler(e.Document.Find(inside[0].Id)!.Record.RootTransfrom.LocalRotation).Y;
+        Assert.Equal(75f, yaw, 2);
+        e.Script.SetKey(Key.Control, true).HoldKey(Key.D, 1).SetKey(Key.Control, false).Wait(1).HoldKey(Key.Delete, 1).Wait(1);
+        e.Host.RunUntil(() => e.Script.IsDone, 20);
+        Assert.Equal(3, e.Document.Items.Count);
+        Assert.Equal("Delete 2", e.Document.UndoName);
+        e.Script.SetKey(Key.Control, true).HoldKey(Key.Z, 1).Wait(1).HoldKey(Key.Z, 1).Wait(1).HoldKey(Key.Y, 1).SetKey(Key.Control, false).Wait(1);
+        e.Host.RunUntil(() => e.Script.IsDone, 20);
+        Assert.Equal(5, e.Document.Items.Count);
+        Assert.Contains(outside.Id, e.Document.Items.Select(i => i.Id));
+    }
 }
