@@ -203,13 +203,18 @@ public sealed class EditorTool : Component
                 ? new TransformInfo(built.Transform.GetChild(0).LocalPosition, built.Transform.GetChild(0).LocalRotation, built.Transform.GetChild(0).LocalScale)
                 : TransformInfo.Identity;
             if (a != null)
+            {
                 rootRotations[template] = built.Transform.LocalRotation;
+                var size = built.GetBounds<Renderer>().Size;
+                footprints[template] = new Vector2(size.X, size.Z);
+            }
         }
         attributes[template] = a;
         return a;
     }
 
     private readonly Dictionary<string, Quaternion> rootRotations = new();
+    private readonly Dictionary<string, Vector2> footprints = new();
 
     /// <summary>The grid of a template (x across, z along the track); one unit for templates without attributes.</summary>
     public Vector2 TileOf(string template)
@@ -264,19 +269,28 @@ public sealed class EditorTool : Component
         });
     }
 
+    /// <summary>
+    /// The cells of a row from one ground point to another along the drag's main direction: grid cells spaced by
+    /// the template's footprint (rounded up to whole tiles), so that a row of objects stands side by side
+    /// instead of inside each other.
+    /// </summary>
     private List<Vector3> RowCells(string template, Vector3 from, Vector3 to)
     {
         var tile = TileOf(template);
         var a = Snap(template, from);
         var b = Snap(template, to);
-        int steps = (int)MathF.Max(MathF.Abs(b.X - a.X) / tile.X, MathF.Abs(b.Z - a.Z) / tile.Y);
+        var foot = footprints.TryGetValue(template, out var f) ? f : tile;
+        bool across = MathF.Abs(b.X - a.X) > MathF.Abs(b.Z - a.Z);
+        float cell = across ? tile.X : tile.Y;
+        float spacing = MathF.Max(1f, MathF.Ceiling((across ? foot.X : foot.Y) / cell - 0.01f)) * cell;
+        float length = across ? b.X - a.X : b.Z - a.Z;
+        int count = (int)MathF.Floor(MathF.Abs(length) / spacing + 0.001f);
+        float sign = MathF.Sign(length);
         var cells = new List<Vector3>();
-        var seen = new HashSet<(int, int)>();
-        for (int i = 0; i <= steps; i++)
+        for (int i = 0; i <= count; i++)
         {
-            var p = Snap(template, steps == 0 ? a : Vector3.Lerp(a, b, (float)i / steps));
-            if (seen.Add(((int)MathF.Round(p.X / tile.X), (int)MathF.Round(p.Z / tile.Y))))
-                cells.Add(p);
+            var p = across ? a with { X = a.X + sign * i * spacing } : a with { Z = a.Z + sign * i * spacing };
+            cells.Add(Snap(template, p));
         }
         return cells;
     }

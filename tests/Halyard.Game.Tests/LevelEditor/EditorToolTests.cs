@@ -247,13 +247,15 @@ public class EditorToolTests
         var to = e.ScreenOf(new Vector3(0, 0, 24));
         e.Script.Press(from).DragTo(to, 8).Release().Wait(1);
         e.Host.RunUntil(() => e.Script.IsDone, 50);
-        // One bill per half unit along the track (its tile), from z 20 to 24.
+        // Bills on their half-unit grid, one bill's length apart (whole tiles), from z 20 to 24: side by side, not inside each other.
         var zs = e.Document.Items.Select(i => i.Record.RootTransfrom.LocalPosition.Z).OrderBy(z => z).ToList();
-        Assert.Equal(Enumerable.Range(0, 9).Select(k => 20f + k * 0.5f).ToList(), zs);
+        Assert.Equal(new[] { 20f, 21f, 22f, 23f, 24f }, zs);
+        e.Frame();
+        Assert.DoesNotContain(e.Tool.Problems, p => p.Kind == LevelChecks.Overlap);
         e.Tool.Undo();
         Assert.Empty(e.Document.Items);
         e.Tool.Redo();
-        Assert.Equal(9, e.Document.Items.Count);
+        Assert.Equal(5, e.Document.Items.Count);
 
         // The select tool; drag the first bill two units to the right: it lands on its grid.
         e.TapUi(e.Tool.Panels.PaletteButtons[""].SceneObject);
