@@ -351,6 +351,11 @@ public class EditorToolTests
         var cam = e.Tool.Camera!;
         Assert.Equal(pose, (cam.Target, cam.Yaw, cam.Pitch, cam.Distance));
         Assert.Equal(0f, e.Runtime.Time.TimeScale);
+        // Editing goes on in the new editor scene only (the first one is gone with its objects).
+        int children = e.Scene.FindObject("Level")!.Transform.ChildCount;
+        e.Tool.Paint(TrackTemplates.Obstacle, new Vector3(0, 0, 30));
+        Assert.Equal(children + 1, e.Scene.FindObject("Level")!.Transform.ChildCount);
+        Assert.Single(e.Scene.FindAll<EditorTool>());
     }
 
     [Theory]
