@@ -242,6 +242,8 @@ public sealed class WindowHost : IDisposable
         input.AddWheel(Raylib.GetMouseWheelMove());
         foreach (var (key, rk) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            input.AddTypedText(char.ConvertFromUtf32(c));
         input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         input.SetKey(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
     }

@@ -91,6 +91,9 @@ public sealed class Input
     /// </summary>
     public bool PointerCapturedByUI { get; internal set; }
 
+    /// <summary>The characters typed this frame, in order (text fields read them; keys for the game stay keys).</summary>
+    public string TypedText { get; private set; } = "";
+
     /// <summary>Vertical scroll of this frame (positive away from the user).</summary>
     public float WheelDelta { get; private set; }
 
@@ -114,6 +117,7 @@ public sealed class Input
         PointerReleased = false;
         MiddlePressed = false;
         WheelDelta = 0;
+        TypedText = "";
         PointerDelta = Vector2.Zero;
         PointerMotion = Vector2.Zero;
         IsPointerOverUI = false;
@@ -156,6 +160,8 @@ public sealed class Input
     }
 
     public void AddWheel(float delta) => WheelDelta += delta;
+
+    public void AddTypedText(string text) => TypedText += text;
 
     public void SetKey(Key key, bool isDown)
     {

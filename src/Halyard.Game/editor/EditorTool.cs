@@ -688,7 +688,10 @@ public sealed class EditorTool : Component
         if (overUI && Input.WheelDelta != 0f && Panels != null && inspector != null
             && Panels.Inspector.SceneObject.GetComponent<UIRect>()!.Contains(Input.PointerPosition))
             inspector.Scroll(Input.WheelDelta > 0 ? -3 : 3);
-        Keys();
+        if (inspector?.IsTyping == true)
+            inspector.TypeKeys(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter), Input.GetKeyDown(Key.Escape));
+        else
+            Keys();
         Pointer(overUI);
         SaveCamera();
     }

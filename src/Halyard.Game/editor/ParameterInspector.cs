@@ -25,6 +25,8 @@ public sealed class ParameterInspector
     private object? data;
     private int itemId;
     private int scroll;
+    private string? typing;
+    private string typed = "";
 
     public ParameterInspector(EditorTool tool, Transform root, RecordJson json)
     {
@@ -38,6 +40,9 @@ public sealed class ParameterInspector
 
     /// <summary>The rows as labels (tests and the bot find widgets by them).</summary>
     public IReadOnlyList<string> Labels => rows.Select(r => r.Label).ToList();
+
+    /// <summary>A number field takes typed text (the editor's keys wait meanwhile).</summary>
+    public bool IsTyping => typing != null;
 
     /// <summary>The parameter record being shown (a copy; edits go through <see cref="Set"/>).</summary>
     public object? Data => data;
@@ -78,7 +83,10 @@ public sealed class ParameterInspector
         rows.Clear();
         data = null;
         if (item?.Id != itemId)
+        {
             Message = "";
+            typing = null;
+        }
         if (item == null)
         {
             itemId = 0;
@@ -124,6 +132,60 @@ public sealed class ParameterInspector
     {
         var row = rows.FirstOrDefault(r => r.Label == label && r.Kind == Kind.List) ?? throw new ArgumentException($"No inspector list '{label}'.");
         (remove ? row.Remove : row.Add)?.Invoke();
+        return Commit(row);
+    }
+
+    /// <summary>Starts typing into the number field of that label (a click on its value does this).</summary>
+    public void StartTyping(string label)
+    {
+        var row = rows.FirstOrDefault(r => r.Label == label && r.Kind is Kind.Number or Kind.Whole);
+        if (row == null)
+            return;
+        typing = label;
+        typed = "";
+        Layout();
+    }
+
+    /// <summary>
+    /// One frame of typing: the characters typed (digits, sign, point, exponent), Backspace, Enter to take
+    /// the number, Escape to leave the field; returns the refusal when Enter met a value that is not taken.
+    /// </summary>
+    public string? TypeKeys(string text, bool backspace, bool enter, bool escape)
+    {
+        if (typing == null)
+            return null;
+        if (escape)
+        {
+            typing = null;
+            Layout();
+            return null;
+        }
+        foreach (char c in text)
+        {
+            if (char.IsDigit(c) || c is '.' or '-' or '+' or 'e' or 'E')
+                typed += c;
+        }
+        if (backspace && typed.Length > 0)
+            typed = typed[..^1];
+        if (!enter)
+        {
+            Layout();
+            return null;
+        }
+        var row = rows.FirstOrDefault(r => r.Label == typing);
+        typing = null;
+        if (row == null || typed.Length == 0)
+        {
+            Layout();
+            return null;
+        }
+        if (!float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+        {
+            Message = $"\"{typed}\" is not a number; {row.Label} stays as it was.";
+            Layout();
+            return Message;
+        }
+        row.Set(row.Kind == Kind.Whole ? MathF.Round(value) : value);
         return Commit(row);
     }
 
@@ -373,7 +435,9 @@ public sealed class ParameterInspector
                 float value = System.Convert.ToSingle(row.Get() ?? 0f, CultureInfo.InvariantCulture);
                 Step(t, x0, "-" + Show(row.Big), row, -row.Big);
                 Step(t, x0 + 32, "-" + Show(row.Small), row, -row.Small);
-                EditorUi.Text(t, Show(value), 13, EditorUi.Box(x0 + 64, 2, 60, RowHeight - 6), TextAlignment.Center);
+                bool editing = typing == row.Label;
+                var cell = EditorUi.Button(t, "Value", EditorUi.Box(x0 + 64, 1, 60, RowHeight - 4), editing ? typed + "_" : Show(value),
+                    () => StartTyping(row.Label), editing ? EditorUi.ActiveColor : new Color(0.13f, 0.15f, 0.21f, 1f), 13);
                 Step(t, x0 + 126, "+" + Show(row.Small), row, row.Small);
                 Step(t, x0 + 158, "+" + Show(row.Big), row, row.Big);
                 break;

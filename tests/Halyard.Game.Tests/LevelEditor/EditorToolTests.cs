@@ -447,4 +447,32 @@ public class EditorToolTests
         Assert.Equal(5, e.Document.Items.Count);
         Assert.Contains(outside.Id, e.Document.Items.Select(i => i.Id));
     }
+
+    [Fact]
+    public void A_number_can_be_typed_into_a_field()
+    {
+        using var e = new EditorLaunch(null);
+        var gate = e.Tool.Paint(TrackTemplates.GateSet, GateSpot)!;
+        e.Tool.Select(new[] { gate.Id });
+        var inspector = e.Tool.Inspector;
+        inspector.StartTyping("value");
+        Assert.True(inspector.IsTyping);
+        Assert.Null(inspector.TypeKeys("4", false, false, false));
+        Assert.Null(inspector.TypeKeys("2x7", true, false, false)); // the letter is dropped, Backspace takes the 7
+        Assert.Null(inspector.TypeKeys("", false, true, false));
+        Assert.False(inspector.IsTyping);
+        Assert.Equal(42f, e.Tool.ViewOf(gate.Id)!.GetComponentInChildren<MultiplierGate>(includeInactive: true)!.Data.value);
+
+        inspector.StartTyping("HP");
+        string? refusal = inspector.TypeKeys("1e9", false, true, false);
+        Assert.NotNull(refusal);
+        Assert.Equal(0, e.Tool.ViewOf(gate.Id)!.GetComponentInChildren<MultiplierGate>(includeInactive: true)!.Data.HP);
+
+        inspector.StartTyping("valueClamp");
+        Assert.Contains("not a number", inspector.TypeKeys("--", false, true, false));
+        inspector.StartTyping("valueClamp");
+        inspector.TypeKeys("9", false, false, true);
+        Assert.False(inspector.IsTyping);
+        Assert.Equal("Edit value", e.Document.UndoName);
+    }
 }
