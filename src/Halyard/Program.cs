@@ -51,6 +51,7 @@ public static class Program
         }
         finally
         {
+            Halyard.Tools.LevelEditor.EditorSession.Current(runtime)?.KeepUnsaved();
             EngineServices.FlushAll(runtime);
         }
         return 0;

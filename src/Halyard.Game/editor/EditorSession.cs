@@ -115,6 +115,33 @@ public sealed class EditorSession
         return true;
     }
 
+    public const string UnsavedFolderName = "editor-unsaved";
+
+    /// <summary>
+    /// At exit with unsaved changes: writes the level as it stands into the data folder's "editor-unsaved"
+    /// folder (never over a level file) and says where; null when there was nothing to keep.
+    /// </summary>
+    public string? KeepUnsaved()
+    {
+        if (!Document.IsDirty)
+            return null;
+        var paths = Runtime.Service<DataPaths>();
+        string name = LevelNumber is int n ? $"Level {n - 1}" : "New level";
+        string file = Path.Combine(paths.DataFolder, UnsavedFolderName, name + AssetDatabase.Extension);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, Runtime.Service<RecordJson>().ToJson(Document.ToLevelData(), pretty: true) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Error($"The level editor's unsaved changes could not be kept in '{file}': {e.Message}");
+            return null;
+        }
+        Runtime.Log.Warning($"The level editor closed with unsaved changes; they are kept in '{file}' (copy it into the levels folder to use it).");
+        return file;
+    }
+
     /// <summary>The title: level, file and a star while there are unsaved changes.</summary>
     public string Title
     {

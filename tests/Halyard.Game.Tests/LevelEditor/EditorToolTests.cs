@@ -475,4 +475,20 @@ public class EditorToolTests
         Assert.False(inspector.IsTyping);
         Assert.Equal("Edit value", e.Document.UndoName);
     }
+
+    [Fact]
+    public void Unsaved_changes_at_exit_are_kept_beside_the_save_not_over_the_level()
+    {
+        using var e = new EditorLaunch(5);
+        byte[] level = File.ReadAllBytes(e.LevelFile(5));
+        Assert.Null(e.Session.KeepUnsaved());
+        e.Tool.Paint(TrackTemplates.Obstacle, new Vector3(0, 0, 30));
+        string kept = e.Session.KeepUnsaved()!;
+        Assert.StartsWith(Path.Combine(e.DataDir, EditorSession.UnsavedFolderName), kept);
+        Assert.Equal(level, File.ReadAllBytes(e.LevelFile(5)));
+        var json = e.Runtime.Service<RecordJson>();
+        var data = json.FromJson<LevelData>(File.ReadAllText(kept));
+        Assert.Equal(e.Document.Items.Count, data.levelObjects.Count);
+        Assert.Equal(TrackTemplates.Obstacle, data.levelObjects[^1].Object!.Name);
+    }
 }
