@@ -52,16 +52,7 @@ internal sealed class GpuMeshCache : IDisposable
         }
         if (m.Version != r.WeightsVersion)
         {
-            var v = (Vector3[])source.Vertices.Clone();
-            for (int s = 0; s < source.BlendShapes.Count; s++)
-            {
-                float w = r.GetBlendShapeWeight(s) / 100f;
-                if (w == 0) continue;
-                var d = source.BlendShapes[s].Deltas;
-                for (int i = 0; i < v.Length && i < d.Length; i++)
-                    v[i] += d[i] * w;
-            }
-            m.Morphed.Vertices = v;
+            m.Morphed.Vertices = (Vector3[])r.MorphedVertices(source).Clone();
             m.Morphed.RecalculateNormals();
             m.Morphed.MarkChanged();
             m = (m.Morphed, r.WeightsVersion);

@@ -97,8 +97,14 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // raylib adds configuration flags to those of earlier windows: one opened after a hidden one would stay hidden.
+        if (!options.Hidden && Raylib.IsWindowHidden())
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
+        runtime.Input.Events.Clear();
+        if (!GlfwInputHook.TryInstall(runtime.Input.Events, KeyMap.ToDictionary(k => k.Raylib, k => k.Key), out string why))
+            runtime.Log.Info($"Clicks and key taps shorter than a frame may be missed: {why}.");
         Renderer = new SceneRenderer(runtime.Log);
         particles = new ParticlePass();
         Renderer.Passes.Add(particles);
@@ -231,21 +237,66 @@ public sealed class WindowHost : IDisposable
         input.BeginFrame();
         if (InputScript != null)
         {
+            // The script is the input: whatever the window reported is dropped.
+            input.Events.Clear();
             InputScript(input);
             return;
         }
         int h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), h);
+        var pointer = new Vector2(mouse.X, h - mouse.Y);
+        if (!GlfwInputHook.Installed)
+            PollTransitions(input.Events, pointer);
+        // Every press and release reaches the frames in order, one change per control and frame.
+        input.Events.Deliver(input, pointer, h);
         input.SetMiddlePressed(Raylib.IsMouseButtonPressed(MouseButton.Middle));
         input.SetExtraButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.AddWheel(Raylib.GetMouseWheelMove());
-        foreach (var (key, rk) in KeyMap)
-            input.SetKey(key, Raylib.IsKeyDown(rk));
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             input.AddTypedText(char.ConvertFromUtf32(c));
+        // Modifiers are held with other keys, not tapped: their state of the moment is enough.
         input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         input.SetKey(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+    }
+
+    private bool polledPointer;
+    private readonly HashSet<Key> polledKeys = new();
+    private readonly HashSet<KeyboardKey> keysPressedThisPoll = new();
+
+    /// <summary>
+    /// Without the callbacks: the changes seen since the last frame. raylib queues key presses, so a key
+    /// tap within a frame is still a press and a release; a click within a frame is not seen at all.
+    /// </summary>
+    private void PollTransitions(InputEventQueue events, Vector2 pointer)
+    {
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (held != polledPointer)
+        {
+            if (held) events.PointerDown(pointer);
+            else events.PointerUp(pointer);
+            polledPointer = held;
+        }
+        keysPressedThisPoll.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            keysPressedThisPoll.Add(k);
+        foreach (var (key, rk) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            bool was = polledKeys.Contains(key);
+            if (keysPressedThisPoll.Contains(rk) && !was)
+            {
+                events.KeyDown(key);
+                if (!down)
+                    events.KeyUp(key);
+            }
+            else if (down != was)
+            {
+                if (down) events.KeyDown(key);
+                else events.KeyUp(key);
+            }
+            if (down) polledKeys.Add(key);
+            else polledKeys.Remove(key);
+        }
     }
 
     /// <summary>Replaces the runtime's audio output with the device (or a silent one), keeping the master volume the game set.</summary>
@@ -277,6 +328,8 @@ public sealed class WindowHost : IDisposable
         if (qualityListener != null)
             QualitySettings.For(runtime).Changed -= qualityListener;
         runtime.Renderer = null;
+        GlfwInputHook.Uninstall();
+        runtime.Input.Events.Clear();
         Raylib.CloseWindow();
         open = false;
     }

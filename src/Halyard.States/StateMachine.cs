@@ -61,7 +61,17 @@ public class StateMachine : Component
 
     protected override void OnDestroy() => currentState?.OnDestroyed();
 
-    protected override bool HearsPointer => currentState?.HearsPointer ?? false;
+    /// <summary>
+    /// Whether states of this machine may take pointer callbacks. While true the scene follows the
+    /// pointer over the machine's collider whatever the current state, so press and hover carry on
+    /// across state changes: a state made current during a press hears its release and click, one made
+    /// current while the pointer rests on the collider hears no second enter. A machine none of whose
+    /// states takes a pointer callback says false, and the pointer is not traced for it (a current
+    /// state that does take one is still heard, from the frame it becomes current).
+    /// </summary>
+    protected virtual bool StatesTakePointer => true;
+
+    protected override bool HearsPointer => StatesTakePointer || (currentState?.HearsPointer ?? false);
 
     protected override void OnPointerDown() => currentState?.OnPointerPress();
 

@@ -151,4 +151,58 @@ public class WindowTests
         Assert.True(right > 100, $"the line shows on only {right} pixels in the right half");
         Assert.Equal(0, left);
     }
+
+    private static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    private static void Xdotool(string args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        Assert.True(p.WaitForExit(10_000), $"xdotool {args} did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [SkippableFact]
+    public void A_click_and_a_key_tap_shorter_than_a_frame_each_arrive_as_a_press_and_then_a_release()
+    {
+        SkipWithoutDisplay();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed: the test clicks through the X server.");
+        var runtime = new Runtime(seed: 1);
+        runtime.Log.MinimumOutputLevel = LogLevel.Warning;
+        runtime.Log.Capture();
+        runtime.RegisterScene(0, "Click test", BuildScene);
+        string title = "Halyard click test " + Guid.NewGuid().ToString("N");
+        var frames = new List<(bool Pressed, bool Released, bool Held, bool KeyDown, bool KeyUp)>();
+        using (var host = new WindowHost(runtime, new WindowHostOptions { Width = Width, Height = Height, Title = title, FixedFrameTime = 1f / 60f, Resizable = false, Sound = false, VSync = false }))
+        {
+            host.Open();
+            runtime.LoadSceneNow(0);
+            for (int i = 0; i < 3; i++)
+                host.Step();
+            Xdotool($"search --sync --name \"{title}\" mousemove --window %1 {Width / 2} {Height / 2}");
+            host.Step();
+            host.Step();
+            // Both transitions reach the window before the next frame polls it.
+            Xdotool("click 1 key space");
+            for (int i = 0; i < 6; i++)
+            {
+                host.Step();
+                var input = runtime.Input;
+                frames.Add((input.PointerPressed, input.PointerReleased, input.PointerHeld, input.GetKeyDown(Key.Space), input.GetKeyUp(Key.Space)));
+            }
+        }
+
+        string seen = string.Join(" ", frames.Select(f => $"[{(f.Pressed ? "P" : "")}{(f.Released ? "R" : "")}{(f.Held ? "h" : "")}{(f.KeyDown ? "D" : "")}{(f.KeyUp ? "U" : "")}]"));
+        int press = frames.FindIndex(f => f.Pressed);
+        int release = frames.FindIndex(f => f.Released);
+        Assert.True(press >= 0, $"the click's press never arrived: {seen}; log: {string.Join(" | ", runtime.Log.Captured.Select(e => e.Message))}");
+        Assert.Equal(press + 1, release);
+        Assert.True(frames[press].Held && !frames[release].Held, seen);
+        Assert.Equal(1, frames.Count(f => f.Pressed));
+        Assert.Equal(1, frames.Count(f => f.Released));
+        int down = frames.FindIndex(f => f.KeyDown);
+        int up = frames.FindIndex(f => f.KeyUp);
+        Assert.True(down >= 0, $"the key tap's press never arrived: {seen}");
+        Assert.Equal(down + 1, up);
+    }
 }

@@ -108,6 +108,7 @@ public class StateMachineTests
         rt.ActiveScene.DestroyImmediate(obj); // destroyed: no stop
         Assert.DoesNotContain("stop Move", j.Lines);
     }
+
     private sealed class Hover : Move
     {
         private readonly Journal journal;
@@ -118,33 +119,128 @@ public class StateMachineTests
         public override void OnPointerHover() => journal.Lines.Add("hover");
     }
 
-    [Fact]
-    public void The_pointer_is_traced_for_a_machine_only_while_its_state_takes_a_pointer_callback()
+    /// <summary>A state that takes every pointer callback.</summary>
+    private sealed class Pointer : Move
     {
-        var runtime = new Runtime(seed: 1) { RethrowExceptions = true };
-        runtime.Log.Output = null;
-        PhysicsSystem.Install(runtime);
-        var scene = runtime.NewScene();
-        var cam = new SceneObject("Camera");
-        cam.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
-        cam.AddComponent(new Camera());
-        scene.Add(cam);
-        var target = new SceneObject("Target");
-        var collider = target.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(2f) });
-        var machine = target.AddComponent(new StateMachine());
-        scene.Add(target);
-        var host = new HeadlessHost(runtime) { InputScript = input => input.SetPointer(new System.Numerics.Vector2(270f, 480f), false, runtime.Screen.Height) };
-        var pointer = scene.GetSystem<PointerEventSystem>()!;
-        var j = new Journal();
+        private readonly Journal journal;
 
+        public Pointer(Journal journal)
+            : base(journal) => this.journal = journal;
+
+        public override void OnPointerPress() => journal.Lines.Add("press");
+
+        public override void OnPointerDrag() => journal.Lines.Add("drag");
+
+        public override void OnPointerHoverEnter() => journal.Lines.Add("enter");
+
+        public override void OnPointerHoverExit() => journal.Lines.Add("exit");
+
+        public override void OnPointerHover() => journal.Lines.Add("hover");
+
+        public override void OnPointerRelease() => journal.Lines.Add("release");
+
+        public override void OnPointerReleaseAsClick() => journal.Lines.Add("click");
+    }
+
+    /// <summary>A machine whose states never take the pointer, and says so.</summary>
+    private sealed class QuietMachine : StateMachine
+    {
+        protected override bool StatesTakePointer => false;
+    }
+
+    private sealed class PointerRig
+    {
+        public Runtime Runtime = null!;
+        public HeadlessHost Host = null!;
+        public BoxCollider Collider = null!;
+        public StateMachine Machine = null!;
+        public PointerEventSystem Pointer = null!;
+        public bool Held;
+
+        public static PointerRig Build(StateMachine machine)
+        {
+            var rig = new PointerRig { Machine = machine };
+            rig.Runtime = new Runtime(seed: 1) { RethrowExceptions = true };
+            rig.Runtime.Log.Output = null;
+            PhysicsSystem.Install(rig.Runtime);
+            var scene = rig.Runtime.NewScene();
+            var cam = new SceneObject("Camera");
+            cam.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+            cam.AddComponent(new Camera());
+            scene.Add(cam);
+            var target = new SceneObject("Target");
+            rig.Collider = target.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(2f) });
+            target.AddComponent(machine);
+            scene.Add(target);
+            // The pointer rests on the target, at the centre of the screen; the test holds and lets go.
+            rig.Host = new HeadlessHost(rig.Runtime) { InputScript = input => input.SetPointer(new System.Numerics.Vector2(270f, 480f), rig.Held, rig.Runtime.Screen.Height) };
+            rig.Pointer = scene.GetSystem<PointerEventSystem>()!;
+            return rig;
+        }
+    }
+
+    [Fact]
+    public void A_state_made_current_during_a_press_hears_its_release_and_click_and_no_second_enter()
+    {
+        var j = new Journal();
+        var rig = PointerRig.Build(new StateMachine());
+        rig.Machine.ChangeState(new Move(j));
+        rig.Host.Frame(); // the pointer rests on the collider (entered, heard by no one)
+        rig.Held = true;
+        rig.Host.Frame(); // pressed there
+        rig.Machine.ChangeState(new Pointer(j));
+        j.Lines.Clear();
+        rig.Host.Frame();
+        Assert.Equal(new[] { "drag", "hover" }, PointerLines(j));
+        j.Lines.Clear();
+        rig.Held = false;
+        rig.Host.Frame();
+        Assert.Equal(new[] { "release", "click", "hover" }, PointerLines(j));
+    }
+
+    [Fact]
+    public void A_state_made_current_while_the_pointer_rests_on_the_collider_hears_only_the_hover()
+    {
+        var j = new Journal();
+        var rig = PointerRig.Build(new StateMachine());
+        rig.Machine.ChangeState(new Move(j));
+        rig.Host.Frame();
+        rig.Host.Frame();
+        rig.Machine.ChangeState(new Pointer(j));
+        j.Lines.Clear();
+        rig.Host.Frame();
+        Assert.Equal(new[] { "hover" }, PointerLines(j));
+    }
+
+    private static IEnumerable<string> PointerLines(Journal j) => j.Lines.Where(l => !l.StartsWith("update", StringComparison.Ordinal));
+
+    [Fact]
+    public void For_a_machine_whose_states_never_take_the_pointer_it_is_traced_only_while_a_state_does()
+    {
+        var j = new Journal();
+        var rig = PointerRig.Build(new QuietMachine());
         var hovered = new List<bool>();
         foreach (State? state in new State?[] { null, new Move(j), new Hover(j), new Move(j) })
         {
-            machine.ChangeState(state);
-            host.Frame();
-            hovered.Add(pointer.Hovered == collider);
+            rig.Machine.ChangeState(state);
+            rig.Host.Frame();
+            hovered.Add(rig.Pointer.Hovered == rig.Collider);
         }
         Assert.Equal(new[] { false, false, true, false }, hovered);
         Assert.Equal(1, j.Lines.Count(l => l == "hover"));
+    }
+
+    [Fact]
+    public void For_any_other_machine_the_pointer_is_traced_whatever_its_state()
+    {
+        var rig = PointerRig.Build(new StateMachine());
+        var hovered = new List<bool>();
+        foreach (State? state in new State?[] { null, new Move(new Journal()) })
+        {
+            rig.Machine.ChangeState(state);
+            rig.Host.Frame();
+            hovered.Add(rig.Pointer.Hovered == rig.Collider);
+        }
+        Assert.Equal(new[] { true, true }, hovered);
     }
 }

@@ -57,6 +57,9 @@ public sealed class Input
 {
     public const float ReferenceHeight = 1000f;
 
+    /// <summary>Button and key transitions the platform reported since the last frame, waiting to be delivered in order (window hosts).</summary>
+    public InputEventQueue Events { get; } = new();
+
     private readonly HashSet<Key> down = new();
     private readonly HashSet<Key> pressed = new();
     private readonly HashSet<Key> released = new();

@@ -10,6 +10,9 @@ namespace Halyard.Runner.Collectable;
 /// </summary>
 public sealed class CollectableSM : StateMachine
 {
+    // None of its states takes the pointer: the scene need not trace it for this machine.
+    protected override bool StatesTakePointer => false;
+
     public SplineFollower? Follower;
     public FeedbackPlayer? OnPlayerHit;
     private Spline? _mapSline;

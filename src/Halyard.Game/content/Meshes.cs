@@ -3,10 +3,13 @@ using Halyard.Engine;
 
 namespace Halyard.Content;
 
-/// <summary>Procedural meshes the primitives do not cover: the gate spring (with its squash blend shape), arrows, gears, buildings.</summary>
+/// <summary>Procedural meshes the primitives do not cover: the gate spring (with its stretch blend shape), arrows, gears, buildings.</summary>
 public static class Meshes
 {
-    /// <summary>A coil along +y of the given height, with blend shape 0 squashing it to a quarter of its height.</summary>
+    /// <summary>The spring fully pressed, as a fraction of its height.</summary>
+    public const float PressedHeight = 0.25f;
+
+    /// <summary>A coil along +y pressed to <see cref="PressedHeight"/> of the given height; blend shape 0 at 100 stretches it to the full height.</summary>
     public static Mesh Spring(float radius = 0.45f, float wire = 0.08f, float height = 1.6f, int turns = 6)
     {
         var verts = new List<Vector3>();
@@ -36,11 +39,18 @@ public static class Meshes
                 int a = i * row + s;
                 AddQuad(idx, verts, normals, a, a + row, a + row + 1, a + 1);
             }
-        var mesh = new Mesh("Spring") { Vertices = verts.ToArray(), Normals = normals.ToArray(), Indices = idx.ToArray() };
+        // The mesh itself is the spring pressed to a quarter of its height; blend shape 0 at 100 stretches it
+        // to its full height, so the gate's rule (100 untouched, down to 0 as its steps are taken) presses it
+        // further with every step.
+        var pressed = new Vector3[verts.Count];
         var deltas = new Vector3[verts.Count];
         for (int i = 0; i < verts.Count; i++)
-            deltas[i] = new Vector3(0, -verts[i].Y * 0.75f, 0);
-        mesh.BlendShapes.Add(new BlendShape("Squash", deltas));
+        {
+            pressed[i] = verts[i] with { Y = verts[i].Y * PressedHeight };
+            deltas[i] = new Vector3(0, verts[i].Y * (1f - PressedHeight), 0);
+        }
+        var mesh = new Mesh("Spring") { Vertices = pressed, Normals = normals.ToArray(), Indices = idx.ToArray() };
+        mesh.BlendShapes.Add(new BlendShape("Stretch", deltas));
         mesh.MarkChanged();
         return mesh;
     }

@@ -58,8 +58,12 @@ public sealed class BuyButtonController : Component
             return;
         bool hasPrice = buttonLevel >= 0 && buttonLevel < priceValues.Count;
         bool ok = hasPrice && priceValues[buttonLevel] <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
-        if (!CORE.DATA.TutorialFinished && hasPrice && priceValues[buttonLevel] > 0)
-            ok = false;
+        if (!CORE.DATA.TutorialFinished)
+        {
+            // During the tutorial only free purchases are possible, and one the tutorial needs is always free.
+            bool needed = finish?.TutorialNeedsPurchase == true;
+            ok = IsAvailable(finish?.multiplierSlots) && (needed || (hasPrice && priceValues[buttonLevel] <= 0));
+        }
         button.Interactable = ok;
     }
 
@@ -81,9 +85,9 @@ public sealed class BuyButtonController : Component
             CheckButton();
             return;
         }
-        float price = buttonLevel < priceValues.Count ? priceValues[buttonLevel] : 0f;
-        CORE.DATA.Money = CORE.DATA.Money - (int)price;
-        CORE.DATA.SaveMoney();
+        // Tutorial purchases are free (the button allows only those the tutorial needs, or priced at 0).
+        float price = buttonLevel < priceValues.Count && CORE.DATA.TutorialFinished ? priceValues[buttonLevel] : 0f;
+        CORE.DATA.Spend((int)price);
         buttonLevel += 1;
         this.Prefs().SetInt("BuyButton", buttonLevel);
         SetText();

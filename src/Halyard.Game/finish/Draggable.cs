@@ -17,6 +17,7 @@ public sealed class Draggable : Component
     public EventHook onMouseDrag = new();
     public EventHook onMouseUp = new();
     public Transform? TriggeredObject;
+    private PlinkoMultiplierSlot? liftedFrom;
 
     public Vector3 InitialPosition => initialPosition;
 
@@ -48,8 +49,10 @@ public sealed class Draggable : Component
             var slot = GetComponentInParent<PlinkoMultiplierSlot>();
             if (slot != null)
             {
+                // Emptied now, stored at the release: a scene that ends in the middle of the drag
+                // (quit, restart) keeps the multiplier in the slot it was lifted from.
                 slot.multiplerValue = 0;
-                slot.Save();
+                liftedFrom = slot;
             }
             Transform.SetParent(null, true);
             initialPosition = Transform.Position;
@@ -76,6 +79,20 @@ public sealed class Draggable : Component
     }
 
     protected override void OnPointerUp()
+    {
+        try
+        {
+            Release();
+        }
+        finally
+        {
+            // The slot it was lifted from is stored as the release left it: empty, or holding it again.
+            liftedFrom?.Save();
+            liftedFrom = null;
+        }
+    }
+
+    private void Release()
     {
         var t = TriggeredObject;
         var d = GetComponent<Multiplier>();

@@ -268,7 +268,80 @@ public sealed class Finish : Component, ILevelObject
             CORE.UI?.applyButton?.SetActive(true);
         CORE.UI?.buyButton?.SetActive(true);
         if (!CORE.DATA.TutorialFinished)
+        {
             CORE.UI?.buyButtonFinger?.SetActive(true);
+            ResumeTutorial();
+        }
+    }
+
+    /// <summary>The multipliers sitting in the board's slots, in slot order.</summary>
+    public List<Multiplier> BoardMultipliers()
+    {
+        var list = new List<Multiplier>();
+        foreach (var slot in multiplierSlots)
+        {
+            var m = slot.SceneObject.GetComponentInChildren<Multiplier>();
+            if (m != null && !m.SceneObject.IsDestroyed)
+                list.Add(m);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// True while the unfinished tutorial cannot go on without another purchase: nothing merged yet and
+    /// fewer than two multipliers of 1 to merge. The buy button gives such a purchase for free.
+    /// </summary>
+    public bool TutorialNeedsPurchase
+    {
+        get
+        {
+            if (CORE.DATA.TutorialFinished || CORE.DATA.merged)
+                return false;
+            int ones = 0;
+            foreach (var m in BoardMultipliers())
+            {
+                if (m.value >= 2)
+                    return false;
+                if (m.value == 1)
+                    ones++;
+            }
+            return ones < 2;
+        }
+    }
+
+    /// <summary>
+    /// Picks the tutorial up where an earlier scene left it, from what the board holds (the merged flag
+    /// lives only as long as a scene): a multiplier of 2 or more counts as merged, so the finger points
+    /// from it to the tutorial slot; multipliers of 1 bought before count as this visit's purchases.
+    /// </summary>
+    private void ResumeTutorial()
+    {
+        var board = BoardMultipliers();
+        var merged = board.FirstOrDefault(m => m.value >= 2);
+        if (merged != null)
+        {
+            CORE.DATA.merged = true;
+            tutorialFingerBuyCount = 2;
+            CORE.UI?.buyButtonFinger?.SetActive(false);
+            tutorialFinger?.SceneObject.SetActive(true);
+            AfterMergeTutorial(merged.Transform);
+            return;
+        }
+        if (tutorialFinger == null)
+            return;
+        foreach (var one in board.Where(m => m.value == 1).Take(2))
+        {
+            if (tutorialFinger.parent1 == null)
+                tutorialFinger.parent1 = one.Transform;
+            else
+                tutorialFinger.parent2 = one.Transform;
+            tutorialFingerBuyCount++;
+        }
+        if (tutorialFingerBuyCount > 1)
+        {
+            CORE.UI?.buyButtonFinger?.SetActive(false);
+            tutorialFinger.SceneObject.SetActive(true);
+        }
     }
 
     /// <summary>

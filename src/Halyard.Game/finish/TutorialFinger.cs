@@ -12,12 +12,21 @@ public sealed class TutorialFinger : Component
     public Transform? parent1;
     public Transform? parent2;
 
+    // Set once the finger points from the merged multiplier to the slot; a finger first shown in that
+    // stage (a tutorial picked up after the merge) starts gliding that way.
+    private bool towardsSlot;
+
     protected override void Start()
     {
+        Transform.KillTweens();
         if (parent1 != null)
             Transform.SetParent(parent1, true);
         Transform.LocalPosition = Rest;
-        if (parent2 != null)
+        if (parent2 == null)
+            return;
+        if (towardsSlot)
+            GoSlot(parent2);
+        else
             GoLocalZero(parent2);
     }
 
@@ -38,6 +47,7 @@ public sealed class TutorialFinger : Component
     {
         if (parent.SceneObject.IsDestroyed)
             return;
+        towardsSlot = true;
         Transform.SetParent(parent, true);
         var target = Transform.Parent == parent2 ? SlotPoint : Rest;
         Transform.LocalMoveTo(target, 0.7f).OnComplete(() =>

@@ -83,7 +83,7 @@ public sealed class GameData : Component
         set => Prefs.SetInt("LastLevel", value);
     }
 
-    /// <summary>The balance in memory; setting it shows it in the money label but does not persist it.</summary>
+    /// <summary>The balance in memory; setting it shows it in the money label but does not persist it (a purchase goes through <see cref="Spend"/>, which does).</summary>
     public int Money
     {
         get => money;
@@ -247,6 +247,17 @@ public sealed class GameData : Component
     public void SetInitials() => initMoney = money;
 
     public void SaveMoney() => Prefs.SetInt("Money", money);
+
+    /// <summary>
+    /// Takes a price from the balance and stores the new balance at once, beside whatever the purchase
+    /// stores itself, so the next flush writes both: every purchase goes through here, and quitting or
+    /// restarting straight after one can never hand the money back while keeping what was bought.
+    /// </summary>
+    public void Spend(int price)
+    {
+        Money = Saturated((long)money - price);
+        SaveMoney();
+    }
 
     /// <summary>Stores the balance plus the level's earnings times the bonus (single precision, truncated); the balance in memory stays.</summary>
     public void SaveMoneyWithBonus(float bonus)

@@ -131,11 +131,24 @@ public sealed class LevelManager : Component
             case LevelListTypes.DataAssetFromFolder:
                 if (dataAssetCount <= 0) return;
                 string path = LevelPath(dataAssetFolderPath, GetLevelIndex(dataAssetCount));
-                currentDataAsset = this.Assets().Load<LevelData>(path);
+                currentDataAsset = LoadFolderAsset(path);
                 if (currentDataAsset == null)
                     Log.Error($"Level \"{path}\" could not be loaded; nothing was built.");
                 break;
         }
+    }
+
+    /// <summary>
+    /// The data asset at a folder level's path, level data or not: an asset of another type is still the
+    /// chosen entry (it builds nothing and the level load is raised, as in the list mode); only a missing
+    /// or unreadable one is no entry at all.
+    /// </summary>
+    private DataAsset? LoadFolderAsset(string path)
+    {
+        var assets = this.Assets();
+        if (assets.Load<LevelData>(path) is { } level)
+            return level;
+        return assets.Exists(path) ? assets.Load(path, typeof(DataAsset)) : null;
     }
 
     internal static string LevelPath(string folder, int index) =>

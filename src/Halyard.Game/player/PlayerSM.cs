@@ -16,6 +16,9 @@ namespace Halyard.Runner.Player;
 /// </summary>
 public sealed class PlayerSM : StateMachine
 {
+    // None of its states takes the pointer: the scene need not trace it for this machine.
+    protected override bool StatesTakePointer => false;
+
     public Rigidbody? rb;
     public BoxCollider? Collider;
     public float speed = 1f;
@@ -111,11 +114,18 @@ public sealed class PlayerSM : StateMachine
         speed = initSpeed;
     }
 
-    /// <summary>Moves the vehicle's local x by a finger's scaled movement, within the lane.</summary>
+    /// <summary>
+    /// The frame time the steering factor was tuned at: a phone's steady 60 frames per second. A finger's
+    /// movement is already a per-frame amount, so multiplying it by the frame time made the same drag move
+    /// the vehicle further the lower the frame rate; the fixed reference keeps the tuned feel at any rate.
+    /// </summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+
+    /// <summary>Moves the vehicle's local x by a finger's scaled movement, within the lane (not at all while the game is paused).</summary>
     internal void Steer(float scaledDeltaX)
     {
         var p = Transform.LocalPosition;
-        float x = p.X + Time.DeltaTime * scaledDeltaX * swipeSpeed;
+        float x = p.X + ReferenceFrameTime * Time.TimeScale * scaledDeltaX * swipeSpeed;
         if (x < swipleClampL)
             x = swipleClampL;
         else if (x > swipleClampR)

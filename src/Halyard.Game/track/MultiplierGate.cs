@@ -86,6 +86,10 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
     public Collider[] neighbours = Array.Empty<Collider>();
     public float initialSpringVal;
 
+    // Taken by the vehicle's current pass (this gate or one beside it gave its power); cleared when the vehicle leaves.
+    private bool claimed;
+    private readonly List<MultiplierGate> passGroup = new();
+
     private const string VariantError = "Gate Variant listesinde eleman yok veya liste eleman sayisindan daha büyük bir index ile işlem yapiliyor";
 
     private int gateVariantIndex => CORE.DATA != null ? CORE.DATA.GateVariant : 0;
@@ -326,11 +330,61 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         }
     }
 
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.SceneObject.GetComponent<PlayerSM>() != null)
+            claimed = false;
+    }
+
+    /// <summary>
+    /// The vehicle entered the trigger. Gates side by side are a choice: the vehicle (wider than the gap
+    /// between two gates) often enters both in the same step, so one pass takes at most one gate of the
+    /// gates it overlaps: the one whose centre is nearest the vehicle's (on a tie, the one further left),
+    /// and none while another of them is already taken by this pass. A gate is free again once the
+    /// vehicle has left it.
+    /// </summary>
     private void OnPlayerHit(Collider other)
     {
         var player = other.SceneObject.GetComponent<PlayerSM>();
         if (player == null)
             return;
+        if (claimed)
+            return;
+        var vehicle = other.Bounds;
+        passGroup.Clear();
+        passGroup.Add(this);
+        foreach (var c in neighbours)
+        {
+            if (c == null || c.IsDestroyed)
+                continue;
+            var g = c.SceneObject.GetComponentInParent<MultiplierGate>();
+            if (g == null || g == this || passGroup.Contains(g) || !g.IsActiveAndEnabled || g.Collider == null || !g.Collider.Bounds.Intersects(vehicle))
+                continue;
+            passGroup.Add(g);
+        }
+        bool alreadyTaken = false;
+        MultiplierGate chosen = this;
+        float best = float.PositiveInfinity;
+        foreach (var g in passGroup)
+        {
+            alreadyTaken |= g.claimed;
+            float x = g.Collider != null ? g.Collider.Bounds.Center.X : g.Transform.Position.X;
+            float d = MathF.Abs(x - vehicle.Center.X);
+            if (d < best || (d == best && x < (chosen.Collider?.Bounds.Center.X ?? chosen.Transform.Position.X)))
+            {
+                best = d;
+                chosen = g;
+            }
+        }
+        foreach (var g in passGroup)
+            g.claimed = true;
+        passGroup.Clear();
+        if (!alreadyTaken)
+            chosen.Grant(player);
+    }
+
+    private void Grant(PlayerSM player)
+    {
         DisableGates();
         switch (Data.Type)
         {

@@ -60,11 +60,7 @@ public sealed class UpgradeButton : Component
 
     public float value => Data.ValuesPerLevel[Level];
 
-    private int Money
-    {
-        get => CORE.DATA.Money;
-        set => CORE.DATA.Money = value;
-    }
+    private int Money => CORE.DATA.Money;
 
     public bool HaveIMaxedOut => Level > (UpgradeData?.defaultUpgradeData.Length ?? 0) - 1;
 
@@ -123,7 +119,7 @@ public sealed class UpgradeButton : Component
 
     private void LevelUp()
     {
-        Money -= cost;
+        CORE.DATA.Spend(cost);
         this.Prefs().SetFloat(UpgradeData!.UpgradeName, value);
         Level += 1;
         OnUpgrade.Invoke();

@@ -172,10 +172,10 @@ public class MergeBoardTests
     [Theory]
     [InlineData(100, true, false)]
     [InlineData(200, true, true)]
-    [InlineData(200, false, false)] // during the tutorial only free purchases
+    [InlineData(200, false, false)] // during the tutorial only free purchases: the two to merge are there
     public void The_third_purchase_costs_its_price_once_the_tutorial_is_over(int money, bool finished, bool interactable)
     {
-        using var rig = Board(Array.Empty<int>(), money, finished, bought: 2);
+        using var rig = Board(finished ? Array.Empty<int>() : new[] { 1, 1 }, money, finished, bought: 2);
         rig.OpenDragDrop();
         Assert.Equal("150", rig.Buy.valueText!.Text);
         Assert.Equal(interactable, rig.BuyButton.Interactable);

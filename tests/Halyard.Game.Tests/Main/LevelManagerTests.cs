@@ -237,6 +237,48 @@ public class LevelManagerTests
         Assert.Equal(1, loads);
     }
 
+    [Theory]
+    [InlineData(LevelListTypes.DataAssetList)]
+    [InlineData(LevelListTypes.DataAssetFromFolder)]
+    public void An_asset_that_is_not_level_data_builds_nothing_but_raises_the_load_in_either_mode(LevelListTypes mode)
+    {
+        int loads = 0;
+        using var w = GameWorld.Create(
+            before: w =>
+            {
+                RegisterCrate(w);
+                w.Runtime.Service<AssetDatabase>().Register("Levels/Level 0", new NotALevel());
+            },
+            configureLevels: lm =>
+            {
+                if (mode == LevelListTypes.DataAssetList)
+                    lm.Configure(mode, 0, dataAssets: new DataAsset[] { new NotALevel() });
+                else
+                    lm.Configure(mode, 0, folder: "Levels", count: 1);
+                lm.OnLevelLoad.AddListener(() => loads++);
+            });
+        w.Frame();
+        Assert.Equal(0, w.LevelParent.ChildCount);
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void A_folder_level_that_is_missing_builds_nothing_and_raises_no_load()
+    {
+        int loads = 0;
+        using var w = GameWorld.Create(
+            before: RegisterCrate,
+            configureLevels: lm =>
+            {
+                lm.Configure(LevelListTypes.DataAssetFromFolder, 0, folder: "No Levels", count: 1);
+                lm.OnLevelLoad.AddListener(() => loads++);
+            });
+        w.Frame();
+        Assert.Equal(0, w.LevelParent.ChildCount);
+        Assert.Equal(0, loads);
+        Assert.True(w.Log.Contains(LogLevel.Error, "No Levels/Level 0"));
+    }
+
     [Fact]
     public void A_folder_level_data_is_loaded_by_its_level_path()
     {

@@ -86,10 +86,10 @@ public class PlayerSMTests
     }
 
     [Theory]
-    [InlineData(40f, 1, 1f, false, 1, 0.8f)]
-    [InlineData(40f, 1, 1f, false, 2, 1.6f)]
-    [InlineData(40f, 2, 1f, false, 1, 1.6f)] // each finger moves the vehicle
-    [InlineData(40f, 1, 2f, false, 1, 1.6f)]
+    [InlineData(60f, 1, 1f, false, 1, 1f)] // a finger's movement times the reference frame time of 1/60 s
+    [InlineData(60f, 1, 1f, false, 2, 2f)]
+    [InlineData(60f, 2, 1f, false, 1, 2f)] // each finger moves the vehicle
+    [InlineData(60f, 1, 2f, false, 1, 2f)]
     [InlineData(40f, 1, 1f, false, 5, 3f)] // clamped at the right limit
     [InlineData(-40f, 1, 1f, false, 5, -3f)]
     [InlineData(40f, 1, 1f, true, 3, 1.5f)] // collider of size 2 centred at 0.5
@@ -108,6 +108,37 @@ public class PlayerSMTests
         w.RunFrames(frames);
         Assert.Equal(expectedX, player.Transform.LocalPosition.X, 4);
         Assert.Equal(0f, player.Transform.LocalPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_same_drag_and_the_same_key_hold_steer_as_far_at_any_frame_rate(int fps)
+    {
+        // A 120 px drag over a quarter of a second on a 1000 px high screen (scaled units equal pixels),
+        // then the right arrow held for half a second.
+        using var w = World(out var player, p =>
+        {
+            p.swipeSpeed = 1f;
+            p.swipeClamp = 100f;
+        });
+        w.Runtime.Screen.Resize(540, 1000);
+        w.Host.FrameTime = 1f / fps;
+        var script = new ScriptedInput(w.Runtime.Screen);
+        w.Host.InputScript = script.Apply;
+        w.Levels.StartGame();
+        int quarter = fps / 4;
+        script.Press(new Vector2(200, 500)).Wait(1).DragTo(new Vector2(320, 500), quarter).Release().Wait(2);
+        w.Host.RunUntil(() => script.IsDone, 1_000);
+        float afterDrag = player.Transform.LocalPosition.X;
+        script.HoldKey(Key.Right, fps / 2).Wait(2);
+        w.Host.RunUntil(() => script.IsDone, 1_000);
+        float afterKeys = player.Transform.LocalPosition.X - afterDrag;
+
+        Assert.Equal(120f / 60f, afterDrag, 3);
+        var keys = FingerInput.For(w.Scene);
+        Assert.Equal(keys.KeySpeed * 0.5f / 60f, afterKeys, 2);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class UpgradeButtonTests
 
         Assert.Equal(150, w.Data.Money);
         Assert.Equal("150", w.UI.moneyText!.Text);
-        Assert.Equal(250, w.Prefs.GetInt("Money", 0)); // the balance is saved by others, later
+        Assert.Equal(150, w.Prefs.GetInt("Money", 0)); // stored with the purchase, not left to a later save
         Assert.Equal(1.1f, w.Prefs.GetFloat("Fire Rate", 0f));
         Assert.Equal(1, fireRate.Level);
         Assert.Equal(1, w.Prefs.GetInt("Fire Rate_Level", 0));

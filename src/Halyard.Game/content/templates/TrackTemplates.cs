@@ -110,7 +110,7 @@ public static class TrackTemplates
         var springObj = new SceneObject("Spring", gateObj.Transform);
         springObj.Transform.LocalPosition = new Vector3(1.9f, 0f, 0.2f);
         gate.SpringRenderer = springObj.AddComponent(new SkinnedMeshRenderer { Mesh = Meshes.Spring(), SharedMaterials = new[] { Palette.Lit("Spring", Color.FromHex("#D1D5DB")) } });
-        gate.SpringRenderer.SetBlendShapeWeight(0, 0f);
+        gate.SpringRenderer.SetBlendShapeWeight(0, 100f); // untouched: stretched to its full height
 
         var wood = Palette.Lit("Plank", Palette.Wood);
         for (int i = 0; i < 6; i++)
