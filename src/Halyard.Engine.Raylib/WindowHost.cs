@@ -64,6 +64,8 @@ public sealed class WindowHost : IDisposable
         (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S), (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F),
         (Key.T, KeyboardKey.T), (Key.G, KeyboardKey.G), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
         (Key.Delete, KeyboardKey.Delete), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.F5, KeyboardKey.F5),
+        // Queued like the rest, so a quick Ctrl+Z arrives with Control still down (the left keys only: one key per control).
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Control, KeyboardKey.LeftControl),
     };
 
     public WindowHost(Runtime runtime, WindowHostOptions options)
@@ -254,9 +256,6 @@ public sealed class WindowHost : IDisposable
         input.AddWheel(Raylib.GetMouseWheelMove());
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             input.AddTypedText(char.ConvertFromUtf32(c));
-        // Modifiers are held with other keys, not tapped: their state of the moment is enough.
-        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-        input.SetKey(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
     }
 
     private bool polledPointer;
