@@ -159,7 +159,15 @@ public sealed class WindowHost : IDisposable
         {
             runtime.Screen.RequestedSize = null;
             if (!Raylib.IsWindowFullscreen() && size.Width > 0 && size.Height > 0)
+            {
                 Raylib.SetWindowSize(size.Width, size.Height);
+                // Grown from its corner, keep it on the monitor.
+                int monitor = Raylib.GetCurrentMonitor();
+                var at = Raylib.GetWindowPosition();
+                int x = Math.Clamp((int)at.X, 0, Math.Max(0, Raylib.GetMonitorWidth(monitor) - size.Width));
+                int y = Math.Clamp((int)at.Y, 0, Math.Max(0, Raylib.GetMonitorHeight(monitor) - size.Height));
+                Raylib.SetWindowPosition(x, y);
+            }
         }
         if (runtime.Screen.Title is { } title && title != appliedTitle)
         {
