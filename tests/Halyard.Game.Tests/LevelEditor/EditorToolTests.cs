@@ -491,4 +491,18 @@ public class EditorToolTests
         Assert.Equal(e.Document.Items.Count, data.levelObjects.Count);
         Assert.Equal(TrackTemplates.Obstacle, data.levelObjects[^1].Object!.Name);
     }
+
+    [Fact]
+    public void The_game_plays_the_level_files_that_follow_the_shipped_ones_without_a_gap()
+    {
+        using var e = new EditorLaunch(null);
+        var assets = e.Runtime.Service<AssetDatabase>();
+        Assert.Equal(GameScene.LevelCount, GameScene.CountLevels(assets));
+        string shipped = File.ReadAllText(e.LevelFile(1));
+        File.WriteAllText(e.LevelFile(15), shipped); // "Level 14": a gap after "Level 11"
+        Assert.Equal(GameScene.LevelCount, GameScene.CountLevels(assets));
+        File.WriteAllText(e.LevelFile(13), shipped);
+        File.WriteAllText(e.LevelFile(14), shipped);
+        Assert.Equal(GameScene.LevelCount + 3, GameScene.CountLevels(assets));
+    }
 }
