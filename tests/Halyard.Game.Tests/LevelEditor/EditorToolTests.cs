@@ -505,4 +505,32 @@ public class EditorToolTests
         File.WriteAllText(e.LevelFile(14), shipped);
         Assert.Equal(GameScene.LevelCount + 3, GameScene.CountLevels(assets));
     }
+
+    public static TheoryData<string> Placeable => new(PlaceableTemplates.All.Select(a => a.Template));
+
+    [Theory]
+    [MemberData(nameof(Placeable))]
+    public void Every_placeable_object_shows_its_record_and_takes_its_own_values_back(string template)
+    {
+        using var e = new EditorLaunch(null);
+        var item = e.Tool.Paint(template, new Vector3(0, 0, 20))!;
+        e.Frame();
+        e.Tool.Select(new[] { item.Id });
+        var inspector = e.Tool.Inspector;
+        Assert.Contains("Position z", inspector.Labels);
+        bool hasParameters = e.Tool.ViewOf(item.Id)!.GetComponentInChildren<ILevelObject>(includeInactive: true) != null;
+        Assert.Equal(hasParameters, inspector.Data != null);
+        // Writing every field back as it is changes nothing the loader would refuse.
+        foreach (var label in inspector.Labels.Where(l => !l.StartsWith("Position", StringComparison.Ordinal) && l != "Turn (y)" && l != "Active").ToList())
+        {
+            if (!inspector.Labels.Contains(label))
+                continue;
+            object? value = inspector.Get(label);
+            if (value is float or int or bool or Enum)
+                Assert.Null(inspector.Set(label, value));
+        }
+        e.Frame();
+        Assert.Empty(e.Errors);
+        Assert.Equal(20f, e.Document.Find(item.Id)!.Record.RootTransfrom.LocalPosition.Z);
+    }
 }
