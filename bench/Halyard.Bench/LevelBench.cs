@@ -6,45 +6,64 @@ namespace Halyard.Bench;
 /// <summary>
 /// A whole level with no window, played by the autoplay bot through its real input, from the scene's
 /// load to the result panel after the merge board: game seconds simulated per wall-clock second,
-/// frame times and bytes allocated per frame in each part of the level. The first play in the process
-/// runs with a cold JIT; the plays after it are warm. The game's own clock against the wall clock is
-/// the ratio; a bare loop of the same work does not exist for a whole game.
+/// frame times and bytes allocated per frame in each part of the level. The JIT takes several plays
+/// to settle (tiered compilation and its profile-guided second tier), so the first plays warm up: at
+/// least <see cref="MinWarmUps"/>, then more until two plays in a row run within 10 % of each other
+/// (at most <see cref="MaxWarmUps"/>); the plays after them are measured. The game's own clock against
+/// the wall clock is the ratio; a bare loop of the same work does not exist for a whole game. Bytes
+/// are the game's own: what the bot (the stand-in for the player) allocates is counted apart.
 /// Options: <c>--level N</c> (the level number as the player sees it, default 12: the longest),
-/// <c>--plays N</c> (default 4), <c>--profile</c> (time each frame stage and the busiest component types, with
+/// <c>--plays N</c> (measured plays after the warm-up, default 5), <c>--profile</c> (time each frame stage and the busiest component types, with
 /// the bytes each allocates), <c>--allocations</c> (the types allocated most, sampled by the runtime).
 /// </summary>
 public static class LevelBench
 {
     public const double SpeedGoal = 200;
 
+    public const int MinWarmUps = 4;
+    public const int MaxWarmUps = 12;
+
     public static int Run(string[] args)
     {
         int level = Options.Int(args, "--level", 12);
-        int plays = Options.Int(args, "--plays", 4);
+        int plays = Options.Int(args, "--plays", 5);
         bool profile = Options.Flag(args, "--profile");
         bool allocations = Options.Flag(args, "--allocations");
         Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
-        Console.WriteLine($"{"play",-6}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}");
+        Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}");
         var speeds = new List<double>();
-        for (int p = 0; p < plays; p++)
+        double last = 0, prior = 0;
+        int warmUps = 0;
+        for (int p = 0; ; p++)
         {
-            using var sampler = allocations && p == plays - 1 ? new AllocationSampler() : null;
-            var r = PlayOnce(level, profile && p == plays - 1, sampler);
-            if (p > 0)
-                speeds.Add(r.GameSeconds / r.WallSeconds);
-            Console.WriteLine($"{(p == 0 ? "cold" : "warm"),-6}{r.GameSeconds,8:F1}{r.WallSeconds,8:F3}{r.GameSeconds / r.WallSeconds,8:F0}x{r.Frames,8}" +
+            bool warming = speeds.Count == 0 && (p < MinWarmUps || (p < MaxWarmUps && !Settled(prior, last)));
+            if (!warming && speeds.Count >= plays)
+                break;
+            bool final = !warming && speeds.Count == plays - 1;
+            using var sampler = allocations && final ? new AllocationSampler() : null;
+            var r = PlayOnce(level, profile && final, sampler);
+            double speed = r.GameSeconds / r.WallSeconds;
+            prior = last;
+            last = speed;
+            if (warming)
+                warmUps++;
+            else
+                speeds.Add(speed);
+            Console.WriteLine($"{(warming ? "warm-up" : "play " + (p + 1)),-9}{r.GameSeconds,8:F1}{r.WallSeconds,8:F3}{speed,8:F0}x{r.Frames,8}" +
                               $"{Measure.Median(r.FrameMs),9:F3}{Measure.Percentile(r.FrameMs, 99),9:F3}{r.FrameMs.Max(),9:F2}");
             if (r.Outcome != "win" && r.Outcome != "fail")
                 Console.WriteLine($"  the level did not end: {r.Outcome}");
+            if (warming)
+                continue;
             for (int k = 0; k < r.Parts.Length; k++)
             {
                 var x = r.Parts[k];
                 if (x.Frames == 0)
                     continue;
-                var other = x.OtherBytes.ToArray();
-                Console.WriteLine($"      {PartNames[k],-17}{x.Frames,6} frames {x.Ms / x.Frames,7:F3} ms/frame; allocated {x.Bytes / (double)x.Frames,7:F0} B/frame, " +
-                                  $"{(x.Bytes - x.OtherBytes.Sum()) / (double)x.Frames:F0} instantiating, {x.OtherBytes.Sum() / (double)x.Frames:F0} else " +
-                                  $"(median {Measure.Median(other.Select(b => (double)b).ToArray()):F0} B; {x.QuietFrames} frames allocate nothing else)");
+                var bytes = x.FrameBytes.ToArray();
+                Console.WriteLine($"      {PartNames[k],-17}{x.Frames,6} frames {x.Ms / x.Frames,7:F3} ms/frame; the game allocated {x.Bytes / (double)x.Frames,6:F0} B/frame " +
+                                  $"({x.InstantiationBytes / (double)x.Frames:F0} instantiating; median {Measure.Median(bytes.Select(b => (double)b).ToArray()):F0} B; " +
+                                  $"{x.QuietFrames} frames allocate nothing); the bot {x.BotBytes / (double)x.Frames:F0} B/frame");
             }
             if (r.Profiles != null)
             {
@@ -55,22 +74,24 @@ public static class LevelBench
                 }
             }
         }
-        if (speeds.Count > 0)
-        {
-            speeds.Sort();
-            double median = speeds[speeds.Count / 2];
-            Console.WriteLine($"speed, warm plays (median): {median:F0}x game time (goal >= {SpeedGoal}x) {(median >= SpeedGoal ? "met" : "MISSED")}");
-        }
+        speeds.Sort();
+        double median = speeds[speeds.Count / 2];
+        Console.WriteLine($"speed, plays {warmUps + 1} to {warmUps + speeds.Count} after {warmUps} warm-up plays (median): {median:F0}x game time (goal >= {SpeedGoal}x) {(median >= SpeedGoal ? "met" : "MISSED")}");
         return 0;
     }
+
+    /// <summary>The last two plays ran within 10 % of each other.</summary>
+    private static bool Settled(double prior, double last) => prior > 0 && Math.Abs(last - prior) <= 0.1 * last;
 
     private sealed class Part
     {
         public long Bytes;
+        public long InstantiationBytes;
+        public long BotBytes;
         public int Frames;
         public int QuietFrames;
         public double Ms;
-        public List<long> OtherBytes = new();
+        public List<long> FrameBytes = new();
     }
 
     private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler[]? Profiles);
@@ -85,16 +106,16 @@ public static class LevelBench
         // One profile per part of the level, switched by the part the last frame was in.
         var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
         runtime.Profiler = profiles?[0];
-        Action<Input> script = bot.Apply;
-        if (profiles != null)
+        long botBytes = 0;
+        Action<Input> script = input =>
         {
-            script = input =>
-            {
-                var t = FrameProfiler.Now;
-                bot.Apply(input);
+            var t = profiles != null ? FrameProfiler.Now : default;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Apply(input);
+            botBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (profiles != null)
                 runtime.Profiler?.Add("host", "autoplay bot", t);
-            };
-        }
+        };
 
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
@@ -108,11 +129,13 @@ public static class LevelBench
         {
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long instantiated0 = runtime.InstantiationBytes;
+            long bot0 = botBytes;
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(script);
             long t1 = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            long other = bytes - (runtime.InstantiationBytes - instantiated0);
+            long botFrame = botBytes - bot0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0 - botFrame;
+            long instantiating = runtime.InstantiationBytes - instantiated0;
             frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             int part = (int)session.Part;
             if (profiles != null)
@@ -121,12 +144,15 @@ public static class LevelBench
                 sampler.Part = part;
             if (part >= 0)
             {
-                parts[part].Bytes += bytes;
-                parts[part].Ms += frameMs[^1];
-                parts[part].Frames++;
-                parts[part].OtherBytes.Add(other);
-                if (other == 0)
-                    parts[part].QuietFrames++;
+                var x = parts[part];
+                x.Bytes += bytes;
+                x.InstantiationBytes += instantiating;
+                x.BotBytes += botFrame;
+                x.Ms += frameMs[^1];
+                x.Frames++;
+                x.FrameBytes.Add(bytes);
+                if (bytes == 0)
+                    x.QuietFrames++;
             }
         }
         wall.Stop();

@@ -97,6 +97,13 @@ internal sealed class OurPhysicsScene
 
     public int BodyCount => scene.Physics.BodyCount;
 
+    /// <summary>Steps the engine on its worker threads.</summary>
+    public bool Multithreaded
+    {
+        get => scene.Physics.Multithreaded;
+        set => scene.Physics.Multithreaded = value;
+    }
+
     /// <summary>Bytes allocated inside the Jitter2 step itself (the rest of ours should allocate nothing).</summary>
     public long EngineStepBytes => scene.Physics.EngineStepAllocatedBytes;
 

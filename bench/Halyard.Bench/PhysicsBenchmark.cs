@@ -57,7 +57,31 @@ internal static class PhysicsBenchmark
                           $"inside Jitter2's own step {engineBytes} bytes (bare: {bareBytes})");
         Console.WriteLine($"events per step: trigger enters bare {(double)(bare.TriggerEnters - bareEnters0) / n:F1}, ours {(double)(ours.TriggerEnters - ourEnters0) / n:F1}; " +
                           $"peg contacts begun bare {(double)(bare.ContactBegins - bareContacts0) / n:F1}, ours {(double)(ours.ContactBegins - ourContacts0) / n:F1}");
+        Threads(steps, rounds, warmup);
         return 0;
+    }
+
+    /// <summary>Our world stepped on one thread and on the engine's worker threads, taking turns like the main comparison.</summary>
+    private static void Threads(int steps, int rounds, int warmup)
+    {
+        var one = new OurPhysicsScene(seed: 7);
+        var many = new OurPhysicsScene(seed: 7) { Multithreaded = true };
+        for (int i = 0; i < warmup; i++)
+        {
+            one.Step();
+            many.Step();
+        }
+        var oneTimes = new List<double>(steps * rounds);
+        var manyTimes = new List<double>(steps * rounds);
+        for (int r = 0; r < rounds; r++)
+        {
+            Measure(one.Step, steps, oneTimes);
+            Measure(many.Step, steps, manyTimes);
+        }
+        var (oneMedian, _) = Stats(oneTimes);
+        var (manyMedian, _) = Stats(manyTimes);
+        Console.WriteLine($"threads: ours on one thread {oneMedian:F4} ms, on the engine's worker threads {manyMedian:F4} ms ({manyMedian / oneMedian:F2}x); " +
+                          $"the game steps on {(manyMedian < oneMedian ? "several (faster here: reconsider the default)" : "one (faster here)")}");
     }
 
     /// <summary>Runs the steps, adding each one's time (ms) to the list; returns the bytes allocated meanwhile.</summary>

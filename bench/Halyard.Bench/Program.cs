@@ -12,6 +12,7 @@ public static class Program
         ("physics", "one physics step: plinko board + trigger shots, ours against bare Jitter2", PhysicsBenchmark.Run),
         ("frameloop", "the frame loop with 10,000 per-frame components against a bare loop", FrameLoopBench.Run),
         ("level", "a whole level played by the bot with no window: game seconds per wall second, bytes per frame", LevelBench.Run),
+        ("scale", "frame time against live shots, resting bodies and per-frame hooks: the cost per item and where it bends", ScaleBench.Run),
         ("startup", "start-up to the first drawn frame (under xvfb), the game against a bare Raylib program", StartupBench.Run),
         ("draw", "drawing at the heaviest moments in the window (under xvfb), ours against a bare Raylib program", DrawBench.Run),
     };

@@ -115,6 +115,16 @@ public abstract class Component
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// An <see cref="ObjectPool"/> hands this component's object out again, while it is still inactive:
+    /// put every run-time field back to what a new instance from the template has, so that it cannot
+    /// be told from one. Creation and start hooks do not run again.
+    /// </summary>
+    protected internal virtual void OnReuse() { }
+
+    /// <summary>The object goes back to its <see cref="ObjectPool"/>, just before it is deactivated.</summary>
+    protected internal virtual void OnReturnToPool() { }
+
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
     protected internal virtual void OnTriggerStay(Collider other) { }

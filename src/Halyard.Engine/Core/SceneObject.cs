@@ -56,6 +56,9 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Set on an object that an <see cref="ObjectPool"/> made: it goes back there instead of being destroyed.</summary>
+    internal ObjectPool.Entry? PoolEntry { get; set; }
+
     /// <summary>Active itself and every ancestor active, in a scene.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 

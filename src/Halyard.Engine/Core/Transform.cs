@@ -123,7 +123,8 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        // A root's world values are its local ones exactly: no matrix to build for them.
+        get => parent == null ? localPosition : LocalToWorld.Translation;
         set
         {
             if (parent == null)
@@ -137,6 +138,8 @@ public sealed class Transform
     {
         get
         {
+            if (parent == null)
+                return localRotation;
             if (dirty) Recompute();
             return worldRotation;
         }
@@ -160,6 +163,8 @@ public sealed class Transform
     {
         get
         {
+            if (parent == null)
+                return localScale;
             if (dirty) Recompute();
             return lossyScale;
         }

@@ -138,6 +138,9 @@ public sealed class FeedbackPlayer : Component
     // Settle running effects while the scene is still reachable (End hooks may log or look things up).
     protected internal override void OnDestroy() => Stop();
 
+    // A pooled object's effects end with it, as a destroyed one's do.
+    protected internal override void OnReturnToPool() => Stop();
+
     private bool CanPlay() => SceneObject?.Scene != null && IsActiveAndEnabled;
 
     private void Begin(FeedbackPlay play)

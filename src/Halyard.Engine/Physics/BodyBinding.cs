@@ -128,7 +128,25 @@ internal sealed class BodyBinding
         }
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = ToAxes(rb.Constraints);
+        // Only a dynamic body that may sleep ever calms down enough to; any other keeps its island awake.
+        body.DeactivationTime = rb.CanSleep && !rb.IsKinematic ? SleepAfter : NeverSleep;
+        Wake();
     }
+
+    private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan NeverSleep = TimeSpan.MaxValue;
+
+    /// <summary>Wakes a sleeping body from the next step on (code moved it or pushes it).</summary>
+    public void Wake()
+    {
+        if (Body.IsActive || Body.MotionType == MotionType.Static)
+            return;
+        Body.SetActivationState(true);
+        WokenAtStep = System.StepIndex + 1;
+    }
+
+    /// <summary>The step after which a woken body is surely back in the broad phase's pairs (it can miss the step it wakes in).</summary>
+    public int WokenAtStep { get; private set; } = int.MinValue;
 
     /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
     public void UpdateMass() => System.UpdateMass(this);
@@ -164,6 +182,7 @@ internal sealed class BodyBinding
     /// <summary>An impulse now: the velocity changes at once by impulse ÷ mass (and the spin, when off centre).</summary>
     public void ApplyImpulse(Vector3 impulse, Vector3? at)
     {
+        Wake();
         if (IsStatic || IsKinematic)
             return;
         JVector j = impulse;
@@ -181,6 +200,8 @@ internal sealed class BodyBinding
     {
         var rb = Component!;
         var pending = rb.PendingForcesAt;
+        if (rb.PendingForce != Vector3.Zero || pending.Count > 0)
+            Wake();
         if (rb.PendingForce != Vector3.Zero)
         {
             JVector j = rb.PendingForce * dt;

@@ -17,6 +17,7 @@ public abstract class Collider : Component
     private bool isTrigger;
     private Vector3 center;
     private int passThroughGroup;
+    private bool swept;
 
     public bool IsTrigger
     {
@@ -44,6 +45,25 @@ public abstract class Collider : Component
             if (passThroughGroup == value)
                 return;
             passThroughGroup = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// A swept trigger: no engine body carries it, whatever rigid body is above it; it goes where its
+    /// transform goes, and each physics step it is tested against the colliders that hear triggers along
+    /// the way from its pose at the last step to its pose now, so a fast one passes nothing it crossed.
+    /// It meets only colliders that hear triggers, and ray casts and overlap queries do not see it. For
+    /// many small, fast triggers whose code moves them (shots). Only a trigger is swept.
+    /// </summary>
+    public bool Swept
+    {
+        get => swept;
+        set
+        {
+            if (swept == value)
+                return;
+            swept = value;
             ShapeChanged();
         }
     }
@@ -100,6 +120,9 @@ public abstract class Collider : Component
 
     /// <summary>Its shapes are sensors: kept off the engine's body and broad phase (see PhysicsSystem's sensors).</summary>
     internal bool IsSensor { get; set; }
+
+    /// <summary>Its place in the system's packed list of swept triggers; -1 when it is not one.</summary>
+    internal int SweptSlot { get; set; } = -1;
 
     /// <summary>Physics step in which the shapes were last rebuilt.</summary>
     internal int RebuiltAtStep { get; set; } = -1;

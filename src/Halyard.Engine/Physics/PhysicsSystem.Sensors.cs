@@ -96,13 +96,14 @@ public sealed partial class PhysicsSystem
     private void FindSensorPairs()
     {
         int count = sensors.Count;
-        if (count == 0)
-            return;
         for (int i = 0; i < count; i++)
             sensorBoxes[i] = SensorBox(sensors[i], OwnerOf(sensors[i]).Body);
         SensorBoxesStale = false;
-        if (hearing.Count == 0)
+        if (hearing.Count == 0 || (count == 0 && sweptCount == 0))
+        {
+            KeepSweptPoses();
             return;
+        }
         float reach = SortHearing();
         int n = hearing.Count;
         for (int i = 0; i < count; i++)
@@ -121,6 +122,7 @@ public sealed partial class PhysicsSystem
                     TrySensorPair(sensor, in box, h);
             }
         }
+        FindSweptPairs(reach);
     }
 
     private void TrySensorPair(RigidBodyShape sensor, in JBoundingBox box, int hearingIndex)

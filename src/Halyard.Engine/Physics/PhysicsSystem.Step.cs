@@ -32,7 +32,12 @@ public sealed partial class PhysicsSystem
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
         var t1 = profiler != null ? FrameProfiler.Now : default;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(dt, false);
+        steppingThreaded = Multithreaded;
+        world.Step(dt, steppingThreaded);
+        steppingThreaded = false;
+        // Worker threads find them in any order: in a fixed one, hooks come alike on one thread or several.
+        if (triggerCandidates.Count > 1)
+            triggerCandidates.Sort(CandidateOrder);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var t2 = profiler != null ? FrameProfiler.Now : default;
         WriteBack();
@@ -57,6 +62,12 @@ public sealed partial class PhysicsSystem
                 profiler.AddTicks("engine step", EngineStageNames[i], (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
         }
     }
+
+    private static readonly Comparison<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> CandidateOrder = (x, y) =>
+    {
+        int c = Math.Min(x.A.ShapeId, x.B.ShapeId).CompareTo(Math.Min(y.A.ShapeId, y.B.ShapeId));
+        return c != 0 ? c : Math.Max(x.A.ShapeId, x.B.ShapeId).CompareTo(Math.Max(y.A.ShapeId, y.B.ShapeId));
+    };
 
     private static readonly string[] EngineStageNames = Enum.GetNames<World.Timings>();
 
@@ -167,7 +178,10 @@ public sealed partial class PhysicsSystem
             else
             {
                 if (moved || b.Fresh)
+                {
                     Teleport(b);
+                    b.Wake();
+                }
                 b.ApplyPendingForces(dt);
                 b.ApplyDamping(dt);
             }

@@ -30,8 +30,8 @@ namespace Halyard.Engine;
 /// at the end of the frame still takes part until then.
 /// </para>
 /// <para>
-/// Bodies never sleep (<c>AllowDeactivation</c> is off), so overlaps and contacts of resting bodies
-/// keep reporting stay instead of a false exit. Install the system with <see cref="Install"/>; the
+/// Bodies sleep only when marked <see cref="Rigidbody.CanSleep"/>; a sleeping body's overlaps and
+/// contacts keep reporting stay instead of a false exit. Install the system with <see cref="Install"/>; the
 /// lazy <see cref="For"/> is a fallback for scenes built without it.
 /// </para>
 /// </summary>
@@ -56,6 +56,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private ShapeBuilder? builder;
     private int nextColliderId;
     private bool disposed;
+    private bool steppingThreaded;
     private bool recentering;
 
     public PhysicsSystem()
@@ -63,7 +64,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
-            AllowDeactivation = false,
+            // Only bodies marked CanSleep ever sleep (see BodyBinding.ApplyMotion); the rest stay awake.
+            AllowDeactivation = true,
         };
         world.BroadPhaseFilter = this;
         var engineTreeFilter = world.DynamicTree.Filter; // keeps the shapes of one body apart; kept in the chain
@@ -98,6 +100,14 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         get => world.Gravity;
         set => world.Gravity = value;
     }
+
+    /// <summary>
+    /// Steps the engine on its worker threads. Our filters are safe there (trigger candidates are
+    /// gathered under a lock and put in a fixed order after the step, so hooks come in the same order
+    /// as on one thread), but on this game's worlds, a few hundred bodies, one thread is faster (see
+    /// the physics benchmark's threads line), so it is off by default.
+    /// </summary>
+    public bool Multithreaded { get; set; }
 
     /// <summary>Length of the last physics step (seconds of game time).</summary>
     public float StepLength { get; private set; } = NominalStep;
@@ -212,6 +222,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 Forget(c);
         movers.Clear();
         statics.Clear();
+        for (int i = 0; i < sweptCount; i++)
+            Forget(swept[i]);
+        sweptCount = 0;
         sensors.Clear();
         hearing.Clear();
         dirtyShapes.Clear();
@@ -227,6 +240,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         {
             c.System = null;
             c.Owner = null;
+            c.SweptSlot = -1;
             c.Shapes.Clear();
         }
     }
@@ -247,6 +261,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             return;
         c.System = this;
         c.Id = ++nextColliderId;
+        if (c.Swept && c.IsTrigger)
+        {
+            ListSwept(c);
+            return;
+        }
         var rb = FindOwner(c, null);
         Attach(c, rb != null ? Bind(rb) : CreateStatic(c));
     }
@@ -255,6 +274,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     {
         if (c.System != this)
             return;
+        if (c.SweptSlot >= 0)
+            UnlistSwept(c);
         Detach(c);
         triggers.Drop(c);
         contacts.Drop(c);
@@ -476,6 +497,14 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>Rebuilds the collider's shapes where it is (a changed size, centre, scale, trigger flag or mesh).</summary>
     private void Rebuild(Collider c)
     {
+        if (c.SweptSlot >= 0 || (c.Swept && c.IsTrigger))
+        {
+            // Into or out of the swept list, or a new shape for a swept one: registered afresh (its overlaps end silently).
+            RemoveCollider(c);
+            c.Shapes.Clear();
+            AddCollider(c);
+            return;
+        }
         var owner = c.Owner;
         if (owner == null)
             return;
@@ -678,7 +707,15 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
         if (ca != cb && bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static))
-            triggerCandidates.Add((shapeA, shapeB, ca, cb));
+        {
+            if (steppingThreaded)
+            {
+                lock (triggerCandidates)
+                    triggerCandidates.Add((shapeA, shapeB, ca, cb));
+            }
+            else
+                triggerCandidates.Add((shapeA, shapeB, ca, cb));
+        }
         return false;
     }
 

@@ -20,6 +20,28 @@ public class Rigidbody : Component
     private RigidbodyConstraints constraints;
     private Vector3 velocity;
     private Vector3 angularVelocity;
+    private bool canSleep;
+
+    /// <summary>
+    /// A dynamic body that may sleep once it and everything touching it have rested for a second:
+    /// it then costs nothing until something moves, pushes or hits it (code moving it or setting a
+    /// velocity or force wakes it). Off by default; meant for loose pieces that no rule waits on. A
+    /// sleeping body keeps its contacts and trigger overlaps, with stays and no false exits.
+    /// </summary>
+    public bool CanSleep
+    {
+        get => canSleep;
+        set
+        {
+            if (canSleep == value)
+                return;
+            canSleep = value;
+            Binding?.ApplyMotion();
+        }
+    }
+
+    /// <summary>Asleep in the engine now (see <see cref="CanSleep"/>).</summary>
+    public bool IsSleeping => Binding != null && !Binding.Body.IsActive;
 
     public bool IsKinematic
     {
@@ -106,7 +128,10 @@ public class Rigidbody : Component
             }
             velocity = value;
             if (Binding != null && !isKinematic)
+            {
+                Binding.Wake();
                 Binding.Body.Velocity = value;
+            }
         }
     }
 
@@ -123,7 +148,10 @@ public class Rigidbody : Component
             }
             angularVelocity = value;
             if (Binding != null && !isKinematic)
+            {
+                Binding.Wake();
                 Binding.Body.AngularVelocity = value;
+            }
         }
     }
 

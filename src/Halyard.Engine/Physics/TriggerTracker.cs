@@ -55,6 +55,11 @@ internal sealed class TriggerTracker
             var p = live[i];
             if (p.SeenAt == step)
                 continue;
+            if (Resting(p.A, p.B))
+            {
+                p.SeenAt = step; // nothing in it moved: the engine stopped looking, and it still overlaps
+                continue;
+            }
             events.Add(new Event(PairEventKind.Exit, p.A, p.B));
             RemoveAt(i);
         }
@@ -73,6 +78,15 @@ internal sealed class TriggerTracker
                 events.Add(new Event(PairEventKind.Stay, p.A, p.B));
         }
     }
+
+    /// <summary>A pair the engine's broad phase skips because nothing in it moves: a sleeping body against a static or sleeping one (both in the broad phase).</summary>
+    private bool Resting(Collider a, Collider b) => (Asleep(a) && StillOrAsleep(b)) || (Asleep(b) && StillOrAsleep(a));
+
+    private bool Asleep(Collider c) => InBroadPhase(c) && c.Owner is { IsStatic: false } o && (!o.Body.IsActive || step <= o.WokenAtStep + 1);
+
+    private bool StillOrAsleep(Collider c) => InBroadPhase(c) && c.Owner is { } o && (o.IsStatic || !o.Body.IsActive || step <= o.WokenAtStep + 1);
+
+    private static bool InBroadPhase(Collider c) => !c.IsSensor && c.SweptSlot < 0 && c.System != null;
 
     /// <summary>Sends the events of the step; pairs whose colliders went away meanwhile are skipped.</summary>
     public void Dispatch(Runtime runtime)

@@ -21,6 +21,9 @@ public sealed class PlinkoSafetyNet : Component
     public float stuckDistance = 0.05f;
 
     private readonly Dictionary<Transform, (Vector3 Anchor, float Still)> watched = new();
+
+    // The wheels of this frame's check, copied into a kept list (taking one out changes the finish's list).
+    private readonly List<Transform> scan = new();
     private Finish? _finish;
 
     public Finish? finish
@@ -38,7 +41,9 @@ public sealed class PlinkoSafetyNet : Component
         var f = finish;
         if (f == null || !f.WheelsReleased)
             return;
-        foreach (var wheel in f.wheels.ToArray())
+        scan.Clear();
+        scan.AddRange(f.wheels);
+        foreach (var wheel in scan)
         {
             if (wheel.SceneObject.IsDestroyed)
             {

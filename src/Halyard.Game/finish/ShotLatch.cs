@@ -9,13 +9,15 @@ namespace Halyard;
 internal sealed class ShotLatch
 {
     private Projectile? last;
+    private int lastFlight;
 
-    /// <summary>True unless this shot is the one that hit last.</summary>
+    /// <summary>True unless this shot, in this flight (a pooled shot flies again as a new one), is the one that hit last.</summary>
     public bool First(Projectile shot)
     {
-        if (ReferenceEquals(shot, last))
+        if (ReferenceEquals(shot, last) && shot.Flight == lastFlight)
             return false;
         last = shot;
+        lastFlight = shot.Flight;
         return true;
     }
 }

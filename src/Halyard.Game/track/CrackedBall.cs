@@ -39,8 +39,9 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
                     Object.Transform.SetParent(null, true);
                     foreach (var collider in Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
                     {
+                        // Loose pieces wait on no rule: once they rest they may sleep until they go.
                         if (collider.SceneObject.GetComponent<Rigidbody>() == null)
-                            collider.SceneObject.AddComponent(new Rigidbody());
+                            collider.SceneObject.AddComponent(new Rigidbody { CanSleep = true });
                         collider.Enabled = true;
                     }
                     // Left behind by then; resting pieces would otherwise be simulated for the rest of the level.

@@ -280,7 +280,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         var plank = WoodenPlanks[HP];
         if (plank == null || plank.SceneObject.IsDestroyed)
             return;
-        var rb = plank.SceneObject.AddComponent(new Rigidbody());
+        var rb = plank.SceneObject.AddComponent(new Rigidbody { CanSleep = true }); // a dropped plank waits on no rule
         var r = Random.OnUnitSphere();
         rb.AddForce(r.EditValues(null, 1f, 1f), ForceMode.Impulse);
         plank.SceneObject.AddComponent(new MeshCollider { Convex = true });

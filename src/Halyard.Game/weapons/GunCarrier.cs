@@ -115,12 +115,12 @@ public sealed class GunCarrier : Component
         var gun = gunData!;
         var local = (gun.muzzlePoints.Count > 0 ? gun.muzzlePoints[0] : Vector3.Zero) + new Vector3(shootPos, 0f, 0f);
         var spawn = Transform.TransformPoint(local);
-        var obj = Instantiate(gun.Projectile, spawn, Quaternion.Identity);
+        var pool = ObjectPool.For(Scene);
+        var obj = pool.Take(gun.Projectile, spawn, Quaternion.Identity);
         var p = obj?.GetComponent<Projectile>();
         if (p == null)
         {
-            if (obj != null)
-                Destroy(obj);
+            pool.Return(obj);
             return;
         }
         p.HitParticle = gun.HitParticle;
@@ -135,8 +135,7 @@ public sealed class GunCarrier : Component
         p.MoveForward();
         if (gun.MuzzleParticle != null)
         {
-            var flash = Instantiate(gun.MuzzleParticle, spawn, Quaternion.Identity);
-            Destroy(flash, 1f);
+            pool.Return(pool.Take(gun.MuzzleParticle, spawn, Quaternion.Identity), 1f);
         }
     }
 

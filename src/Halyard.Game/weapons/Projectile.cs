@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
 
@@ -6,15 +5,16 @@ namespace Halyard.Runner;
 
 /// <summary>
 /// A bullet: flies straight at a fixed speed, shows its damage, lives for a time that stands for the
-/// gun's range, and ends when that time is up or a target calls <see cref="Destroy()"/>. With ricochets
-/// left it turns towards the nearest ricochet target more than 2 units ahead instead of ending. Once it has
-/// flown past every target (see <see cref="ShotHorizon"/>) it ends at once, without its hit effect.
+/// gun's range, and ends with its hit effect when that time is up or a target calls <see cref="Destroy()"/>.
+/// With ricochets left it turns towards the nearest ricochet target more than 2 units ahead instead of
+/// ending. It is no physics body: the scene's <see cref="ShotSystem"/> moves it and runs its life timer,
+/// and its collider is a swept trigger that only the colliders hearing shots meet. Guns take bullets
+/// from the scene's object pool, so one that ends goes back there and flies again as a new shot.
 /// </summary>
 public sealed class Projectile : Component
 {
     public ObjectTemplate? HitParticle;
     public TextLabel? valueText;
-    public Rigidbody? Rigidbody;
     public BoxCollider? Collider;
     public float speed;
     public float damage;
@@ -22,36 +22,59 @@ public sealed class Projectile : Component
     public bool ricochet;
     public int ricochetCount;
     public float timer;
-    private ShotHorizon? horizon;
+
+    private string? builtText;
+
+    /// <summary>World units per second; set by <see cref="MoveForward"/>.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Counts the flights of this instance (a pooled shot flies many): a target that remembers a shot remembers the flight too.</summary>
+    public int Flight { get; private set; }
+
+    /// <summary>The frame in which it came into the scene (made, or handed out again); its life timer runs from the next frame on, as a new one's does after its start.</summary>
+    internal int FlyingSince { get; private set; }
+
+    /// <summary>Place in the shot system's packed list; -1 when not flying.</summary>
+    internal int Slot { get; set; } = -1;
+
+    private ShotSystem Shots => ShotSystem.For(Scene);
+
+    protected override void OnCreate() => builtText = valueText?.Text;
+
+    protected override void OnEnable()
+    {
+        FlyingSince = Runtime.Time.FrameCount;
+        Shots.Add(this);
+    }
+
+    protected override void OnDisable() => Shots.Remove(this);
+
+    protected override void OnDestroy() => Shots.Remove(this);
+
+    /// <summary>A shot handed out again by the pool starts as a new one: every field as the template made it.</summary>
+    protected override void OnReuse()
+    {
+        HitParticle = null;
+        speed = 0f;
+        damage = 0f;
+        destroyTime = 0f;
+        ricochet = false;
+        ricochetCount = 0;
+        timer = 0f;
+        Velocity = Vector3.Zero;
+        Flight++;
+        if (valueText != null && builtText != null)
+            valueText.Text = builtText;
+    }
 
     /// <summary>Shows "+" and the damage as a general number without trailing zeros.</summary>
     public void SetText()
     {
         if (valueText != null)
-            valueText.Text = "+" + damage.ToString("G7", CultureInfo.InvariantCulture);
+            valueText.Text = Shots.DamageText(damage);
     }
 
-    public void MoveForward()
-    {
-        if (Rigidbody != null)
-            Rigidbody.Velocity = Transform.Forward * speed;
-    }
-
-    protected override void Update()
-    {
-        timer += Time.DeltaTime;
-        if (destroyTime <= timer)
-            Destroy();
-        else if (PastEveryTarget())
-            Destroy(SceneObject); // nothing is left ahead to hit: it would only fly on until its time is up
-    }
-
-    /// <summary>Flying on along z beyond the scene's <see cref="ShotHorizon"/>.</summary>
-    private bool PastEveryTarget()
-    {
-        horizon ??= ShotHorizon.For(Scene);
-        return Transform.Position.Z > horizon.Reach && Transform.Forward.Z >= 0f;
-    }
+    public void MoveForward() => Velocity = Transform.Forward * speed;
 
     /// <summary>Ends the projectile, or ricochets while it still may.</summary>
     public void Destroy()
@@ -63,13 +86,16 @@ public sealed class Projectile : Component
         }
         if (HitParticle != null)
             SpawnParticle(Transform.Position);
-        Destroy(SceneObject);
+        ObjectPool.For(Scene).Return(SceneObject);
     }
+
+    /// <summary>Ends it at once without its hit effect (only where nobody can see it end).</summary>
+    internal void Vanish() => ObjectPool.For(Scene).Return(SceneObject);
 
     private void SpawnParticle(Vector3 position)
     {
-        var effect = Instantiate(HitParticle, position, Quaternion.Identity);
-        Destroy(effect, 1f);
+        var pool = ObjectPool.For(Scene);
+        pool.Return(pool.Take(HitParticle, position, Quaternion.Identity), 1f);
     }
 
     private void Ricochet()

@@ -5,7 +5,8 @@ namespace Halyard.Runner;
 /// <summary>
 /// How far along z a shot can still hit something: the farthest active <see cref="IShotTarget"/> plus
 /// <see cref="Margin"/>, found once a frame. Shots only ever fly on along z (they are fired along it and
-/// ricochet only towards targets ahead), so one past this line has nothing left ahead.
+/// ricochet only towards targets ahead), so one past this line has nothing left ahead; the
+/// <see cref="ShotSystem"/> ends such a shot early once it is also out of the camera's view.
 /// </summary>
 public sealed class ShotHorizon : SceneSystem
 {

@@ -69,7 +69,7 @@ public class GunCarrierTests
             var expected = slot.Position + slot.Right * offsets[i] * 2f + slot.Forward * 2f;
             Assert.True(Vector3.Distance(expected, bullets[i].Transform.Position) < 1e-3f, $"bullet {i} at {bullets[i].Transform.Position}, expected {expected}");
             Assert.Equal(Quaternion.Identity, bullets[i].Transform.Rotation);
-            Assert.Equal(new Vector3(0f, 0f, 12f), bullets[i].Rigidbody!.Velocity);
+            Assert.Equal(new Vector3(0f, 0f, 12f), bullets[i].Velocity);
         }
     }
 
@@ -150,8 +150,9 @@ public class GunCarrierTests
         var flash = rig.W.Scene.FindObject("Muzzle Flash");
         Assert.NotNull(flash);
         Assert.Equal(bullet.Transform.Position, flash!.Transform.Position);
+        rig.Slot.Enabled = false; // no more shots, which would take the same flash again
         rig.W.RunSeconds(1.05f);
-        Assert.True(flash.IsDestroyed);
+        Assert.False(flash.ActiveInHierarchy); // gone after its second, back in the scene's pool
     }
 
     [Fact]
@@ -274,5 +275,44 @@ public class GunCarrierTests
         rig.W.RunSeconds(0.2f);
         Assert.True(slot.SceneObject.IsDestroyed);
         Assert.Equal(slots - 1, rig.Vehicle.Guns.Count);
+    }
+
+    [Fact]
+    public void A_bullet_that_ended_flies_again_from_the_pool_as_a_new_shot_and_a_wheel_counts_its_new_flight()
+    {
+        var hit = RunKit.Effect("Hit");
+        var gun = RunKit.Gun("Pistol", damage: 2f, fireRate: 60f, range: 0.05f);
+        gun.HitParticle = hit;
+        var rig = Build(gun);
+        var skills = rig.W.Data.skillData;
+        skills.ricochet = true;
+        skills.ricochetCount = 1;
+        rig.W.Frame();
+        var first = Assert.Single(RunKit.Bullets(rig.W.Scene));
+        int flight = first.Flight;
+        var latch = new Halyard.ShotLatch();
+        Assert.True(latch.First(first));
+        Assert.False(latch.First(first)); // the same shot reported again in its flight counts once
+        first.valueText!.Text = "scribbled";
+        first.Transform.LocalScale = Vector3.One;
+
+        // No more shots while its two legs end (one ricochet, then its hit effect); the next shot is handed the same instance.
+        rig.Slot.Enabled = false;
+        rig.W.RunSeconds(0.3f);
+        Assert.False(first.SceneObject.ActiveSelf);
+        skills.ricochet = false;
+        skills.ricochetCount = 0;
+        rig.Slot.Enabled = true; // it puts its gun on again (0.6 s), then fires
+        for (int i = 0; i < 60 && first.Flight == flight; i++)
+            rig.W.Frame();
+        var again = RunKit.Bullets(rig.W.Scene).Single(b => ReferenceEquals(b, first));
+        Assert.Equal(flight + 1, again.Flight);
+        Assert.False(again.ricochet);
+        Assert.Equal(0, again.ricochetCount);
+        Assert.True(again.timer < 0.05f);
+        Assert.Equal("+2", again.valueText!.Text);
+        Assert.Equal(new Vector3(0f, 0f, 10f), again.Velocity);
+        Assert.Equal(rig.Slot.Transform.TransformPoint(new Vector3(0f, 0f, 1f)).X, again.Transform.Position.X, 3);
+        Assert.True(latch.First(again)); // a new flight: the wheel counts it
     }
 }

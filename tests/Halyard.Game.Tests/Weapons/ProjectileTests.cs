@@ -55,7 +55,7 @@ public class ProjectileTests
         Assert.Equal(0f, hit!.Transform.Position.X, 4);
         Assert.Equal(5f, hit.Transform.Position.Z, 1);
         t.Host.RunSeconds(1.05f);
-        Assert.True(hit.IsDestroyed);
+        Assert.False(hit.ActiveInHierarchy); // gone after its second, back in the scene's pool
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class ProjectileTests
 
         var goal = targets[chosen].Transform.Position;
         var expected = Vector3.Normalize(new Vector3(goal.X, 0f, goal.Z));
-        var v = p.Rigidbody!.Velocity;
+        var v = p.Velocity;
         Assert.Equal(0f, v.Y, 5);
         Assert.True(Vector3.Distance(expected * 10f, v) < 1e-3f, $"velocity {v}, expected {expected * 10f}");
         Assert.Equal(1, p.ricochetCount);
@@ -116,7 +116,7 @@ public class ProjectileTests
         p.Destroy();
 
         Assert.Equal(Quaternion.Identity, p.Transform.Rotation);
-        Assert.Equal(new Vector3(0f, 0f, 10f), p.Rigidbody!.Velocity);
+        Assert.Equal(new Vector3(0f, 0f, 10f), p.Velocity);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class ProjectileTests
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         p.Transform.Rotation = turn;
         p.MoveForward();
-        var v = p.Rigidbody!.Velocity;
+        var v = p.Velocity;
         p.ricochet = true;
         p.ricochetCount = 2;
 
@@ -134,7 +134,7 @@ public class ProjectileTests
         Assert.Equal(1, p.ricochetCount);
         Assert.True(p.timer < 0.02f);
         Assert.Equal(turn, p.Transform.Rotation);
-        Assert.Equal(v, p.Rigidbody.Velocity);
+        Assert.Equal(v, p.Velocity);
 
         t.Host.RunFrames(5); // the second leg's: the last one
         Assert.Equal(0, p.ricochetCount);

@@ -66,15 +66,14 @@ public static class RunKit
         return o;
     });
 
-    /// <summary>A bullet: a kinematic body with a small trigger box and a text label.</summary>
+    /// <summary>A bullet as the game builds them: a small swept trigger box and a text label, on no physics body.</summary>
     public static ObjectTemplate Bullet(Action? built = null) => new("Bullet", _ =>
     {
         built?.Invoke();
         var o = new SceneObject("Bullet");
-        var rb = o.AddComponent(new Rigidbody { IsKinematic = true });
-        var box = o.AddComponent(new BoxCollider { Size = new Vector3(0.2f), IsTrigger = true });
+        var box = o.AddComponent(new BoxCollider { Size = new Vector3(0.2f), IsTrigger = true, Swept = true });
         var text = new SceneObject("Value", o.Transform).AddComponent(new TextLabel());
-        o.AddComponent(new Projectile { Rigidbody = rb, Collider = box, valueText = text });
+        o.AddComponent(new Projectile { Collider = box, valueText = text });
         return o;
     });
 
@@ -118,7 +117,7 @@ public static class RunKit
 
     /// <summary>Every live bullet in the scene.</summary>
     public static List<Projectile> Bullets(Scene scene) =>
-        scene.FindAll<Projectile>().Where(p => !p.SceneObject.IsDestroyPending).ToList();
+        scene.FindAll<Projectile>().Where(p => !p.SceneObject.IsDestroyPending && !ObjectPool.IsReturning(p.SceneObject)).ToList();
 
     /// <summary>A bullet placed by hand (no gun): at rest, long-lived, with the given damage.</summary>
     public static Projectile Shot(Scene scene, Vector3 position, float damage, ObjectTemplate? bullet = null)

@@ -103,4 +103,41 @@ public class ShotHorizonTests
         Assert.Equal(50f + ShotHorizon.Margin, horizon.Reach);
         Assert.True(p.SceneObject.IsDestroyed);
     }
+
+    /// <summary>A camera at the origin looking along the track (+z), or turned away from it.</summary>
+    private static Camera Look(GameTestScene t, float yawDegrees)
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0f, 3f, -5f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var camera = o.AddComponent(new Camera { FarClip = 600f });
+        t.Add(o);
+        return camera;
+    }
+
+    [Theory]
+    // Seen flying on past every target: it flies its life and ends with its hit effect.
+    [InlineData(0f, false)]
+    // The camera looks the other way: nobody sees it go, so it ends at once, without an effect.
+    [InlineData(180f, true)]
+    public void A_shot_past_every_target_ends_early_only_out_of_the_cameras_view(float cameraYaw, bool endsEarly)
+    {
+        var t = Scene((20f, true));
+        Look(t, cameraYaw);
+        var p = Fly(t, 20f + ShotHorizon.Margin + 1f);
+        p.destroyTime = 0.5f;
+        t.Host.Frame();
+        Assert.Equal(endsEarly, p.SceneObject.IsDestroyed);
+
+        t.Host.RunSeconds(0.6f);
+        Assert.True(p.SceneObject.IsDestroyed);
+        var hit = t.Scene.FindObject("Hit");
+        if (endsEarly)
+        {
+            Assert.Null(hit);
+            return;
+        }
+        Assert.NotNull(hit);
+        Assert.Equal(20f + ShotHorizon.Margin + 1f + 5f, hit!.Transform.Position.Z, 0);
+    }
 }

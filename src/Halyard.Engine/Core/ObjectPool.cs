@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// Keeps the instances of templates that are made and ended many times a second (shots, muzzle
+/// flashes, hit sparks) to hand them out again instead of building new ones. <see cref="Take"/> gives
+/// a waiting instance, placed, with its objects shown or hidden as the template made them and every
+/// component's <see cref="Component.OnReuse"/> called, then activated; or a new instance when none
+/// waits. <see cref="Return"/> ends one like a destroy does (at the end of the frame or after a delay;
+/// it stays findable until then), but deactivates it and keeps it. An object the pool did not make is
+/// destroyed instead, so code that ends what it takes works on any object.
+/// </summary>
+public sealed class ObjectPool : SceneSystem
+{
+    /// <summary>What the pool knows of an instance it made.</summary>
+    internal sealed class Entry
+    {
+        public required ObjectTemplate Template;
+
+        /// <summary>The active flags of the object and its descendants as the template made them, depth first.</summary>
+        public required bool[] Shown;
+
+        public bool Returning;
+        public bool Waiting;
+    }
+
+    private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> waiting = new();
+    private readonly List<(SceneObject Obj, double Due)> returns = new();
+    private readonly List<Transform> walk = new();
+    private readonly List<bool> flags = new();
+
+    /// <summary>The scene's pool, added on first use.</summary>
+    public static ObjectPool For(Scene scene) => scene.GetSystem<ObjectPool>() ?? scene.AddSystem(new ObjectPool());
+
+    /// <summary>Instances made so far (tests and benchmarks look).</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Instances handed out again so far.</summary>
+    public int Reused { get; private set; }
+
+    /// <summary>An instance of the template at a pose (a root object); null for no template.</summary>
+    public SceneObject? Take(ObjectTemplate? template, Vector3 position, Quaternion rotation)
+    {
+        if (template == null)
+            return null;
+        if (waiting.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var obj = stack.Pop();
+                if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
+                    continue;
+                entry.Waiting = false;
+                Reuse(obj, entry, position, rotation);
+                Reused++;
+                return obj;
+            }
+        }
+        var made = Scene.Instantiate(template, position, rotation);
+        if (made == null)
+            return null;
+        made.PoolEntry = new Entry { Template = template, Shown = Snapshot(made) };
+        Made++;
+        return made;
+    }
+
+    /// <summary>Ends the object at the end of the frame (or after <paramref name="delay"/> seconds of game time): back to the pool when it came from there, destroyed otherwise. Asking again while it waits changes nothing.</summary>
+    public void Return(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        if (obj.PoolEntry is not { } entry)
+        {
+            Scene.Destroy(obj, delay);
+            return;
+        }
+        if (entry.Returning || entry.Waiting)
+            return;
+        entry.Returning = true;
+        returns.Add((obj, Scene.Runtime.Time.Now + Math.Max(0f, delay)));
+    }
+
+    /// <summary>True from a <see cref="Return"/> until the object is handed out again.</summary>
+    public static bool IsReturning(SceneObject obj) => obj.PoolEntry is { } e && (e.Returning || e.Waiting);
+
+    protected internal override void OnEndOfFrame()
+    {
+        if (returns.Count == 0)
+            return;
+        double now = Scene.Runtime.Time.Now + 1e-9;
+        int kept = 0;
+        // Returning may ask for more returns (a hook ending another pooled object): those wait for a later frame.
+        int count = returns.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = returns[i];
+            if (r.Due > now)
+            {
+                returns[kept++] = r;
+                continue;
+            }
+            Park(r.Obj);
+        }
+        for (int i = count; i < returns.Count; i++)
+            returns[kept++] = returns[i];
+        returns.RemoveRange(kept, returns.Count - kept);
+    }
+
+    protected internal override void OnUnload()
+    {
+        waiting.Clear();
+        returns.Clear();
+    }
+
+    private void Park(SceneObject obj)
+    {
+        var entry = obj.PoolEntry!;
+        entry.Returning = false;
+        if (obj.IsDestroyed || obj.Scene != Scene)
+            return;
+        CollectBelow(obj.Transform);
+        for (int i = 0; i < walk.Count; i++)
+        {
+            var list = walk[i].SceneObject.Components.List;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                if (c.IsDestroyed)
+                    continue;
+                try
+                {
+                    c.OnReturnToPool();
+                }
+                catch (Exception e)
+                {
+                    Scene.Runtime.ReportException(e, $"{c}.OnReturnToPool");
+                }
+            }
+        }
+        walk.Clear();
+        obj.SetActive(false);
+        if (obj.IsDestroyed)
+            return;
+        entry.Waiting = true;
+        if (!waiting.TryGetValue(entry.Template, out var stack))
+            waiting[entry.Template] = stack = new Stack<SceneObject>();
+        stack.Push(obj);
+    }
+
+    private void Reuse(SceneObject obj, Entry entry, Vector3 position, Quaternion rotation)
+    {
+        var t = obj.Transform;
+        t.Position = position;
+        t.Rotation = rotation;
+        CollectBelow(t);
+        // The hierarchy keeps the template's shape (nothing adds or removes objects in pooled templates); if it did not, the flags are left.
+        bool sameShape = walk.Count == entry.Shown.Length;
+        for (int i = 1; i < walk.Count && sameShape; i++)
+            walk[i].SceneObject.SetActive(entry.Shown[i]);
+        for (int i = 0; i < walk.Count; i++)
+        {
+            var list = walk[i].SceneObject.Components.List;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                if (c.IsDestroyed)
+                    continue;
+                try
+                {
+                    c.OnReuse();
+                }
+                catch (Exception e)
+                {
+                    Scene.Runtime.ReportException(e, $"{c}.OnReuse");
+                }
+            }
+        }
+        walk.Clear();
+        obj.SetActive(entry.Shown[0]);
+    }
+
+    private bool[] Snapshot(SceneObject obj)
+    {
+        CollectBelow(obj.Transform);
+        flags.Clear();
+        for (int i = 0; i < walk.Count; i++)
+            flags.Add(walk[i].SceneObject.ActiveSelf);
+        walk.Clear();
+        return flags.ToArray();
+    }
+
+    /// <summary>The transform and its descendants, depth first, into <see cref="walk"/>.</summary>
+    private void CollectBelow(Transform t)
+    {
+        walk.Add(t);
+        for (int i = 0; i < t.ChildCount; i++)
+            CollectBelow(t.GetChild(i));
+    }
+}
