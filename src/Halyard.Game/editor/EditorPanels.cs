@@ -99,6 +99,7 @@ public sealed class EditorPanels
 
         var statusBack = EditorUi.Panel("Status", EditorUi.Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(PaletteWidth + 4, ChecksHeight + 4), new Vector2(-PaletteWidth - InspectorWidth - 8, 26)), root, new Color(0, 0, 0, 0.55f));
         p.Status = EditorUi.Text(statusBack.Transform, session.Status, 14, color: EditorUi.WarnText);
+        p.statusBar = statusBack.GetComponent<UIRect>();
 
         var box = EditorUi.Element("Selection Box", EditorUi.Rect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One), root);
         box.AddComponent(new UIImage { Color = new Color(0.3f, 0.7f, 1f, 0.22f), RaycastTarget = false });
@@ -124,6 +125,7 @@ public sealed class EditorPanels
     }
 
     private Action? dialogConfirm;
+    private UIRect? statusBar;
 
     public void Bind(EditorTool editorTool) => tool = editorTool;
 
@@ -216,7 +218,16 @@ public sealed class EditorPanels
             top += 26f;
         }
         if (problems.Count > ChecksShown)
+        {
             EditorUi.Text(Checks, $"... and {problems.Count - ChecksShown} more", 13, EditorUi.Row(top, 18), color: EditorUi.DimText);
+            top += 20f;
+        }
+        // As tall as its rows, so a clean level leaves the view open; the status line sits on top of it.
+        float height = Math.Min(ChecksHeight, top + 6f);
+        var rect = Checks.SceneObject.GetComponent<UIRect>()!;
+        rect.SizeDelta = rect.SizeDelta with { Y = height };
+        if (statusBar != null)
+            statusBar.AnchoredPosition = statusBar.AnchoredPosition with { Y = height + 4f };
     }
 
     /// <summary>Shows the box of a box selection between two screen points (pixels), or hides it for null.</summary>
