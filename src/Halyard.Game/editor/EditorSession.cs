@@ -34,6 +34,9 @@ public sealed class EditorSession
     /// <summary>The free camera's target, yaw, pitch and distance; null until the editor first shows.</summary>
     public (Vector3 Target, float Yaw, float Pitch, float Distance)? CameraPose { get; set; }
 
+    /// <summary>The window size the editor had when a play-test began (given back on return).</summary>
+    public (int Width, int Height)? EditorSize { get; set; }
+
     /// <summary>The editor was opened from the game's pause menu (it offers the way back).</summary>
     public bool OpenedFromGame { get; set; }
 

@@ -45,6 +45,9 @@ public static class Playtest
         rt.SetService(scratch);
         rt.SetService(new Analytics(Path.Combine(folder, Analytics.DefaultFileName), rt.Log));
         session.Status = "Play-test: Escape returns to the editor.";
+        // The game's own portrait window while it plays; the editor's size again afterwards.
+        session.EditorSize = (rt.Screen.Width, rt.Screen.Height);
+        rt.Screen.RequestedSize = (540, 960);
         rt.LoadScene(EditorScenes.PlaytestIndex);
     }
 
@@ -59,7 +62,11 @@ public static class Playtest
             rt.RemoveService<Saved>();
         }
         if (EditorSession.Current(rt) is { } session)
+        {
             session.Status = "Back from the play-test.";
+            if (session.EditorSize is { } size)
+                rt.Screen.RequestedSize = size;
+        }
         rt.LoadScene(EditorScenes.EditorIndex);
     }
 }

@@ -330,6 +330,7 @@ public class EditorToolTests
         e.Tool.Camera!.Orbit(30f, 10f);
         var pose = (e.Tool.Camera.Target, e.Tool.Camera.Yaw, e.Tool.Camera.Pitch, e.Tool.Camera.Distance);
         e.Tool.PlayTest();
+        Assert.Equal((540, 960), e.Runtime.Screen.RequestedSize);
         e.RunFrames(2);
         Assert.Equal(EditorScenes.PlaytestIndex, e.Scene.BuildIndex);
         Assert.NotSame(prefs, e.Runtime.Service<PreferenceStore>());
@@ -345,6 +346,7 @@ public class EditorToolTests
         e.Host.RunUntil(() => e.Scene.BuildIndex == EditorScenes.EditorIndex, 10);
         e.Frame();
         Assert.Same(prefs, e.Runtime.Service<PreferenceStore>());
+        Assert.Equal((1280, 800), e.Runtime.Screen.RequestedSize);
         Assert.Equal(9, prefs.GetInt("LastLevel", 0));
         Assert.Equal(1234, prefs.GetInt("Money", 0));
         Assert.Equal(new[] { pick.Id }, e.Session.Selection.ToArray());
