@@ -16,8 +16,18 @@ public static class Program
         var settings = EngineSettings.FromArgs(cl.Rest);
         foreach (var unknown in settings.OtherArgs)
             Console.Error.WriteLine($"Unknown argument '{unknown}'.");
+        // A path flag without a usable path would fall back to the player's real data folder: refused.
+        if (settings.Errors.Count > 0)
+        {
+            foreach (var error in settings.Errors)
+                Console.Error.WriteLine("[error] " + error.Replace("it was ignored", "nothing was started", StringComparison.Ordinal));
+            return ExitUsage;
+        }
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
+        using var folderLock = LockDataFolder(settings, out int refused);
+        if (refused != 0)
+            return refused;
         var runtime = GameApp.CreateRuntime(settings, cl.Seed);
         runtime.RegisterScene(DemoScene, "Demo", App.DemoScene.Build);
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
@@ -43,6 +53,7 @@ public static class Program
             Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
             return 2;
         }
+        using var stop = new StopSignals(runtime);
         try
         {
             if (cl.Headless)
@@ -53,8 +64,42 @@ public static class Program
         {
             Halyard.Tools.LevelEditor.EditorSession.Current(runtime)?.KeepUnsaved();
             EngineServices.FlushAll(runtime);
+            stop.ReportSaved();
         }
         return 0;
+    }
+
+    /// <summary>Exit code for a flag the game cannot use (a path flag without a usable path).</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>Exit code when another game holds the data folder.</summary>
+    public const int ExitDataFolderInUse = 3;
+
+    /// <summary>
+    /// One game per data folder: a second one would write over the first one's progress. It is told
+    /// before anything is read or written, and exits. A folder that cannot be written at all gets a
+    /// warning and the game plays on (the store reports its failed writes itself).
+    /// </summary>
+    private static DataFolderLock? LockDataFolder(EngineSettings settings, out int exitCode)
+    {
+        exitCode = 0;
+        string folder = DataPaths.FromSettings(settings).DataFolder;
+        switch (DataFolderLock.TryAcquire(folder, out var held, out string problem))
+        {
+            case DataFolderLock.Outcome.InUse:
+                Console.Error.WriteLine($"[error] Another Halyard is running on the data folder '{folder}' (it holds '{DataFolderLock.FileName}'); this one exits without touching the save. Close the other one, or pass --data-dir with another folder.");
+                exitCode = ExitDataFolderInUse;
+                return null;
+            case DataFolderLock.Outcome.Unusable:
+                Console.Error.WriteLine($"[error] The data folder '{folder}' cannot be used ({problem}); nothing was started. Pass --data-dir with a folder that can be made.");
+                exitCode = ExitUsage;
+                return null;
+            case DataFolderLock.Outcome.NotWritable:
+                Console.Error.WriteLine($"[warning] The data folder '{folder}' cannot be locked ({problem}); playing on, but nothing may be saved.");
+                return null;
+            default:
+                return held;
+        }
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)

@@ -47,8 +47,12 @@ public sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
         FuzzFailure.Check(remote.LoadCount == 1, $"an unchanged cache was parsed {remote.LoadCount} times");
         bool usable = IsJsonObject(bytes);
         int lines = log.Problems().Count;
+        // A readable cache logs nothing, except one line per text past the length limit, which is dropped.
+        var tooLong = usable ? TooLongTexts(bytes) : new List<string>();
+        foreach (var key in tooLong)
+            FuzzFailure.Check(!remote.HasKey(key), $"the text of \"{key}\" past the length limit was kept");
         if (usable)
-            FuzzFailure.Check(lines == 0, "a readable cache was logged as a problem:\n" + log.Excerpt());
+            FuzzFailure.Check(lines == tooLong.Count, $"a readable cache gave {lines} log lines for {tooLong.Count} texts past the limit:\n" + log.Excerpt());
         else
             FuzzFailure.Check(lines == 1, $"an unreadable cache gave {lines} log lines instead of one:\n" + log.Excerpt());
         if (!usable)
@@ -56,6 +60,14 @@ public sealed class RemoteConfigTarget : IFuzzTarget, IDisposable
             foreach (var key in keys)
                 FuzzFailure.Check(!remote.HasKey(key), $"\"{key}\" was read from an unreadable cache");
         }
+    }
+
+    private static List<string> TooLongTexts(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        return doc.RootElement.EnumerateObject()
+            .Where(p => p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > RemoteConfig.MaxTextLength)
+            .Select(p => p.Name).ToList();
     }
 
     private static bool IsJsonObject(byte[] bytes)

@@ -108,8 +108,14 @@ public sealed class Runtime
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
-    /// <summary>Set when the host should close (a quit request from the game).</summary>
-    public bool QuitRequested { get; set; }
+    private volatile bool quitRequested;
+
+    /// <summary>Set when the host should close (a quit request from the game, or a stop signal from another thread).</summary>
+    public bool QuitRequested
+    {
+        get => quitRequested;
+        set => quitRequested = value;
+    }
 
     // ---- services ----
 

@@ -15,6 +15,12 @@ public sealed class AssetDatabase
     public const string FolderName = "assets";
     public const string Extension = ".json";
 
+    /// <summary>
+    /// The largest asset file read, in bytes (the game's largest, a level, is about 45 KB). A larger one
+    /// is refused before it is read, as is anything that is not a regular file.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
+
     // Loaded and registered assets by path; null marks a file that failed (logged once, not retried).
     private readonly Dictionary<string, DataAsset?> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> typesByName = new(StringComparer.Ordinal);
@@ -202,6 +208,77 @@ public sealed class AssetDatabase
         return null;
     }
 
+    /// <summary>The file an asset path names (whether or not it exists); null for a refused path or no assets folder.</summary>
+    public string? FileOf(string path) => FileOf(path, logRefusal: false);
+
+    /// <summary>
+    /// Why there is no readable file for an asset path, in words for a log line: no assets folder, a
+    /// folder on the way that is missing, not a folder, unreadable or a symlink loop, or the file
+    /// missing or not a regular file. "the file '…'" when nothing is wrong with it.
+    /// </summary>
+    public string Describe(string path)
+    {
+        if (!AssetPath.IsValid(path, out var reason))
+            return $"the path is refused: {reason}";
+        if (RootFolder == null)
+            return "there is no assets folder";
+        if (FolderProblem(RootFolder, "the assets folder") is string rootProblem)
+            return rootProblem;
+        string file = FileOf(path, logRefusal: false)!;
+        string? dir = Path.GetDirectoryName(file);
+        if (dir != null && dir != RootFolder && FolderProblem(dir, "the folder") is string dirProblem)
+            return dirProblem;
+        return FileProblem(file) ?? $"the file '{file}'";
+    }
+
+    /// <summary>What is wrong with a folder that should hold assets; null when it can be listed.</summary>
+    public static string? FolderProblem(string folder, string what = "the folder")
+    {
+        try
+        {
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget != null)
+                info.ResolveLinkTarget(returnFinalTarget: true); // throws for a loop
+            if (!info.Exists)
+                return File.Exists(folder) ? $"{what} '{folder}' is a file, not a folder" : $"{what} '{folder}' does not exist";
+            using var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
+            entries.MoveNext();
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"{what} '{folder}' cannot be read (permission denied)";
+        }
+        catch (IOException e)
+        {
+            return $"{what} '{folder}' cannot be used ({e.Message})";
+        }
+    }
+
+    /// <summary>What is wrong with an asset file; null for a readable regular file.</summary>
+    private static string? FileProblem(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.LinkTarget != null)
+                info.ResolveLinkTarget(returnFinalTarget: true);
+            if (Directory.Exists(file))
+                return $"'{file}' is a folder, not a file";
+            if (!info.Exists)
+                return $"'{file}' does not exist";
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"'{file}' cannot be read (permission denied)";
+        }
+        catch (IOException e)
+        {
+            return $"'{file}' cannot be used ({e.Message})";
+        }
+    }
+
     private DataAsset? Checked(string path, DataAsset? asset, Type type)
     {
         if (asset == null || type.IsInstanceOfType(asset))
@@ -226,7 +303,12 @@ public sealed class AssetDatabase
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            var bytes = BoundedFile.Read(file, MaxFileBytes, out string problem);
+            if (bytes == null)
+                return Fail(path, file, problem);
+            // A byte order mark is read as one, not as the start of a value.
+            int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            text = Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -285,10 +367,13 @@ public sealed class AssetDatabase
         }
     }
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private DataAsset? Fail(string path, string file, string reason)
     {
         cache[path] = null;
-        log.Error($"Asset '{path}' ('{file}') is malformed: {reason.TrimEnd('.')}.");
+        // The reason may quote the file (a value, a name): a short, escaped excerpt, never a binary file whole.
+        log.Error($"Asset '{path}' ('{file}') is malformed: {LogText.Excerpt(reason.TrimEnd('.'), 300)}.");
         return null;
     }
 }

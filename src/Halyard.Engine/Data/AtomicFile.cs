@@ -18,7 +18,8 @@ internal static class AtomicFile
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        string temp = path + ".tmp";
+        // A name of its own per write: two writers never share one temporary file.
+        string temp = TempName(path);
         try
         {
             using (var stream = (open ?? DefaultOpener)(temp))
@@ -35,6 +36,25 @@ internal static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>"{file}.{process id}-{random}.tmp" beside the file.</summary>
+    public static string TempName(string path) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp");
+
+    /// <summary>Deletes temporary files that interrupted writes of the path left behind (the caller holds the folder).</summary>
+    public static void DeleteLeftovers(string path)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*.tmp"))
+                TryDelete(f);
+            TryDelete(path + ".tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -27,14 +27,26 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>
+    /// The longest string value the store keeps, in characters. A longer one is refused when it is set
+    /// and when a file is read (naming its key): nothing the game stores comes near it, and the JSON
+    /// writer cannot write a token past about 166 MB at all.
+    /// </summary>
+    public const int MaxStringLength = 8 << 20;
+
+    /// <summary>The largest preference file read; a larger one is left alone (not read, not written over).</summary>
+    public const long MaxFileBytes = 256L << 20;
+
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Log log;
+    private readonly HashSet<string> wrongTypeReported = new(StringComparer.Ordinal);
     private bool writeBlocked;
     private bool failureLogged;
+    private bool keptAsideThisRun;
 
     public PreferenceStore(string folder, Log log)
     {
@@ -69,13 +81,33 @@ public sealed class PreferenceStore
     public PreferenceType? TypeOf(string key) => entries.TryGetValue(Check(key), out var e) ? e.Type : null;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(Check(key), out var e) && e.Type == PreferenceType.Int ? e.Int : defaultValue;
+        Find(key, PreferenceType.Int, out var e) ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(Check(key), out var e) && e.Type == PreferenceType.Float ? e.Float : defaultValue;
+        Find(key, PreferenceType.Float, out var e) ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(Check(key), out var e) && e.Type == PreferenceType.String ? e.String! : defaultValue;
+        Find(key, PreferenceType.String, out var e) ? e.String! : defaultValue;
+
+    // A key the file holds in another section (a hand edit, another build) reads as the default, said once.
+    private bool Find(string key, PreferenceType type, out Entry entry)
+    {
+        if (!entries.TryGetValue(Check(key), out entry))
+            return false;
+        if (entry.Type == type)
+            return true;
+        // Its value is not used, and the next set of the key replaces it: the file is kept first.
+        if (entry.FromFile && wrongTypeReported.Add(key))
+            KeepAside($"'{key}' is stored as {Name(entry.Type)}, but is read as {Name(type)}; the default is used");
+        return false;
+    }
+
+    private static string Name(PreferenceType type) => type switch
+    {
+        PreferenceType.Int => "a whole number (in 'ints')",
+        PreferenceType.Float => "a number (in 'floats')",
+        _ => "a text (in 'strings')",
+    };
 
     // ---- writing ----
 
@@ -85,7 +117,15 @@ public sealed class PreferenceStore
     public void SetFloat(string key, float value) => Set(key, new Entry(PreferenceType.Float, 0, value, null));
 
     /// <summary>Stores a string; null is stored as the empty string.</summary>
-    public void SetString(string key, string? value) => Set(key, new Entry(PreferenceType.String, 0, 0f, value ?? ""));
+    public void SetString(string key, string? value)
+    {
+        if (value != null && value.Length > MaxStringLength)
+        {
+            log.Error($"Preference '{Check(key)}' was not set: its text is {value.Length} characters long, past the limit of {MaxStringLength}; the old value stays.");
+            return;
+        }
+        Set(key, new Entry(PreferenceType.String, 0, 0f, value ?? ""));
+    }
 
     public void DeleteKey(string key)
     {
@@ -105,11 +145,46 @@ public sealed class PreferenceStore
     {
         if (entries.TryGetValue(Check(key), out var old) && old.SameAs(entry))
             return;
+        // A value from the file that is replaced by one of another type is dropped: the file is kept first.
+        if (old.FromFile && old.Type != entry.Type && wrongTypeReported.Add(key))
+            KeepAside($"'{key}' was stored as {Name(old.Type)} and is now set as {Name(entry.Type)}");
         entries[key] = entry;
         IsDirty = true;
     }
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    /// <summary>
+    /// Keeps a copy of the file as it is on disk before something it holds is dropped or replaced (a value
+    /// the game cannot use, say), with one warning naming the reason. Once per run; a copy of the same
+    /// content kept before is not made again. Returns the copy's path, or null when there is no file.
+    /// </summary>
+    public string? KeepAside(string reason)
+    {
+        if (keptAsideThisRun || writeBlocked)
+        {
+            log.Warning(DamagedCopyPath == null
+                ? $"Preferences file '{FilePath}': {reason}."
+                : $"Preferences file '{FilePath}': {reason}; the file was kept as '{Path.GetFileName(DamagedCopyPath)}'.");
+            return DamagedCopyPath;
+        }
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return null;
+            bytes = BoundedFile.Read(FilePath, MaxFileBytes, out _) ?? Array.Empty<byte>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Preferences file '{FilePath}': {reason}, and it could not be read to keep a copy ({e.Message}).");
+            return null;
+        }
+        if (bytes.Length == 0)
+            return null;
+        KeepDamaged(bytes, move: false, reason, dirty: false);
+        return DamagedCopyPath;
+    }
 
     // ---- the file ----
 
@@ -131,10 +206,12 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.Write(FilePath, Serialize(), TempFileOpener);
+            AtomicFile.Write(WritePath(), Serialize(), TempFileOpener);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever fails (the disk, or a value the writer cannot write), the game goes on with the
+            // last good file on disk and the changes in memory, and a later flush tries again.
             if (!failureLogged)
                 log.Error($"Could not write preferences to '{FilePath}': {e.Message}");
             failureLogged = true;
@@ -143,6 +220,16 @@ public sealed class PreferenceStore
         IsDirty = false;
         failureLogged = false;
         return true;
+    }
+
+    // A preference file that is a symbolic link (a save kept elsewhere) is written through to its target, not replaced by a plain file.
+    private string WritePath()
+    {
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget == null)
+            return FilePath;
+        var target = info.ResolveLinkTarget(returnFinalTarget: true);
+        return target?.FullName ?? FilePath;
     }
 
     private byte[] Serialize()
@@ -195,9 +282,21 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
+            if (!Directory.Exists(Folder))
+                return;
+            // Writes cut short by a crash leave their temporary files; the game owns the folder now.
+            AtomicFile.DeleteLeftovers(FilePath);
             if (!File.Exists(FilePath))
                 return;
-            bytes = File.ReadAllBytes(FilePath);
+            // Not a regular file (a pipe would block the start for ever), or too large to read: left alone.
+            var read = BoundedFile.Read(FilePath, MaxFileBytes, out string problem);
+            if (read == null)
+            {
+                writeBlocked = true;
+                log.Error($"Preferences file '{FilePath}' is refused: {problem}; starting from defaults and leaving the file alone.");
+                return;
+            }
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -210,18 +309,20 @@ public sealed class PreferenceStore
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            // A byte order mark (some editors write one) is read as one, not as the start of a value.
+            int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            doc = JsonDocument.Parse(bytes.AsMemory(skip), new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException e)
         {
-            KeepDamaged(move: true, $"not valid JSON: {e.Message}");
+            KeepDamaged(bytes, move: true, $"not valid JSON: {e.Message}");
             return;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                KeepDamaged(move: true, $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object");
+                KeepDamaged(bytes, move: true, $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object");
                 return;
             }
             foreach (var section in doc.RootElement.EnumerateObject())
@@ -240,24 +341,26 @@ public sealed class PreferenceStore
                 };
                 if (type == null || section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problems.Add(type == null ? $"unknown section '{sectionName}'" : $"section '{sectionName}' is not an object");
+                    problems.Add(type == null ? $"unknown section '{LogText.Excerpt(sectionName)}'" : $"section '{sectionName}' is not an object");
                     continue;
                 }
                 foreach (var item in section.Value.EnumerateObject())
                 {
                     if (!TryGetName(item, out string key))
                         problems.Add($"a key in '{sectionName}' is not valid UTF-8 text");
+                    else if (type == PreferenceType.String && TooLong(item.Value) is string tooLong)
+                        problems.Add($"'{LogText.Excerpt(key)}' in '{sectionName}' is {tooLong}, past the limit of {MaxStringLength} characters");
                     else if (TryRead(type.Value, item.Value, out var entry))
                     {
                         if (!entries.TryAdd(key, entry))
                         {
-                            problems.Add($"key '{key}' appears twice");
+                            problems.Add($"key '{LogText.Excerpt(key)}' appears twice");
                             entries[key] = entry;
                         }
                     }
                     else
                     {
-                        problems.Add($"'{key}' in '{sectionName}' is {Describe(item.Value.ValueKind)}");
+                        problems.Add($"'{LogText.Excerpt(key)}' in '{sectionName}' is {Describe(item.Value.ValueKind)}");
                     }
                 }
             }
@@ -265,8 +368,22 @@ public sealed class PreferenceStore
         if (problems.Count > 0)
         {
             // The good entries are kept; the original is copied aside because the next flush drops the rest.
-            KeepDamaged(move: false, $"{problems.Count} unreadable entr{(problems.Count == 1 ? "y" : "ies")}, first: {problems[0]}");
+            KeepDamaged(bytes, move: false, $"{problems.Count} unreadable entr{(problems.Count == 1 ? "y" : "ies")}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? "; …" : "")}");
         }
+    }
+
+    /// <summary>How long a string value is when it is past the limit; null when it is within it.</summary>
+    private static string? TooLong(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String)
+            return null;
+        // Judged on the raw token first, so a huge value is never decoded (an escape takes at most six bytes).
+        int raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value).Length - 2;
+        if (raw > MaxStringLength * 6L)
+            return $"{raw} bytes long";
+        if (raw <= MaxStringLength)
+            return null;
+        return TryGetString(value, out string text) && text.Length > MaxStringLength ? $"{text.Length} characters long" : null;
     }
 
     // The parser checks the structure only; a damaged byte inside a name or a string shows when it is decoded.
@@ -304,16 +421,16 @@ public sealed class PreferenceStore
         switch (type)
         {
             case PreferenceType.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
-                entry = new Entry(PreferenceType.Int, i, 0f, null);
+                entry = new Entry(PreferenceType.Int, i, 0f, null, FromFile: true);
                 return true;
             case PreferenceType.Float when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
-                entry = new Entry(PreferenceType.Float, 0, f, null);
+                entry = new Entry(PreferenceType.Float, 0, f, null, FromFile: true);
                 return true;
             case PreferenceType.Float when value.ValueKind == JsonValueKind.String && TryGetString(value, out string name) && TryParseNonFinite(name, out float nf):
-                entry = new Entry(PreferenceType.Float, 0, nf, null);
+                entry = new Entry(PreferenceType.Float, 0, nf, null, FromFile: true);
                 return true;
             case PreferenceType.String when value.ValueKind == JsonValueKind.String && TryGetString(value, out string text):
-                entry = new Entry(PreferenceType.String, 0, 0f, text);
+                entry = new Entry(PreferenceType.String, 0, 0f, text, FromFile: true);
                 return true;
             default:
                 return false;
@@ -332,18 +449,34 @@ public sealed class PreferenceStore
         return text is "NaN" or "Infinity" or "-Infinity";
     }
 
-    private void KeepDamaged(bool move, string reason)
+    /// <summary>
+    /// Keeps the file aside: moved (a file that could not be read at all; the store starts from defaults),
+    /// or copied (some entries were skipped at load, or, with <paramref name="dirty"/> false, a value is
+    /// about to be dropped: see <see cref="KeepAside"/>). A copy of the same content kept at an earlier
+    /// launch is not made again.
+    /// </summary>
+    private void KeepDamaged(byte[] content, bool move, string reason, bool dirty = true)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = Path.Combine(Folder, $"preferences.damaged-{stamp}.json");
-        for (int n = 2; File.Exists(aside); n++)
-            aside = Path.Combine(Folder, $"preferences.damaged-{stamp}-{n}.json");
+        keptAsideThisRun = true;
+        string? aside = FindKeptCopy(content);
+        bool before = aside != null;
         try
         {
-            if (move)
-                File.Move(FilePath, aside);
-            else
-                File.Copy(FilePath, aside);
+            if (aside == null)
+            {
+                string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                aside = Path.Combine(Folder, $"preferences.damaged-{stamp}.json");
+                for (int n = 2; File.Exists(aside); n++)
+                    aside = Path.Combine(Folder, $"preferences.damaged-{stamp}-{n}.json");
+                if (move)
+                    File.Move(FilePath, aside);
+                else
+                    File.Copy(FilePath, aside);
+            }
+            else if (move)
+            {
+                File.Delete(FilePath);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -352,16 +485,42 @@ public sealed class PreferenceStore
             return;
         }
         DamagedCopyPath = aside;
+        string kept = before ? $"the same file was kept as '{Path.GetFileName(aside)}' before" : $"the original was kept as '{Path.GetFileName(aside)}'";
         if (move)
         {
-            log.Error($"Preferences file '{FilePath}' is damaged ({reason}); it was kept as '{Path.GetFileName(aside)}' and the game starts from defaults.");
+            log.Error($"Preferences file '{FilePath}' is damaged ({reason}); {kept}, and the game starts from defaults.");
             return;
         }
-        log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded, and the original was kept as '{Path.GetFileName(aside)}'.");
+        if (!dirty)
+        {
+            log.Warning($"Preferences file '{FilePath}': {reason}; {kept}.");
+            return;
+        }
+        log.Warning($"Preferences file '{FilePath}' has {reason}; those were skipped, the rest loaded, and {kept}.");
         // With the original safe aside, the next flush writes the readable entries back without the
         // damaged ones, so the next launch neither warns again nor keeps another copy.
         IsDirty = true;
     }
+
+    private string? FindKeptCopy(byte[] content)
+    {
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Folder, "preferences.damaged-*.json"))
+            {
+                var info = new FileInfo(path);
+                if (info.Length == content.Length && (info.Attributes & FileAttributes.ReparsePoint) == 0
+                    && File.ReadAllBytes(path).AsSpan().SequenceEqual(content))
+                    return path;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private static string Describe(JsonValueKind kind) => kind switch
     {
@@ -374,7 +533,7 @@ public sealed class PreferenceStore
         _ => "empty",
     };
 
-    private readonly record struct Entry(PreferenceType Type, int Int, float Float, string? String)
+    private readonly record struct Entry(PreferenceType Type, int Int, float Float, string? String, bool FromFile = false)
     {
         public bool SameAs(Entry other) =>
             Type == other.Type && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float) && String == other.String;

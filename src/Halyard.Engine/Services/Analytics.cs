@@ -28,16 +28,23 @@ public readonly record struct AnalyticsReport(AnalyticsEvent Event, int Level, D
 /// and failed reports, each appended as one JSON line ({"event":"level_completed","level":5,"time":"…"})
 /// to "analytics.jsonl" in the data folder, and kept in memory (the latest <see cref="MaxKept"/>).
 /// A failing disk loses the line, not the game: one error is logged until a write succeeds again.
+/// A line a full disk cut short is left alone and the next report starts on a line of its own; past
+/// <see cref="MaxFileBytes"/> the file becomes "analytics.1.jsonl" (replacing the older one) and a new
+/// one begins.
 /// </summary>
 public sealed class Analytics
 {
     public const string DefaultFileName = "analytics.jsonl";
     public const int MaxKept = 256;
 
+    /// <summary>Size past which the file is rotated: about 7,000 levels of reports.</summary>
+    public const long DefaultMaxFileBytes = 1 << 20;
+
     private readonly Queue<AnalyticsReport> recent = new();
     private readonly Log log;
     private readonly Func<DateTimeOffset> clock;
     private bool failureLogged;
+    private bool endChecked;
 
     public Analytics(string reportFile, Log log, Func<DateTimeOffset>? clock = null)
     {
@@ -47,6 +54,12 @@ public sealed class Analytics
     }
 
     public string ReportFile { get; }
+
+    /// <summary>Size past which the file is rotated (tests use a small one).</summary>
+    public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
+
+    /// <summary>The one older file kept by rotation: "analytics.1.jsonl" beside the report file.</summary>
+    public string OlderFile => Path.ChangeExtension(ReportFile, null) + ".1" + Path.GetExtension(ReportFile);
 
     /// <summary>The latest reports, oldest first.</summary>
     public IReadOnlyCollection<AnalyticsReport> Reports => recent;
@@ -86,12 +99,22 @@ public sealed class Analytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ReportFile)!);
-            using var file = new FileStream(ReportFile, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var info = new FileInfo(ReportFile);
+            if (info.Exists && info.Length >= MaxFileBytes)
+            {
+                File.Move(ReportFile, OlderFile, overwrite: true);
+                endChecked = true;
+            }
+            // The file written by an earlier launch (or by a write that failed) may end in a torn line.
+            bool newLine = !endChecked && AppendFile.LastByte(ReportFile) is int last && last >= 0 && last != '\n';
+            endChecked = true;
+            var line = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+            AppendFile.Append(ReportFile, newLine ? [(byte)'\n', .. line] : line);
             failureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            endChecked = false;
             if (!failureLogged)
                 log.Error($"Could not append the analytics report to '{ReportFile}': {e.Message}");
             failureLogged = true;

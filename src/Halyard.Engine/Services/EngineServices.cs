@@ -48,8 +48,8 @@ public static class EngineServices
         string? assetsFolder = AssetDatabase.FindAssetsFolder(settings);
         if (assetsFolder == null)
             log.Warning("No assets folder was found; data assets come only from code. Pass --assets PATH to name one.");
-        else if (!Directory.Exists(assetsFolder))
-            log.Warning($"The assets folder '{assetsFolder}' does not exist; data assets come only from code.");
+        else if (AssetDatabase.FolderProblem(assetsFolder, "the assets folder") is string problem)
+            log.Warning($"{char.ToUpperInvariant(problem[0])}{problem[1..]}; data assets come only from code.");
         var assets = new AssetDatabase(assetsFolder, json, log);
         resolvers.Add(new DataAssetReferenceResolver(assets));
         rt.SetService(assets);

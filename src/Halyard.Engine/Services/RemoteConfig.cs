@@ -17,6 +17,12 @@ public sealed class RemoteConfig
 {
     public const string DefaultFileName = "remote-config.json";
 
+    /// <summary>The longest text value kept; a longer one is dropped at load with a line naming its key, and reads give the default.</summary>
+    public const int MaxTextLength = 64 << 10;
+
+    /// <summary>The largest cache file read; a larger one (or one that is not a regular file) gives the defaults.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private readonly Log log;
     private Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
     private DateTime stampTime;
@@ -96,7 +102,12 @@ public sealed class RemoteConfig
         var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         try
         {
-            var bytes = File.ReadAllBytes(CacheFile);
+            var bytes = BoundedFile.Read(CacheFile, MaxFileBytes, out string problem);
+            if (bytes == null)
+            {
+                log.Error($"Remote configuration cache '{CacheFile}' is refused: {problem}; using the default values.");
+                return result;
+            }
             // The parser checks the structure only; a damaged byte in a key or a string would throw when read.
             if (!System.Text.Unicode.Utf8.IsValid(bytes))
             {
@@ -110,7 +121,15 @@ public sealed class RemoteConfig
                 return result;
             }
             foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String && System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(p.Value).Length - 2 > MaxTextLength
+                    && p.Value.GetString()!.Length > MaxTextLength)
+                {
+                    log.Error($"Remote value \"{LogText.Excerpt(p.Name)}\" is a text of {p.Value.GetString()!.Length} characters, past the limit of {MaxTextLength}; its default is used.");
+                    continue;
+                }
                 result[p.Name] = p.Value.Clone();
+            }
         }
         catch (JsonException e)
         {

@@ -39,13 +39,13 @@ public static class GameContent
         var tuning = assets.Load<GameTuning>(GameTuning.TuningPath);
         if (tuning == null)
         {
-            log.Warning($"\"{GameTuning.TuningPath}\" is missing; using the built-in tuning.");
+            log.Warning($"\"{GameTuning.TuningPath}\" could not be loaded ({assets.Describe(GameTuning.TuningPath)}); using the built-in tuning.");
             tuning = new GameTuning();
         }
         var looks = assets.Load<GunLooks>(GunLooks.Path);
         if (looks == null || looks.Guns.Count == 0)
         {
-            log.Error($"\"{GunLooks.Path}\" is missing or empty; guns fall back to one plain look.");
+            log.Error($"\"{GunLooks.Path}\" is {(looks == null ? $"not loaded ({assets.Describe(GunLooks.Path)})" : "empty")}; guns fall back to one plain look.");
             looks = new GunLooks { Guns = { new GunLooks.Look() } };
         }
         WeaponTemplates.Register(rt, looks);

@@ -32,7 +32,8 @@ public sealed class GameTuning : DataAsset
     protected override void CheckValues(ValueCheck check)
     {
         var d = new GameTuning();
-        VehicleSpeed = check.Number(VehicleSpeed, nameof(VehicleSpeed), d.VehicleSpeed, 0f, 200f);
+        // A vehicle that does not move never reaches the finish.
+        VehicleSpeed = check.Number(VehicleSpeed, nameof(VehicleSpeed), d.VehicleSpeed, 1f, 200f);
         SwipeSpeed = check.Number(SwipeSpeed, nameof(SwipeSpeed), d.SwipeSpeed, 0f, 100f);
         SwipeClamp = check.Number(SwipeClamp, nameof(SwipeClamp), d.SwipeClamp, 0f, 50f);
         GunSlots = check.Whole(GunSlots, nameof(GunSlots), 0, MaxGunSlots);

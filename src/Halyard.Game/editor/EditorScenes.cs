@@ -27,7 +27,13 @@ public static class EditorScenes
         var session = EditorSession.Current(rt) ?? EditorSession.Open(rt, null);
         GameScene.Build(scene);
         // The editor builds the objects itself (one view per record); the manager builds nothing.
-        scene.FindFirst<LevelManager>(includeInactive: true)?.Configure(LevelManager.LevelListTypes.DataAssetList, 0);
+        var manager = scene.FindFirst<LevelManager>(includeInactive: true);
+        if (manager != null)
+        {
+            manager.Configure(LevelManager.LevelListTypes.DataAssetList, 0);
+            // A level being made may have no finish yet: the editor says so, the game's stand-in is for playing.
+            manager.fallbackFinish = null;
+        }
         var hide = new List<SceneObject>();
         foreach (var root in scene.Roots)
         {

@@ -33,7 +33,12 @@ public sealed partial class EditorTool
                 gateBox,
                 gate?.Collider?.Size ?? Vector3.Zero));
         }
-        Problems = LevelChecks.Run(subjects, LaneHalfWidth, VehicleWidth);
+        // The reach the level manager gives a finish (nearer or farther, the game puts one of its own).
+        var manager = FindFirst<Halyard.Main.LevelManager>(includeInactive: true);
+        float start = player != null ? player.Transform.Position.Z : 0f;
+        Problems = LevelChecks.Run(subjects, LaneHalfWidth, VehicleWidth, start + Halyard.Main.LevelManager.MinFinishDistance, manager?.maxFinishDistance ?? float.PositiveInfinity);
+        if (Document.Items.Count > LevelData.MaxObjects)
+            Problems.Insert(0, new LevelProblem("Too many objects", $"The level has {Document.Items.Count} objects; the game builds none of a level past {LevelData.MaxObjects}.", Array.Empty<int>()));
         checksStale = false;
         Panels?.FillChecks(Problems);
     }

@@ -27,12 +27,16 @@ public static class LevelChecks
 
     /// <param name="laneHalfWidth">Half the width the vehicle's centre may use (its steering clamp).</param>
     /// <param name="vehicleWidth">The vehicle's width across the track.</param>
-    public static List<LevelProblem> Run(IReadOnlyList<CheckSubject> subjects, float laneHalfWidth, float vehicleWidth)
+    /// <param name="finishFrom">The nearest a finish may stand along the track (the game replaces one nearer).</param>
+    /// <param name="finishTo">The farthest a finish may stand along the track.</param>
+    public static List<LevelProblem> Run(IReadOnlyList<CheckSubject> subjects, float laneHalfWidth, float vehicleWidth, float finishFrom = float.NegativeInfinity, float finishTo = float.PositiveInfinity)
     {
         var problems = new List<LevelProblem>();
         var finishes = subjects.Where(s => s.IsFinish).ToList();
         if (finishes.Count == 0)
             problems.Add(new LevelProblem(NoFinish, "The level has no finish: the run would never end.", Array.Empty<int>()));
+        else if (!finishes.Any(f => f.Position.Z >= finishFrom && f.Position.Z <= finishTo && MathF.Abs(f.Position.X) <= 10f && MathF.Abs(f.Position.Y) <= 10f))
+            problems.Add(new LevelProblem(NoFinish, $"The finish at z {Show(finishes[0].Position.Z)} is off the track (z from {Show(finishFrom)} to {Show(finishTo)}): the game would put one of its own at the end.", finishes.Select(f => f.Id).ToArray()));
         float finishZ = finishes.Count == 0 ? float.PositiveInfinity : finishes.Min(f => f.Position.Z);
         var track = subjects.Where(s => !s.IsFinish).ToList();
         foreach (var s in track)

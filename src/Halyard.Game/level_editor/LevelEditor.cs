@@ -70,6 +70,12 @@ public sealed class LevelEditor : Component
             Log.Error($"The level data {levelData.Name} holds no object list; nothing was built.");
             return;
         }
+        if (levelData.levelObjects.Count > LevelData.MaxObjects)
+        {
+            string file = levelData.AssetPath is { } path ? Runtime.GetService<AssetDatabase>()?.FileOf(path) ?? path : levelData.Name;
+            Log.Error($"The level '{file}' has {levelData.levelObjects.Count} objects, past the limit of {LevelData.MaxObjects}; nothing was built.");
+            return;
+        }
         int index = 0;
         foreach (var record in levelData.levelObjects)
             Build(record, ++index);
@@ -107,7 +113,7 @@ public sealed class LevelEditor : Component
             }
             catch (Exception e)
             {
-                Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({e.Message}); it keeps the template's values.");
+                Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({LogText.Excerpt(e.Message, 300)}); it keeps the template's values.");
             }
         }
         obj.SetActive(record.ActiveSelf);

@@ -275,7 +275,11 @@ public sealed class GameData : Component
         if (string.IsNullOrEmpty(text))
             return;
         if (!this.Json().TryOverwrite(text, skillData, out var error))
+        {
+            // The next save of the skills replaces the unreadable text: the file is kept first.
             Log.Error($"Stored skills could not be read ({error}); keeping the current ones.");
+            Prefs.KeepAside("the stored skills (\"skillData\") could not be read");
+        }
         skillData.Check(new ValueCheck("Stored skills", Log));
     }
 
@@ -325,7 +329,18 @@ public sealed class GameData : Component
         this.Audio().MasterVolume = Sound ? 1f : 0f;
         bool vibration = Vibration;
         CORE.FX?.List[vibration ? "EnableHaptics" : "DisableHaptics"]?.Play();
-        Money = Prefs.GetInt("Money", 0);
+        Money = StoredMoney();
+    }
+
+    // A negative balance cannot be earned; one in the file is refused (the file is kept first, since the next save replaces it).
+    private int StoredMoney()
+    {
+        int stored = Prefs.GetInt("Money", 0);
+        if (stored >= 0)
+            return stored;
+        Log.Warning($"Stored \"Money\" is {stored.ToString(CultureInfo.InvariantCulture)}, a negative balance; using 0.");
+        Prefs.KeepAside($"\"Money\" is negative ({stored.ToString(CultureInfo.InvariantCulture)})");
+        return 0;
     }
 
     protected override void Update()

@@ -38,6 +38,22 @@ public sealed class LevelManager : Component
     private DataAsset? currentDataAsset;
     private LevelEditor? LevelEditor;
 
+    /// <summary>
+    /// Scene configuration: the finish placed when a level cannot end on its own (no finish that is
+    /// active and within reach was built, or nothing was built at all). Without one, such a level is
+    /// only reported.
+    /// </summary>
+    public ObjectTemplate? fallbackFinish;
+
+    /// <summary>Farthest world z a finish may stand at (the end of the track).</summary>
+    public float maxFinishDistance = 1400f;
+
+    /// <summary>Nearest a finish may stand ahead of the vehicle's start.</summary>
+    public const float MinFinishDistance = 20f;
+
+    /// <summary>The finish placed for this run instead of the level's own (null when the level had a usable one).</summary>
+    public Halyard.Runner.Finish? PlacedFallbackFinish { get; private set; }
+
     /// <summary>Scene configuration: where the levels come from and where the loop restarts.</summary>
     public void Configure(LevelListTypes type, int startIndexAfterLoop, string folder = "", int count = 0,
         IEnumerable<ObjectTemplate?>? templates = null, IEnumerable<DataAsset?>? dataAssets = null)
@@ -84,6 +100,81 @@ public sealed class LevelManager : Component
             Initialize_Template();
         else
             Initialize_DataAsset();
+        if (fallbackFinish != null)
+            EnsureFinish();
+    }
+
+    /// <summary>The level's name in log lines: its file where it came from one.</summary>
+    private string LevelName()
+    {
+        string number = (currentLevel + 1L).ToString(CultureInfo.InvariantCulture);
+        if (currentDataAsset is { AssetPath: { } path } && this.Assets().FileOf(path) is { } file)
+            return $"Level {number} ('{file}')";
+        if (LevelListType == LevelListTypes.DataAssetFromFolder && dataAssetCount > 0)
+        {
+            string levelPath = LevelPath(dataAssetFolderPath, GetLevelIndex(dataAssetCount));
+            return $"Level {number} ('{this.Assets().FileOf(levelPath) ?? levelPath}')";
+        }
+        return $"Level {number}";
+    }
+
+    /// <summary>
+    /// A level always ends: unless an active finish stands on the track ahead of the vehicle and
+    /// within reach, one is placed at the end of what was built, and the reason is logged with the
+    /// level's file. The run then ends at that finish like any other.
+    /// </summary>
+    private void EnsureFinish()
+    {
+        float startZ = FindFirst<Halyard.Runner.Player.PlayerSM>()?.Transform.Position.Z ?? 0f;
+        string? problem = null;
+        bool any = false;
+        foreach (var finish in FindAll<Halyard.Runner.Finish>(includeInactive: true))
+        {
+            any = true;
+            string? why = FinishProblem(finish, startZ);
+            if (why == null)
+                return;
+            problem ??= why;
+            DestroyImmediate(finish.SceneObject);
+        }
+        problem ??= any ? "its finish is not usable" : "it has no finish";
+
+        // The end of what was built: the farthest object still on the track, or a short run when nothing is.
+        float end = startZ + 100f;
+        var parent = LevelEditor?.levelParent;
+        if (parent != null)
+        {
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var t = parent.GetChild(i);
+                float z = t.Position.Z;
+                if (t.SceneObject.ActiveInHierarchy && float.IsFinite(z) && z < maxFinishDistance - 30f)
+                    end = Math.Max(end, z + 20f);
+            }
+        }
+        var obj = Instantiate(fallbackFinish, parent);
+        if (obj == null)
+            return;
+        obj.Name = fallbackFinish!.Name;
+        obj.Transform.Position = new System.Numerics.Vector3(0f, 0f, end);
+        PlacedFallbackFinish = obj.GetComponentInChildren<Halyard.Runner.Finish>(includeInactive: true);
+        Log.Error(string.Format(CultureInfo.InvariantCulture,
+            "{0} cannot end: {1}; a finish was placed at z = {2:0} so that the level can be played to its end.", LevelName(), problem, end));
+    }
+
+    private string? FinishProblem(Halyard.Runner.Finish finish, float startZ)
+    {
+        if (!finish.SceneObject.ActiveInHierarchy)
+            return "its finish is inactive";
+        var p = finish.Transform.Position;
+        var r = finish.Transform.Rotation;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            return "its finish stands at a position that is not a number";
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W))
+            return "its finish has a rotation that is not a number";
+        if (p.Z < startZ + MinFinishDistance || p.Z > maxFinishDistance || MathF.Abs(p.X) > 10f || MathF.Abs(p.Y) > 10f)
+            return string.Format(CultureInfo.InvariantCulture, "its finish at ({0:0.#}, {1:0.#}, {2:0.#}) is off the track (z from {3:0} to {4:0})", p.X, p.Y, p.Z, startZ + MinFinishDistance, maxFinishDistance);
+        return null;
     }
 
     /// <summary>Maps the unbounded level number to an index: the first pass plays every level, then the levels from <c>startIndexAfterLoop</c> on repeat.</summary>
@@ -132,8 +223,10 @@ public sealed class LevelManager : Component
                 if (dataAssetCount <= 0) return;
                 string path = LevelPath(dataAssetFolderPath, GetLevelIndex(dataAssetCount));
                 currentDataAsset = LoadFolderAsset(path);
-                if (currentDataAsset == null)
-                    Log.Error($"Level \"{path}\" could not be loaded; nothing was built.");
+                if (currentDataAsset == null && !this.Assets().Exists(path))
+                    Log.Error($"Level \"{path}\" could not be loaded ({this.Assets().Describe(path)}); nothing was built.");
+                else if (currentDataAsset == null)
+                    Log.Error($"Level \"{path}\" could not be loaded (see the line above); nothing was built.");
                 break;
         }
     }

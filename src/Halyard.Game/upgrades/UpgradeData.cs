@@ -20,6 +20,12 @@ public sealed class UpgradeData : DataAsset
     [SkipUnreadableItems]
     public UpgradeLevel[] defaultUpgradeData = Array.Empty<UpgradeLevel>();
 
+    /// <summary>The most entries a remote list may give; a longer one is cut to these, with a warning.</summary>
+    public const int MaxRemoteEntries = 100;
+
+    /// <summary>A remote value may be at most this many times the largest value of the default table.</summary>
+    public const float MaxRemoteFactor = 10f;
+
     /// <summary>Where the remote lists come from (the game hands the asset its service).</summary>
     public RemoteConfig? Remote { get; set; }
 
@@ -30,8 +36,25 @@ public sealed class UpgradeData : DataAsset
         ?? defaultUpgradeData.Select(l => l.Price).ToList();
 
     public List<float> ValuesPerLevel =>
-        ParseRemote(valuesRemoteKey, ParseValue)
+        BoundValues(ParseRemote(valuesRemoteKey, ParseValue))
         ?? defaultUpgradeData.Select(l => l.Value).ToList();
+
+    /// <summary>The largest value a remote list may give: past it the stored upgrade could not be used, and would be paid for and lost.</summary>
+    public float MaxRemoteValue => MaxRemoteFactor * Math.Max(1f, defaultUpgradeData.Length == 0 ? 1f : defaultUpgradeData.Max(l => l.Value));
+
+    private List<float>? BoundValues(List<float>? list)
+    {
+        if (list == null)
+            return null;
+        float max = MaxRemoteValue;
+        int bad = list.FindIndex(v => v > max);
+        if (bad < 0)
+            return list;
+        Report(valuesRemoteKey, "past " + list[bad].ToString(CultureInfo.InvariantCulture), string.Format(CultureInfo.InvariantCulture,
+            "Remote list \"{0}\" gives {1} for level {2} of \"{3}\", past {4} ({5} times its largest default value); using the default table.",
+            valuesRemoteKey, list[bad], bad + 1, UpgradeName, max, MaxRemoteFactor));
+        return null;
+    }
 
     // Remote texts already reported as unusable, so that a list read at every press is logged once.
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -67,16 +90,23 @@ public sealed class UpgradeData : DataAsset
         if (Remote == null || !Remote.TryGetString(key, out var text))
             return null;
         var list = new List<T>();
+        int entries = 0;
         try
         {
-            foreach (var piece in text.Split('*'))
-                list.Add(parse(piece));
+            foreach (var range in text.AsSpan().Split('*'))
+            {
+                if (++entries > MaxRemoteEntries)
+                    continue;
+                list.Add(parse(text[range]));
+            }
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Report(key, text, $"Remote list \"{key}\" = \"{text}\" does not parse ({e.Message}); using the default table of \"{UpgradeName}\".");
+            Report(key, text, $"Remote list \"{key}\" = \"{LogText.Excerpt(text)}\" does not parse ({LogText.Excerpt(e.Message)}); using the default table of \"{UpgradeName}\".");
             return null;
         }
+        if (entries > MaxRemoteEntries)
+            Report(key, text, $"Remote list \"{key}\" has {entries} entries, past the limit of {MaxRemoteEntries}; the first {MaxRemoteEntries} are used for \"{UpgradeName}\".");
         if (list.Count < defaultUpgradeData.Length)
         {
             // Shorter than the default table, it could not price every level: keep the defaults.

@@ -65,4 +65,61 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(2, analytics.Reports.Count);
         Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Writers_appending_to_one_file_at_the_same_time_lose_no_line()
+    {
+        // Each writer opens the file on its own, as two games on one folder would.
+        string file = folder.File(Analytics.DefaultFileName);
+        const int Writers = 4, Each = 300;
+        var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
+        {
+            var analytics = new Analytics(file, log);
+            for (int i = 0; i < Each; i++)
+                analytics.LevelCompleted(w * 1000 + i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var levels = Analytics.ReadFile(file).Select(r => r.Level).ToHashSet();
+        Assert.Equal(Writers * Each, levels.Count);
+        Assert.Equal(Writers * Each, File.ReadAllLines(file).Length);
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
+    public void A_torn_last_line_is_left_alone_and_the_next_report_starts_a_line_of_its_own()
+    {
+        string file = folder.File(Analytics.DefaultFileName);
+        // What a full disk leaves: a whole line, then one cut short.
+        File.WriteAllText(file, "{\"event\":\"level_started\",\"level\":1,\"time\":\"2025-01-01T00:00:00.000Z\"}\n{\"event\":\"level_comp");
+        var analytics = new Analytics(file, log);
+        analytics.LevelCompleted(1);
+        analytics.LevelStarted(2);
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("{\"event\":\"level_comp", lines[1]);
+        Assert.Equal(new[] { (AnalyticsEvent.LevelStarted, 1), (AnalyticsEvent.LevelCompleted, 1), (AnalyticsEvent.LevelStarted, 2) },
+            Analytics.ReadFile(file).Select(r => (r.Event, r.Level)));
+    }
+
+    [Fact]
+    public void Past_its_size_the_file_is_rotated_keeping_one_older_file()
+    {
+        string file = folder.File(Analytics.DefaultFileName);
+        var analytics = new Analytics(file, log) { MaxFileBytes = 1000 };
+        for (int level = 1; level <= 40; level++)
+            analytics.LevelCompleted(level);
+
+        Assert.True(new FileInfo(file).Length <= 1000 + 100);
+        Assert.True(File.Exists(analytics.OlderFile));
+        Assert.Equal(Path.Combine(folder.Path, "analytics.1.jsonl"), analytics.OlderFile);
+        Assert.Equal(2, Directory.GetFiles(folder.Path).Length);
+        var older = Analytics.ReadFile(analytics.OlderFile).Select(r => r.Level).ToList();
+        var newer = Analytics.ReadFile(file).Select(r => r.Level).ToList();
+        Assert.Equal(40, newer[^1]);
+        Assert.Equal(newer[0] - 1, older[^1]); // nothing lost at the newest rotation
+        Assert.Empty(log.Captured);
+    }
 }

@@ -270,6 +270,139 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_string_past_the_limit_is_refused_at_load_naming_its_key_and_the_file_is_kept_aside_once()
+    {
+        string big = new string('x', PreferenceStore.MaxStringLength + 1);
+        string content = "{\"ints\":{\"Money\":140},\"strings\":{\"Huge\":\"" + big + "\",\"skillData\":\"{}\"}}";
+        folder.Write(PreferenceStore.FileName, content);
+
+        var store = Open();
+        Assert.Equal(140, store.GetInt("Money"));
+        Assert.Equal("{}", store.GetString("skillData"));
+        Assert.False(store.HasKey("Huge"));
+        var warning = Assert.Single(log.Captured);
+        Assert.Contains("'Huge' in 'strings' is", warning.Message);
+        Assert.Contains("past the limit", warning.Message);
+
+        // The next launch sees the same file again (say the clean write failed): no second copy.
+        Open();
+        Open();
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.True(store.Flush());
+        Assert.False(Open().HasKey("Huge"));
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+    }
+
+    [Fact]
+    public void Setting_a_string_past_the_limit_keeps_the_old_value_and_names_the_key()
+    {
+        var store = Open();
+        store.SetString("skillData", "{}");
+        store.SetString("skillData", new string('x', PreferenceStore.MaxStringLength + 1));
+        Assert.Equal("{}", store.GetString("skillData"));
+        var error = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("'skillData'", error.Message);
+        Assert.True(store.Flush());
+    }
+
+    [Fact]
+    public void A_write_that_throws_something_other_than_a_disk_error_does_not_escape_and_is_tried_again()
+    {
+        var store = Open();
+        store.SetInt("Money", 100);
+        Assert.True(store.Flush());
+        byte[] before = File.ReadAllBytes(store.FilePath);
+
+        store.SetInt("Money", 200);
+        // What the JSON writer throws for a token it cannot write.
+        store.TempFileOpener = _ => throw new ArgumentException("The JSON value of length 170000000 is too large and not supported.");
+        Assert.False(store.Flush());
+        Assert.False(store.FlushIfDirty());
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+        Assert.True(store.IsDirty);
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("too large"));
+
+        store.TempFileOpener = null;
+        Assert.True(store.FlushIfDirty());
+        Assert.Equal(200, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_loads_whole()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes("{\"ints\":{\"Money\":140,\"LastLevel\":7}}")).ToArray();
+        File.WriteAllBytes(folder.File(PreferenceStore.FileName), bytes);
+        var store = Open();
+        Assert.Equal(140, store.GetInt("Money"));
+        Assert.Equal(7, store.GetInt("LastLevel"));
+        Assert.Empty(log.Captured);
+        Assert.Null(store.DamagedCopyPath);
+    }
+
+    [Fact]
+    public void A_value_in_the_wrong_section_is_named_when_read_and_the_file_is_kept_before_it_is_replaced()
+    {
+        const string content = "{\"floats\":{\"Money\":140,\"LastLevel\":3}}";
+        folder.Write(PreferenceStore.FileName, content);
+        var store = Open();
+
+        Assert.Equal(0, store.GetInt("Money"));
+        Assert.Equal(0, store.GetInt("Money")); // said once
+        var warning = Assert.Single(log.Captured);
+        Assert.Contains("'Money' is stored as a number (in 'floats'), but is read as a whole number", warning.Message);
+        Assert.NotNull(store.DamagedCopyPath);
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+
+        store.SetInt("Money", 5);
+        store.SetInt("LastLevel", 1); // never read, but replaced: named too, and no second copy
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.Contains(log.Captured, e => e.Message.Contains("'LastLevel' was stored as a number (in 'floats') and is now set as a whole number", StringComparison.Ordinal));
+        Assert.Equal(2, log.Captured.Count);
+        Assert.True(store.Flush());
+        Assert.Equal(5, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_preference_file_that_is_a_symbolic_link_is_written_through_to_its_target()
+    {
+        string elsewhere = folder.File("elsewhere/saved.json");
+        folder.Write("elsewhere/saved.json", "{\"ints\":{\"Money\":1}}");
+        string link = folder.File("data/" + PreferenceStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        File.CreateSymbolicLink(link, elsewhere);
+
+        var store = new PreferenceStore(Path.GetDirectoryName(link)!, log);
+        Assert.Equal(1, store.GetInt("Money"));
+        store.SetInt("Money", 2);
+        Assert.True(store.Flush());
+
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(2, SavedMoney(elsewhere));
+        Assert.Empty(log.Captured);
+    }
+
+    private static int SavedMoney(string file) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("ints").GetProperty("Money").GetInt32();
+
+    [Fact]
+    public void Keeping_the_file_aside_for_a_dropped_value_copies_it_once_per_run()
+    {
+        folder.Write(PreferenceStore.FileName, "{\"ints\":{\"Money\":-5}}");
+        var store = Open();
+        string? first = store.KeepAside("\"Money\" is negative");
+        string? second = store.KeepAside("something else");
+        Assert.NotNull(first);
+        Assert.Equal(first, second);
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.damaged-*"));
+        Assert.Equal(2, log.Captured.Count); // each reason said, one copy named
+        Assert.Contains("\"Money\" is negative", log.Captured[0].Message);
+        Assert.Contains(Path.GetFileName(first!), log.Captured[1].Message);
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
     public void A_write_that_fails_midway_leaves_the_old_file_intact_and_tries_again_later()
     {
         var store = Open();

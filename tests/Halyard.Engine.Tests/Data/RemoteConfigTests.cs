@@ -126,4 +126,31 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal(9, remote.GetInt("SkyBoxVariant", 9));
         Assert.Single(log.Captured);
     }
+
+    [Fact]
+    public void A_text_past_the_length_limit_is_dropped_at_load_naming_its_key_and_the_rest_is_read()
+    {
+        WriteCache("{\"REMOTE_PRICE\": \"" + string.Join("*", Enumerable.Repeat("5", RemoteConfig.MaxTextLength)) + "\", \"GateVariant\": 2}");
+        var remote = Open();
+        Assert.Equal("default", remote.GetString("REMOTE_PRICE", "default"));
+        Assert.Equal("default", remote.GetString("REMOTE_PRICE", "default"));
+        Assert.Equal(2, remote.GetInt("GateVariant", 0));
+        var error = Assert.Single(log.Captured);
+        Assert.Contains("\"REMOTE_PRICE\"", error.Message);
+        Assert.Contains("past the limit", error.Message);
+    }
+
+    [Fact]
+    public void A_cache_that_is_not_a_regular_file_gives_the_defaults_without_blocking()
+    {
+        string file = folder.File(RemoteConfig.DefaultFileName);
+        Directory.CreateDirectory(folder.Path);
+        Assert.Equal(0, mkfifo(file, 0b110_100_100));
+        var remote = Open();
+        Assert.Equal(7, remote.GetInt("GateVariant", 7));
+        Assert.Contains("not a regular file", Assert.Single(log.Captured).Message);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Halyard.Tools.Autoplay;
 using Xunit.Abstractions;
 
@@ -25,7 +24,7 @@ public class CrashSafetyTests
         var log = new StringWriter();
         try
         {
-            var (file, prefix) = GameExecutable();
+            var (file, prefix) = GameProcess.Executable();
             var drill = new CrashDrill(file, prefix, log)
             {
                 Kills = 12,
@@ -69,18 +68,5 @@ public class CrashSafetyTests
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    /// <summary>The executable built with the tests (its native launcher where there is one, else the dotnet host with its assembly).</summary>
-    private static (string File, string[] Prefix) GameExecutable()
-    {
-        string dll = typeof(CrashSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "GameExecutable").Value!;
-        dll = Path.GetFullPath(dll);
-        Assert.True(File.Exists(dll), $"The game's executable was not built at '{dll}'.");
-        string launcher = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
-        if (File.Exists(launcher))
-            return (launcher, Array.Empty<string>());
-        return ("dotnet", new[] { dll });
     }
 }

@@ -27,6 +27,9 @@ public class LevelChecksTests
     {
         { "clean", new[] { Thing(1, 0, 10), Thing(2, 2, 10), Finish(9, 50) }, Array.Empty<string>() },
         { "no finish", new[] { Thing(1, 0, 10) }, new[] { LevelChecks.NoFinish } },
+        { "a finish too near the start", new[] { Thing(1, 0, 10), Finish(9, 12) }, new[] { LevelChecks.NoFinish } },
+        { "a finish past the track's end", new[] { Thing(1, 0, 10), Finish(9, 1500) }, new[] { LevelChecks.NoFinish } },
+        { "a usable finish beside an unusable one", new[] { Thing(1, 0, 10), Finish(8, 1500), Finish(9, 50) }, Array.Empty<string>() },
         { "off the track", new[] { Thing(1, 3.5f, 10), Finish(9, 50) }, new[] { LevelChecks.OffTrack } },
         { "on the lane's edge", new[] { Thing(1, -3.2f, 10), Finish(9, 50) }, Array.Empty<string>() },
         { "beyond the finish", new[] { Thing(1, 0, 51), Finish(9, 50) }, new[] { LevelChecks.BeyondFinish } },
@@ -46,10 +49,10 @@ public class LevelChecksTests
     [MemberData(nameof(Cases))]
     public void Finds_what_a_designer_must_fix(string name, CheckSubject[] subjects, string[] kinds)
     {
-        var problems = LevelChecks.Run(subjects, Lane, VehicleWidth);
+        var problems = LevelChecks.Run(subjects, Lane, VehicleWidth, 20f, 1400f);
         Assert.True(kinds.OrderBy(k => k).SequenceEqual(problems.Select(p => p.Kind).OrderBy(k => k)),
             $"{name}: expected [{string.Join(", ", kinds)}], got [{string.Join(" | ", problems.Select(p => p.Message))}]");
-        foreach (var p in problems.Where(p => p.Kind != LevelChecks.NoFinish))
+        foreach (var p in problems.Where(p => p.Kind != LevelChecks.NoFinish || subjects.Any(s => s.IsFinish)))
             Assert.NotEmpty(p.Ids);
     }
 }

@@ -138,6 +138,9 @@ public class UpgradeButtonTests
     [InlineData("1.5*2.5*3.5", 1.5f)]
     [InlineData("1.5*NaN*3.5", 1.1f)]
     [InlineData("1,5*2*3", 1.1f)]
+    [InlineData("1e6*2*3", 1.1f)]            // past ten times the largest default value: refused when read
+    [InlineData("1.5*1e38*3.5", 1.1f)]
+    [InlineData("13*13*13", 13f)]            // ten times 1.3, the largest default, is still taken
     public void A_remote_value_list_sets_what_a_purchase_stores(string remote, float stored)
     {
         UpgradeButton b = null!;
@@ -147,6 +150,30 @@ public class UpgradeButtonTests
         w.Frame();
         b.HandleLevelUp();
         Assert.Equal(stored, w.Prefs.GetFloat("Fire Rate", 0f));
+        if (remote.Contains("e", StringComparison.Ordinal))
+            Assert.Single(w.Log.Captured, e => e.Message.Contains("Remote list \"REMOTE_VALUES\" gives", StringComparison.Ordinal));
+        // The stored upgrade is one the game reads back without complaint.
+        Assert.Equal(stored, w.Data.FireRateValue);
+        Assert.DoesNotContain(w.Log.Captured, e => e.Message.Contains("Stored \"Fire Rate\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_remote_list_past_its_entry_limit_is_cut_and_one_past_the_text_limit_is_refused_naming_its_key()
+    {
+        string many = string.Join("*", Enumerable.Range(1, 150).Select(i => (i * 10).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        string huge = string.Join("*", Enumerable.Repeat("7", Halyard.Engine.RemoteConfig.MaxTextLength));
+        UpgradeButton b = null!;
+        using var w = GameWorld.Create((w, s) => b = Button(s, FireRate()),
+            remoteConfigJson: $$"""{ "REMOTE_PRICE": "{{many}}", "REMOTE_VALUES": "{{huge}}" }""");
+        w.Frame();
+
+        Assert.Equal(UpgradeData.MaxRemoteEntries, b.UpgradeData!.PricesPerLevel.Count);
+        Assert.Equal(10, b.UpgradeData.PricesPerLevel[0]);
+        Assert.Single(w.Log.Captured, e => e.Message.Contains("\"REMOTE_PRICE\" has 150 entries", StringComparison.Ordinal));
+        Assert.Equal(new[] { 1.1f, 1.2f, 1.3f }, b.UpgradeData.ValuesPerLevel);
+        var refused = Assert.Single(w.Log.Captured, e => e.Message.Contains("\"REMOTE_VALUES\"", StringComparison.Ordinal));
+        Assert.Contains("past the limit", refused.Message);
+        Assert.True(w.Log.Captured.Max(e => e.Message.Length) < 1000, "a log line quotes the whole list");
     }
 
     [Theory]

@@ -86,21 +86,20 @@ public sealed class CrashDrill
         var earlier = SavedProgress.Read(dataDir);
         result.FirstLastLevel = earlier.LastLevel;
         string file = Path.Combine(dataDir, PreferenceStore.FileName);
-        string temp = file + ".tmp";
         var keptAside = new HashSet<string>(Directory.GetFiles(dataDir, "preferences.damaged-*"), StringComparer.Ordinal);
         for (int i = 1; i <= Kills; i++)
         {
             var delay = MinDelay + (MaxDelay - MinDelay) * random.NextDouble();
             bool aimed = random.NextDouble() < AimedShare;
-            var staleTemp = Stamp(temp);
+            var staleTemps = TempFiles(dataDir);
             var run = Launch(dataDir, i, "--levels", "1000000");
-            var (how, endedByItself) = Strike(run, delay, aimed, file, temp);
+            var (how, endedByItself) = Strike(run, delay, aimed, file, dataDir);
             if (endedByItself)
                 result.Failures.Add($"launch {i} {how}");
             result.Kills++;
             result.LevelsFinished += run.LevelsFinished;
             // A temporary file of this launch (not one an earlier kill left) means the kill cut a write short.
-            bool midWrite = File.Exists(temp) && Stamp(temp) != staleTemp;
+            bool midWrite = TempFiles(dataDir).Except(staleTemps).Any();
             if (midWrite)
                 result.KilledMidWrite++;
 
@@ -160,6 +159,10 @@ public sealed class CrashDrill
         return problems;
     }
 
+    /// <summary>The store's temporary files in the folder: each write makes one of its own name.</summary>
+    private static HashSet<string> TempFiles(string dataDir) =>
+        new(Directory.GetFiles(dataDir, PreferenceStore.FileName + ".*.tmp"), StringComparer.Ordinal);
+
     /// <summary>The file's size and time of writing, to see a write begin.</summary>
     private static (long Length, DateTime Written) Stamp(string file)
     {
@@ -168,7 +171,7 @@ public sealed class CrashDrill
     }
 
     /// <summary>Waits and kills; an aimed kill waits on from the delay for the next write to begin.</summary>
-    private static (string How, bool EndedByItself) Strike(GameRun run, TimeSpan delay, bool aimed, string file, string temp)
+    private static (string How, bool EndedByItself) Strike(GameRun run, TimeSpan delay, bool aimed, string file, string dataDir)
     {
         var p = run.Process;
         if (p.WaitForExit((int)delay.TotalMilliseconds))
@@ -179,15 +182,14 @@ public sealed class CrashDrill
         string how = "killed";
         if (aimed)
         {
-            // A write shows as the temporary file appearing or, were the file written in place, as the file changing.
+            // A write shows as a new temporary file appearing or, were the file written in place, as the file changing.
             how = "killed while waiting for a write";
-            // (A temporary file an earlier kill left behind is truncated by the next write, which changes it too.)
             var before = Stamp(file);
-            var tempBefore = Stamp(temp);
+            var tempsBefore = TempFiles(dataDir);
             var until = run.Clock.Elapsed + TimeSpan.FromSeconds(6);
             while (run.Clock.Elapsed < until && !p.HasExited)
             {
-                if (Stamp(temp) != tempBefore || Stamp(file) != before)
+                if (Stamp(file) != before || Directory.EnumerateFiles(dataDir, PreferenceStore.FileName + ".*.tmp").Any(f => !tempsBefore.Contains(f)))
                 {
                     how = "killed at a write";
                     break;
