@@ -298,6 +298,10 @@ public class EditorToolTests
         e.Frame();
         var kinds = e.Tool.Problems.Select(p => p.Kind).ToList();
         Assert.Contains(LevelChecks.NoFinish, kinds);
+        // The game's stand-in finish is for playing: the level being made holds only what was painted, and the
+        // editor's checks say what is missing instead of the game's "cannot end" error.
+        Assert.Equal(2, e.Scene.FindObject("Level")!.Transform.ChildCount);
+        Assert.Empty(e.Errors);
         var overlap = e.Tool.Problems.Single(p => p.Kind == LevelChecks.Overlap);
         Assert.Equal(new[] { a.Id, b.Id }, overlap.Ids);
         int row = e.Tool.Problems.IndexOf(overlap);
