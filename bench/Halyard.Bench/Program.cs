@@ -15,6 +15,7 @@ public static class Program
         ("scale", "frame time against live shots, resting bodies and per-frame hooks: the cost per item and where it bends", ScaleBench.Run),
         ("startup", "start-up to the first drawn frame (under xvfb), the game against a bare Raylib program", StartupBench.Run),
         ("draw", "drawing at the heaviest moments in the window (under xvfb), ours against a bare Raylib program", DrawBench.Run),
+        ("burst", "frame time while cracked balls burst, in the window (under xvfb)", BurstBench.Run),
     };
 
     public static int Main(string[] args)

@@ -51,6 +51,9 @@ internal sealed class CommandLine
     /// <summary>Open the level editor (with a level number from 1, or a new level when 0).</summary>
     public int? Editor { get; private set; }
 
+    /// <summary>With --screenshot: also write every K-th frame before the last as PATH-stem-FRAME.png (a strip through a transition).</summary>
+    public int? ShotEvery { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -80,6 +83,7 @@ internal sealed class CommandLine
                 case "--author-levels": c.AuthorLevels = Next(); break;
                 case "--size": c.Size = ParseSize(Next()); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
+                case "--shot-every": c.ShotEvery = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var se) && se > 0 ? se : null; break;
                 case "--frames": c.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : null; break;
                 case "--seed": c.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : null; break;
                 default: c.Rest.Add(a); break;

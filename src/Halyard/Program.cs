@@ -167,6 +167,15 @@ public static class Program
         });
         if (bot != null)
             window.InputScript = bot.Apply;
+        if (cl.ScreenshotPath != null && cl.ShotEvery is int every)
+        {
+            string stem = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(cl.ScreenshotPath)) ?? ".", Path.GetFileNameWithoutExtension(cl.ScreenshotPath));
+            window.AfterFrame += w =>
+            {
+                if (w.FrameCount % every == 0)
+                    w.SaveScreenshot(FormattableString.Invariant($"{stem}-{w.FrameCount:D5}.png"));
+            };
+        }
         if (cl.ReportFirstFrame)
         {
             window.AfterFrame += w =>

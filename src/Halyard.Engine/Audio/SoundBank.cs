@@ -100,6 +100,8 @@ public sealed class SoundBank
             T(Waveform.Square, 311f, 0.46f, 0.14f, to: 155f, decay: 1f, lowPass: 1500f),
         },
         SoundNames.ButtonClick => new[] { T(Waveform.Sine, 1500f, 0.035f, 0.5f, to: 900f, decay: 3f), T(Waveform.Noise, 8000f, 0.008f, 0.15f) },
+        // "Not now": two short low blips, the second lower.
+        SoundNames.Refuse => new[] { T(Waveform.Square, 233f, 0.07f, 0.3f, decay: 1.5f, duty: 0.4f, lowPass: 1400f), T(Waveform.Square, 175f, 0.13f, 0.3f, 0.08f, decay: 1.8f, duty: 0.4f, lowPass: 1200f) },
         _ => Array.Empty<Tone>(),
     };
 }

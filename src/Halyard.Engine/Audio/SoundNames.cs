@@ -17,10 +17,11 @@ public static class SoundNames
     public const string WinFanfare = "WinFanfare";
     public const string Lose = "Lose";
     public const string ButtonClick = "ButtonClick";
+    public const string Refuse = "Refuse";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         Shot, HitTick, GateChimeUp, GateChimeDown, ObstacleThud, CapsuleBreak, PlankCrack,
-        Coin, GrinderBuzz, MergeChime, CardLevelUp, WinFanfare, Lose, ButtonClick,
+        Coin, GrinderBuzz, MergeChime, CardLevelUp, WinFanfare, Lose, ButtonClick, Refuse,
     };
 }

@@ -10,9 +10,14 @@ public sealed class UIButton : UISelectable
 {
     public EventHook OnClick { get; } = new();
 
+    /// <summary>A click on the button while it is not interactable (shown, but refusing): for "not now" feedback.</summary>
+    public EventHook OnRefused { get; } = new();
+
     internal override void PointerUp(Vector2 screenPoint, bool over)
     {
         if (over && IsInteractable)
             Raise(OnClick.Invoke, "click");
     }
+
+    internal override void PointerRefused() => Raise(OnRefused.Invoke, "refused click");
 }

@@ -52,6 +52,9 @@ public abstract class UISelectable : Component
     /// <summary>The pointer was released after pressing the control; <paramref name="over"/> tells that it was still over it.</summary>
     internal virtual void PointerUp(Vector2 screenPoint, bool over) { }
 
+    /// <summary>A press and release over the control while it was not interactable.</summary>
+    internal virtual void PointerRefused() { }
+
     /// <summary>Raises an event with a value (no closure is made for it), reporting an exception instead of letting it stop the frame.</summary>
     internal void Raise<T>(EventHook<T> hook, T value, string what)
     {

@@ -20,6 +20,7 @@ public sealed class UISystem : SceneSystem
     private readonly List<UIRect> drawOrder = new();
     private readonly List<UIRect> hits = new();
     private UISelectable? pressed;
+    private UISelectable? refusing;
 
     public override int Order => -1000;
 
@@ -189,7 +190,17 @@ public sealed class UISystem : SceneSystem
                     control.IsPressed = true;
                     control.PointerDown(p);
                 }
+                else if (control != null && control.IsActiveAndEnabled)
+                    refusing = control;
             }
+        }
+        else if (input.PointerReleased && refusing != null)
+        {
+            // A tap on a control that is shown but not usable: it may say "not now".
+            var control = refusing;
+            refusing = null;
+            if (top != null && ControlFor(top) == control && !control.Interactable && control.IsActiveAndEnabled)
+                control.PointerRefused();
         }
         else if (input.PointerHeld && pressed != null)
         {
@@ -240,6 +251,7 @@ public sealed class UISystem : SceneSystem
 
     private void Cancel()
     {
+        refusing = null;
         if (pressed == null)
             return;
         pressed.IsPressed = false;

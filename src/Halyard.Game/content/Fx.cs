@@ -38,6 +38,9 @@ public static class Fx
     public static CameraShakeEffect Shake(float amplitude = 0.15f, float duration = 0.25f) =>
         new() { Amplitude = amplitude, Duration = duration };
 
+    public static UIShakeEffect UIShake(UIRect? target, float amplitude = 12f, float duration = 0.3f) =>
+        new() { Target = target, Amplitude = amplitude, Duration = duration };
+
     public static SetActiveEffect Hide(float delay, params SceneObject[] targets)
     {
         var e = new SetActiveEffect { Show = false, Delay = delay };

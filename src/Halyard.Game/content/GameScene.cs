@@ -77,7 +77,9 @@ public static class GameScene
             PausePanel = hud.PausePanel,
             ResultPanel = hud.ResultPanel,
             ResultText = hud.ResultText,
-            SettingsPanel = hud.Manager.SettingsPanel?.SceneObject,
+            SettingsPanel = hud.SettingsLayer,
+            SettingsGearButton = hud.SettingsGearButton,
+            SettingsCloseButtons = hud.SettingsCloseButtons,
             StartButton = hud.StartButton,
             PauseButton = hud.PauseButton,
             ResumeButton = hud.ResumeButton,
@@ -86,6 +88,7 @@ public static class GameScene
             NextButton = hud.NextButton,
         });
         scene.Add(flowObj);
+        flowObj.AddComponent(new SteerHint { Flow = flowObj.GetComponent<LevelFlow>(), Hint = hud.SteerHint, Hand = hud.SteerHand });
 
         EditLevelEntry.AddTo(hud.PausePanel);
 

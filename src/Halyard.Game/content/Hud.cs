@@ -24,6 +24,14 @@ public sealed class HudParts
     public required UIButton RestartButton;
     public required UIButton PauseSettingsButton;
     public required UIButton NextButton;
+    public required SceneObject SettingsLayer;
+    public required SceneObject SteerHint;
+    public required UIRect SteerHand;
+
+    public required UIButton SettingsGearButton;
+
+    /// <summary>The panel's gear and close control, and the blocker around the panel.</summary>
+    public required List<UIButton> SettingsCloseButtons;
     public required List<UpgradeButton> Upgrades;
 }
 
@@ -49,7 +57,8 @@ public static class Hud
         var startPanel = Ui.Element("Start Panel", UIRect.Stretch(), canvas);
         var startButtonObj = Ui.Element("Tap Area", UIRect.Stretch(), startPanel.Transform);
         var startButton = startButtonObj.AddComponent(new UIButton());
-        var hint = Ui.Element("Tap Hint", UIRect.At(UIAnchor.Bottom, new Vector2(0, 270), new Vector2(420, 70)), startPanel.Transform);
+        // Above the vehicle, over the empty track, clear of the upgrade cards.
+        var hint = Ui.Element("Tap Hint", UIRect.At(UIAnchor.Center, new Vector2(0, 40), new Vector2(420, 70)), startPanel.Transform);
         hint.AddComponent(new UIText { Text = "TAP TO START", FontSize = 44, Bold = true, OutlineWidth = 3.5f, RaycastTarget = false });
         hint.AddComponent(new Pulse());
         var upgrades = UpgradeRow(rt, startPanel.Transform, sprites);
@@ -74,13 +83,14 @@ public static class Hud
         Ui.Label(pauseButtonObj.Transform, "II", 30, Ink, outline: 0f);
 
         // Evolution bar and skill icons.
-        var xp = Ui.Element("Evolution Bar", UIRect.Band(UIAnchor.Top, 64, -104, 90, 30), runHud.Transform);
+        // The bar and the skill icons keep their portrait width, centred, in any window.
+        var xp = Ui.Element("Evolution Bar", Ui.Corner(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(30, -104), new Vector2(420, 64)), runHud.Transform);
         var slider = Ui.Element("Bar", UIRect.Stretch(70, 18, 70, 18), xp.Transform).AddComponent(new UISlider { Interactable = false, FillColor = Palette.Currency, ShowHandle = false });
         var current = GunIcon(xp.Transform, "Current Gun", UIAnchor.Left, Palette.Vehicle);
         var next = GunIcon(xp.Transform, "Next Gun", UIAnchor.Right, Color.FromHex("#A855F7"));
         xp.AddComponent(new XPBar { Slider = slider, CurrentGunImage = current, NextGunImage = next });
         manager.slider = xp.Transform;
-        var skills = Ui.Element("Skill Tree", UIRect.Band(UIAnchor.Top, 52, -176, 110, 110), runHud.Transform);
+        var skills = Ui.Element("Skill Tree", Ui.Corner(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(320, 52)), runHud.Transform);
         var slots = new List<SceneObject>();
         for (int i = 0; i < 6; i++)
         {
@@ -91,10 +101,19 @@ public static class Hud
         }
         manager.skillTree = skills.Transform;
 
+        // The first play's steering hint (shown by the level flow's steer hint until the player drags).
+        // Under the vehicle, on the empty track behind it: clear of the car and of what comes ahead.
+        var steer = Ui.Element("Steer Hint", UIRect.At(UIAnchor.Bottom, new Vector2(0, 50), new Vector2(440, 190)), runHud.Transform);
+        Ui.Label(steer.Transform, "DRAG TO STEER", 40, Color.White, rect: UIRect.Band(UIAnchor.Top, 60));
+        var steerHand = Ui.Element("Hand", UIRect.At(UIAnchor.Bottom, new Vector2(0, 10), new Vector2(96, 96)), steer.Transform);
+        steerHand.AddComponent(new UIImage { Sprite = sprites.Get("Hand"), RaycastTarget = false });
+        steer.SetActive(false);
+
         // Merge board controls: buy, apply and the tutorial hand.
-        var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 70), new Vector2(220, 110)), canvas);
+        var buy = Ui.Element("Buy Button", UIRect.At(UIAnchor.Bottom, new Vector2(-110, 18), new Vector2(220, 104)), canvas);
         buy.AddComponent(new UIRoundedImage { Color = Palette.UiGood, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 0.3f), OutlineColor = Color.White, OutlineWidth = 3 });
-        buy.AddComponent(new UIButton());
+        // Opaque when it cannot be used (nothing behind shows through it); grey instead, by its disabled look.
+        var buyClick = buy.AddComponent(new UIButton { DisabledColor = Color.White });
         Ui.Label(buy.Transform, "BUY x1", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 44, -8));
         var priceText = Ui.Label(buy.Transform, "0", 34, Palette.UiAccent, outline: 2f, rect: UIRect.Band(UIAnchor.Bottom, 48, 10, 40, 20));
         var priceCoin = Ui.Element("Coin", UIRect.At(UIAnchor.BottomLeft, new Vector2(22, 14), new Vector2(38, 38)), buy.Transform);
@@ -104,38 +123,27 @@ public static class Hud
         maxText.SetActive(false);
         buy.AddComponent(new BuyButtonController { priceValues = new List<float>(tuning.BuyPrices), valueText = priceText, maxText = maxText });
         Fx.Player(buy, Fx.Sound(SoundNames.ButtonClick, 0.6f));
+        buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { buy.GetComponent<UIRoundedImage>()! } });
+        buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { priceText }, Grey = Color.FromHex("#E5E7EB") });
+        var buyRefused = Fx.Child("On Refused", buy.Transform, Fx.UIShake(buy.GetComponent<UIRect>()), Fx.Sound(SoundNames.Refuse, 0.7f));
+        buyClick.OnRefused.AddListener(buyRefused.Play);
         buy.SetActive(false);
         manager.buyButton = buy;
 
-        var apply = Ui.Button(canvas, "Apply Button", UIRect.At(UIAnchor.Bottom, new Vector2(130, 70), new Vector2(200, 110)), "APPLY", Palette.UiAccent, Ink, 36);
+        var apply = Ui.Button(canvas, "Apply Button", UIRect.At(UIAnchor.Bottom, new Vector2(130, 18), new Vector2(200, 104)), "APPLY", Palette.UiAccent, Ink, 36);
         apply.SceneObject.SetActive(false);
         manager.applyButton = apply.SceneObject;
 
-        var finger = Ui.Element("Buy Finger", UIRect.At(UIAnchor.Bottom, new Vector2(-60, 20), new Vector2(90, 90)), canvas);
+        var finger = Ui.Element("Buy Finger", UIRect.At(UIAnchor.Bottom, new Vector2(-60, 30), new Vector2(90, 90)), canvas);
         finger.AddComponent(new UIImage { Sprite = sprites.Get("Hand"), RaycastTarget = false });
         finger.AddComponent(new Pulse { Amount = 0.12f });
         finger.SetActive(false);
         manager.buyButtonFinger = finger;
 
-        // Settings panel (placed by the UI manager 20 px in from the left and below the safe top).
-        var settings = Ui.Element("Settings Panel", Ui.Corner(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 290)), canvas);
-        settings.AddComponent(new UIPanel());
-        manager.SettingsPanel = settings.GetComponent<UIRect>();
-        Ui.Label(settings.Transform, "SETTINGS", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 50, -8));
-        manager.soundToggle = Toggle(settings.Transform, "Sound", 0, on => CORE.DATA.Sound = on);
-        manager.vibrationToggle = Toggle(settings.Transform, "Vibration", 1, on => CORE.DATA.Vibration = on);
-        manager.fpsToggle = Toggle(settings.Transform, "FPS", 2, on =>
-        {
-            CORE.DATA.FPS = on;
-            CORE.UI?.fpsPanel?.SetActive(on);
-        });
-        manager.HDToggle = Toggle(settings.Transform, "HD", 3, on => CORE.DATA.HD = on);
-        settings.SetActive(false);
-        settingsClick.OnClick.AddListener(() => settings.SetActive(!settings.ActiveSelf));
-
-        var fps = Ui.Element("FPS Panel", UIRect.At(UIAnchor.TopRight, new Vector2(-18, -110), new Vector2(130, 60)), canvas);
+        // Under the evolution bar's next-gun icon and the skill row, not over them.
+        var fps = Ui.Element("FPS Panel", UIRect.At(UIAnchor.TopRight, new Vector2(-14, -238), new Vector2(118, 50)), canvas);
         fps.AddComponent(new UIRoundedImage { Color = new Color(0, 0, 0, 0.5f), CornerRadius = 12, RaycastTarget = false });
-        var fpsText = Ui.Label(fps.Transform, "", 20, Color.White, bold: false, outline: 0f);
+        var fpsText = Ui.Label(fps.Transform, "", 18, Color.White, bold: false, outline: 0f);
         fps.AddComponent(new FPSDisplay { Text = fpsText });
         manager.fpsPanel = fps;
 
@@ -159,6 +167,36 @@ public static class Hud
         var nextButton = Ui.Button(resultBox.Transform, "Next", UIRect.At(UIAnchor.Bottom, new Vector2(0, 40), new Vector2(280, 90)), "NEXT LEVEL", Palette.UiGood, Color.White, 38);
         result.SetActive(false);
 
+        // Settings, built last so it draws over the pause and result panels. The layer's full-screen
+        // blocker takes every tap outside the panel and closes it, so that tap starts nothing; the panel
+        // (placed by the UI manager 20 px in from the left and below the safe top) repeats the gear where
+        // it covers the HUD's one, and has a close control of its own.
+        var settingsLayer = Ui.Element("Settings Layer", UIRect.Stretch(), canvas);
+        var blocker = Ui.Element("Settings Blocker", UIRect.Stretch(), settingsLayer.Transform);
+        blocker.AddComponent(new UIRoundedImage { Color = new Color(0.05f, 0.07f, 0.15f, 0.25f), CornerRadius = 0 });
+        var blockerClick = blocker.AddComponent(new UIButton());
+        var settings = Ui.Element("Settings Panel", Ui.Corner(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 300)), settingsLayer.Transform);
+        settings.AddComponent(new UIPanel { Color = new Color(0.11f, 0.13f, 0.22f, 0.97f) });
+        manager.SettingsPanel = settings.GetComponent<UIRect>();
+        var panelGear = Ui.Element("Gear", Ui.Corner(new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -8), new Vector2(48, 48)), settings.Transform);
+        panelGear.AddComponent(new UIRoundedImage { Color = Color.White, CornerRadius = 14 });
+        Ui.Element("Icon", UIRect.Stretch(4, 4, 4, 4), panelGear.Transform).AddComponent(new UIImage { Sprite = sprites.Get("Gear Icon"), RaycastTarget = false });
+        var panelGearClick = panelGear.AddComponent(new UIButton());
+        Ui.Label(settings.Transform, "SETTINGS", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 50, -8, 60, 60));
+        var close = Ui.Element("Close", Ui.Corner(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -8), new Vector2(48, 48)), settings.Transform);
+        close.AddComponent(new UIRoundedImage { Color = new Color(1, 1, 1, 0.15f), CornerRadius = -1 });
+        var closeClick = close.AddComponent(new UIButton());
+        Ui.Label(close.Transform, "X", 28, Color.White, outline: 0f);
+        manager.soundToggle = Toggle(settings.Transform, "Sound", 0, on => CORE.DATA.Sound = on);
+        manager.vibrationToggle = Toggle(settings.Transform, "Vibration", 1, on => CORE.DATA.Vibration = on);
+        manager.fpsToggle = Toggle(settings.Transform, "FPS", 2, on =>
+        {
+            CORE.DATA.FPS = on;
+            CORE.UI?.fpsPanel?.SetActive(on);
+        });
+        manager.HDToggle = Toggle(settings.Transform, "HD", 3, on => CORE.DATA.HD = on);
+        settingsLayer.SetActive(false);
+
         return new HudParts
         {
             Canvas = canvasObj,
@@ -175,6 +213,11 @@ public static class Hud
             RestartButton = restart,
             PauseSettingsButton = pauseSettings,
             NextButton = nextButton,
+            SettingsLayer = settingsLayer,
+            SteerHint = steer,
+            SteerHand = steerHand.GetComponent<UIRect>()!,
+            SettingsGearButton = settingsClick,
+            SettingsCloseButtons = new List<UIButton> { panelGearClick, closeClick, blockerClick },
             Upgrades = upgrades,
         };
     }
@@ -191,10 +234,11 @@ public static class Hud
 
     private static UIToggle Toggle(Transform panel, string name, int row, Action<bool> onChange)
     {
-        float y = -72 - row * 54;
-        var labelRect = Ui.Corner(new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(24, y), new Vector2(160, 40));
-        Ui.Label(panel, name, 26, Color.White, bold: false, outline: 0f, rect: labelRect, align: TextAlignment.Left);
+        float y = -82 - row * 54;
         var o = Ui.Element(name + " Toggle", Ui.Corner(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, y), new Vector2(84, 44)), panel);
+        // The name is the switch's child: hiding the switch (the HD one outside debug builds) hides its name too.
+        var labelRect = Ui.Corner(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(160, 40));
+        Ui.Label(o.Transform, name, 26, Color.White, bold: false, outline: 0f, rect: labelRect, align: TextAlignment.Left);
         var toggle = o.AddComponent(new UIToggle());
         toggle.OnValueChanged.AddListener(on => onChange(on));
         return toggle;
@@ -203,7 +247,8 @@ public static class Hud
     private static List<UpgradeButton> UpgradeRow(Runtime rt, Transform parent, NamedAssets<Sprite> sprites)
     {
         var assets = rt.Service<AssetDatabase>();
-        var row = Ui.Element("Upgrades", UIRect.Band(UIAnchor.Bottom, 200, 40, 24, 24), parent);
+        // The portrait width, centred: in a wide window the cards keep their shape instead of stretching.
+        var row = Ui.Element("Upgrades", UIRect.At(UIAnchor.Bottom, new Vector2(0, 40), new Vector2(492, 200)), parent);
         var list = new List<UpgradeButton>();
         string[] names = { "Fire Rate", "Fire Range", "MPH" };
         for (int i = 0; i < names.Length; i++)
@@ -215,7 +260,7 @@ public static class Hud
             var name = Ui.Label(card.Transform, names[i], 24, Ink, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 34, -10));
             var iconObj = Ui.Element("Icon", UIRect.At(UIAnchor.Center, new Vector2(0, 14), new Vector2(70, 70)), card.Transform);
             var icon = iconObj.AddComponent(new UIImage { PreserveAspect = true, RaycastTarget = false });
-            var levelText = Ui.Label(card.Transform, "1", 20, Palette.UiGray, bold: true, outline: 0f, rect: UIRect.Band(UIAnchor.Bottom, 26, 50));
+            var levelText = Ui.Label(card.Transform, "1", 26, Ink, bold: true, outline: 0f, rect: UIRect.Band(UIAnchor.Bottom, 30, 48));
             var priceArea = Ui.Element("Price", UIRect.Band(UIAnchor.Bottom, 40, 8, 14, 14), card.Transform);
             priceArea.AddComponent(new UIRoundedImage { Color = Palette.UiGood, CornerRadius = -1, RaycastTarget = false });
             var price = Ui.Label(priceArea.Transform, "0", 26, Color.White, outline: 0f);
@@ -236,8 +281,12 @@ public static class Hud
                 UpgradeData = data,
             });
             button.OnClick.AddListener(upgrade.HandleLevelUp);
-            Fx.Player(card, Fx.Punch(card.Transform, 0.08f, 0.2f), Fx.Sound(SoundNames.ButtonClick, 0.6f));
-            button.OnClick.AddListener(() => card.GetComponent<FeedbackPlayer>()?.Play());
+            var bought = Fx.Player(card, Fx.Punch(card.Transform, 0.08f, 0.2f), Fx.Sound(SoundNames.ButtonClick, 0.6f));
+            button.OnClick.AddListener(bought.Play);
+            // Not enough money: the card shakes with a low sound, its price pill grey while out of reach.
+            var refused = Fx.Child("On Refused", card.Transform, Fx.UIShake(card.GetComponent<UIRect>()), Fx.Sound(SoundNames.Refuse, 0.7f));
+            button.OnRefused.AddListener(refused.Play);
+            card.AddComponent(new DisabledLook { Button = button, Graphics = { priceArea.GetComponent<UIRoundedImage>()! } });
             list.Add(upgrade);
         }
         return list;

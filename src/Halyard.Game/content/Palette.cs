@@ -13,6 +13,7 @@ public static class Palette
     public static readonly Color Vehicle = Color.FromHex("#2F80ED");
     public static readonly Color VehicleDark = Color.FromHex("#1B4F9C");
     public static readonly Color Tyre = Color.FromHex("#2B2B33");
+    public static readonly Color TyreRim = Color.FromHex("#E2E8F0");
     public static readonly Color GatePositive = Color.FromHex("#2BD9C4");
     public static readonly Color GateNegative = Color.FromHex("#EB4747");
     public static readonly Color GateMph = Color.FromHex("#FF9A2E");
@@ -21,7 +22,7 @@ public static class Palette
     public static readonly Color ObstacleStripe = Color.FromHex("#333333");
     public static readonly Color Gold = Color.FromHex("#FFC83D");
     public static readonly Color GoldDark = Color.FromHex("#D99A10");
-    public static readonly Color Board = Color.FromHex("#1E3A8A");
+    public static readonly Color Board = Color.FromHex("#2A4FB5");
     public static readonly Color BoardDark = Color.FromHex("#14275E");
     public static readonly Color Peg = Color.FromHex("#FFFFFF");
     public static readonly Color Grinder = Color.FromHex("#FF8A1F");

@@ -19,6 +19,15 @@ public sealed class Draggable : Component
     public Transform? TriggeredObject;
     private PlinkoMultiplierSlot? liftedFrom;
 
+    /// <summary>Played by the multiplier that stays when another merges into it.</summary>
+    public FeedbackPlayer? OnMergeFeedback;
+
+    /// <summary>Played when the object settles into a slot, or back where it was lifted.</summary>
+    public FeedbackPlayer? OnDropFeedback;
+
+    /// <summary>Played when a drop onto something is refused (an unequal multiplier, a slot not open yet) and the object goes back.</summary>
+    public FeedbackPlayer? OnRefusedFeedback;
+
     public Vector3 InitialPosition => initialPosition;
 
     protected override void Start()
@@ -99,6 +108,7 @@ public sealed class Draggable : Component
         if (t != null && !t.SceneObject.IsDestroyed && t.SceneObject.GetComponent<SnapArea>() != null && (CORE.DATA.merged || CORE.DATA.TutorialFinished))
         {
             Snap(t, d);
+            OnDropFeedback?.Play();
             onMouseUp.Invoke();
             return;
         }
@@ -110,6 +120,10 @@ public sealed class Draggable : Component
             return;
         }
         Return(d);
+        if (t != null && !t.SceneObject.IsDestroyed && t != lastParent)
+            OnRefusedFeedback?.Play();
+        else
+            OnDropFeedback?.Play();
         onMouseUp.Invoke();
     }
 
@@ -149,6 +163,7 @@ public sealed class Draggable : Component
             slot.Save();
         }
         Destroy(SceneObject);
+        m.GetComponent<Draggable>()?.OnMergeFeedback?.Play();
         BuyButton?.CheckButton();
         if (!CORE.DATA.TutorialFinished)
         {

@@ -185,6 +185,8 @@ public sealed class Finish : Component, ILevelObject
             return;
         wheel.KillTweens();
         wheel.SetParent(free, true);
+        // Neighbouring rack slots alternate between two label rows (slots fill outwards from the middle).
+        wheel.SceneObject.GetComponent<WheelController>()?.SetRackRow((slotList.IndexOf(free) + 1) / 2 % 2);
         wheel.ScaleTo(1f, 0.2f);
         var settle = wheel.LocalMoveTo(Vector3.Zero, 0.3f);
         wheel.RotateTo(new Vector3(90f, 0f, 0f), 0.3f);
@@ -241,6 +243,7 @@ public sealed class Finish : Component, ILevelObject
             return;
         wheel.SetParent(null, true);
         var w = wheel.SceneObject.GetComponent<WheelController>();
+        w?.SetRackRow(-1);
         w?.SetZeroFricion();
         var rb = w?.rb ?? wheel.SceneObject.GetComponent<Rigidbody>();
         if (rb != null)

@@ -30,11 +30,28 @@ public sealed class PlinkoGrinder : Component
         var w = contact.Rigidbody?.SceneObject.GetComponent<WheelController>() ?? contact.SceneObject.GetComponentInParent<WheelController>();
         if (w == null || w.IsDestroyed || w.SceneObject.IsDestroyPending)
             return;
-        w.CreateFloatingText();
+        w.CreateFloatingText(PayoutPoint(w.Transform.Position));
         CORE.DATA.Money = GameData.Saturated(CORE.DATA.Money + (long)GameData.Saturated(w.Data.value));
         CORE.DATA.SaveMoney();
         CORE.UI?.buyButton?.GetComponent<BuyButtonController>()?.CheckButton();
         Grind(w.SceneObject);
+    }
+
+    // Payouts close together climb in staggered lanes above the grinder's middle instead of on top of each
+    // other; a text lives 2 s (rising, then standing), so payouts within that time take the next lane.
+    private const float LaneWindow = 2f;
+    private const int Lanes = 4;
+    private float lastPayout = float.NegativeInfinity;
+    private int lane;
+
+    /// <summary>Where a payout's text starts: over the grinder's middle (inside the screen), a lane above the one before while that one still shows.</summary>
+    public Vector3 PayoutPoint(Vector3 wheel)
+    {
+        float now = (float)Time.Now;
+        lane = now - lastPayout < LaneWindow ? (lane + 1) % Lanes : 0;
+        lastPayout = now;
+        var centre = Transform.Position;
+        return new Vector3(centre.X, wheel.Y + lane * 1.1f, wheel.Z - 0.6f);
     }
 
     private void Grind(SceneObject wheel)

@@ -12,6 +12,9 @@ public sealed class PlinkoLevelEndObject : Component
     public float levelUpValue = 100f;
     public float totalWheelValue;
 
+    /// <summary>Played when a tubed wheel starts filling the bar (not at the scene start's restore).</summary>
+    public FeedbackPlayer? fillFeedback;
+
     protected override void Start()
     {
         if (!(levelUpValue > 0f))
@@ -29,6 +32,8 @@ public sealed class PlinkoLevelEndObject : Component
     {
         if (isStart)
             yield return new WaitForSeconds(3f);
+        else
+            fillFeedback?.Play();
         float t = 0f;
         float start = progressBar?.Value ?? 0f;
         float target = levelUpValue > 0 ? totalWheelValue / levelUpValue : 0f;

@@ -60,7 +60,52 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     public void SetText()
     {
         if (valueText != null)
+        {
             valueText.Text = General(Data.value);
+            if (rackRow >= 0)
+                valueText.Size = RackLabelSize(valueText.Text.Length);
+        }
+    }
+
+    // The value label's place and size on the wheel, kept while it sits in the rack.
+    private const float LabelLift = 1.05f;
+    private const float RackRowStep = 0.75f;
+    private float labelSize = float.NaN;
+    private int rackRow = -1;
+    private bool leavingRack;
+    private float rackY;
+    private const float ClearOfRack = 1.5f;
+
+    /// <summary>
+    /// Largest label size that keeps a value of that many characters within two rack slots (neighbours
+    /// alternate between two rows, so a label may take the width of two wheels), never above the wheel's own.
+    /// </summary>
+    public static float RackLabelSize(int characters) => MathF.Min(0.55f, 1.8f / (0.7f * MathF.Max(1, characters)));
+
+    /// <summary>
+    /// In the rack: the label stands in one of two rows (neighbouring wheels alternate), sized so that no two
+    /// values run together; row -1 puts it back over the wheel at its own size (the wheel rolls into the board).
+    /// </summary>
+    public void SetRackRow(int row)
+    {
+        if (valueText == null)
+            return;
+        if (float.IsNaN(labelSize))
+            labelSize = valueText.Size;
+        // Let go from the rack, the wheels still stand side by side for a moment: the label keeps its row
+        // until the wheel has dropped clear of its neighbours.
+        if (row < 0 && rackRow >= 0 && !leavingRack)
+        {
+            leavingRack = true;
+            rackY = Transform.Position.Y;
+            return;
+        }
+        leavingRack = false;
+        rackRow = row;
+        var t = valueText.Transform;
+        float lift = LabelLift + (row > 0 ? row * RackRowStep : 0f);
+        t.LocalPosition = new Vector3(t.LocalPosition.X, t.LocalPosition.Y, -lift);
+        valueText.Size = row >= 0 ? RackLabelSize(valueText.Text.Length) : labelSize;
     }
 
     public void UpdateOnEditor() => SetText();
@@ -89,6 +134,8 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     {
         if (isRotate)
             Rotate();
+        if (leavingRack && Transform.Position.Y < rackY - ClearOfRack)
+            SetRackRow(-1);
     }
 
     private void Rotate() => childObject?.RotateLocalAxis(Vector3.UnitZ, Data.value / 400f);
@@ -131,9 +178,15 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     }
 
     /// <summary>Shows "$" and the value floating up from the wheel; gone after 2 seconds.</summary>
-    public void CreateFloatingText()
+    public void CreateFloatingText() => CreateFloatingText(Transform.Position);
+
+    /// <summary>
+    /// The floating money text from a given point (a grinder moves it into its own lane, clear of the
+    /// screen's edge and of the texts before it); it rises 10 units in the first second and is gone after 2.
+    /// </summary>
+    public void CreateFloatingText(Vector3 at)
     {
-        var obj = Instantiate(floatingTextTemplate, Transform.Position, Quaternion.Identity);
+        var obj = Instantiate(floatingTextTemplate, at, Quaternion.Identity);
         if (obj == null)
             return;
         var label = obj.GetComponentInChildren<TextLabel>();

@@ -89,11 +89,28 @@ public sealed class GameData : Component
         get => money;
         set
         {
+            if (value > money)
+                EarnedSinceTally += (long)value - money;
+            else
+                SpentSinceTally += (long)money - value;
             money = value;
             var label = CORE.UI?.moneyText;
             if (label != null)
                 label.Text = value.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>Every rise of the balance since <see cref="StartTally"/>: what the level paid, whatever was spent meanwhile.</summary>
+    public long EarnedSinceTally { get; private set; }
+
+    /// <summary>Every fall of the balance since <see cref="StartTally"/> (merge-board buys).</summary>
+    public long SpentSinceTally { get; private set; }
+
+    /// <summary>Starts counting earnings and spending afresh (the level flow calls it when a run starts).</summary>
+    public void StartTally()
+    {
+        EarnedSinceTally = 0;
+        SpentSinceTally = 0;
     }
 
     /// <summary>Money earned since the last <see cref="SetInitials"/>.</summary>

@@ -18,6 +18,7 @@ public sealed class LevelFlow : Component
     public SceneObject? PausePanel;
     public SceneObject? ResultPanel;
     public UIText? ResultText;
+    /// <summary>What shows and hides with the settings: the panel and the blocker around it.</summary>
     public SceneObject? SettingsPanel;
     public UIButton? StartButton;
     public UIButton? PauseButton;
@@ -26,16 +27,23 @@ public sealed class LevelFlow : Component
     public UIButton? SettingsButton;
     public UIButton? NextButton;
 
+    /// <summary>The HUD's gear: opens and closes the settings.</summary>
+    public UIButton? SettingsGearButton;
+
+    /// <summary>Controls that only close the settings (the panel's own gear and close control, the blocker around it).</summary>
+    public List<UIButton> SettingsCloseButtons = new();
+
     private PlayerSM? player;
     private Finish? finish;
     private bool started;
     private bool paused;
     private float speedBeforePause = 1f;
-    private int moneyAtStart;
 
     public bool Started => started;
 
     public bool Paused => paused;
+
+    public bool SettingsOpen => SettingsPanel?.ActiveSelf == true;
 
     /// <summary>Raised when the player applied the merge board and the result panel shows (the bot and tests listen).</summary>
     public EventHook OnApplied = new();
@@ -55,6 +63,9 @@ public sealed class LevelFlow : Component
         ResumeButton?.OnClick.AddListener(TogglePause);
         RestartButton?.OnClick.AddListener(Restart);
         SettingsButton?.OnClick.AddListener(ToggleSettings);
+        SettingsGearButton?.OnClick.AddListener(ToggleSettings);
+        foreach (var close in SettingsCloseButtons)
+            close.OnClick.AddListener(CloseSettings);
         NextButton?.OnClick.AddListener(NextLevel);
         var apply = CORE.UI?.applyButton?.GetComponent<UIButton>();
         apply?.OnClick.AddListener(Apply);
@@ -62,6 +73,7 @@ public sealed class LevelFlow : Component
         StartPanel?.SetActive(true);
         RunHud?.SetActive(true);
         PausePanel?.SetActive(false);
+        SettingsPanel?.SetActive(false);
         ResultPanel?.SetActive(false);
         CORE.DATA.CheckSkillTree();
     }
@@ -69,11 +81,11 @@ public sealed class LevelFlow : Component
     /// <summary>The start control: starts the level once.</summary>
     public void StartLevel()
     {
-        if (started || paused)
+        if (started || paused || SettingsOpen)
             return;
         started = true;
-        moneyAtStart = CORE.DATA.Money;
         CORE.DATA.SetInitials();
+        CORE.DATA.StartTally();
         StartPanel?.SetActive(false);
         CORE.LEVELMANAGER.StartGame();
         CORE.DATA.CheckSkillTree();
@@ -81,9 +93,12 @@ public sealed class LevelFlow : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        // Escape closes the settings first; the pause under them (if any) stays.
+        if (Input.GetKeyDown(Key.Escape) && SettingsOpen)
+            CloseSettings();
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
             TogglePause();
-        if (!started && !paused && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)))
+        if (!started && !paused && !SettingsOpen && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)))
             StartLevel();
         // The vehicle stopped while the level still runs: it reached the finish line.
         if (player != null && started && CORE.DATA.GameState.IsPlaying() && player.StateName == nameof(Die))
@@ -118,7 +133,9 @@ public sealed class LevelFlow : Component
         }
     }
 
-    public void ToggleSettings() => SettingsPanel?.SetActive(!(SettingsPanel?.ActiveSelf ?? true));
+    public void ToggleSettings() => SettingsPanel?.SetActive(!SettingsOpen);
+
+    public void CloseSettings() => SettingsPanel?.SetActive(false);
 
     /// <summary>Restart: the level is lost and the same level loads again.</summary>
     public void Restart()
@@ -137,12 +154,18 @@ public sealed class LevelFlow : Component
         CORE.UI?.buyButton?.SetActive(false);
         CORE.UI?.buyButtonFinger?.SetActive(false);
         if (ResultText != null)
-        {
-            int earned = CORE.DATA.Money - moneyAtStart;
-            ResultText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0} complete!\n+${1}", CORE.LEVELMANAGER.currentLevel + 1, Math.Max(0, earned));
-        }
+            ResultText.Text = ResultLine(CORE.LEVELMANAGER.currentLevel + 1, CORE.DATA.EarnedSinceTally, CORE.DATA.SpentSinceTally);
         ResultPanel?.SetActive(true);
         OnApplied.Invoke();
+    }
+
+    /// <summary>The result panel's text: what the level paid (grinders, pickups, bonuses), and the board's spending apart.</summary>
+    public static string ResultLine(int level, long earned, long spent)
+    {
+        string text = string.Format(CultureInfo.InvariantCulture, "Level {0} complete!\n+${1}", level, Math.Clamp(earned, 0, int.MaxValue));
+        if (spent > 0)
+            text += string.Format(CultureInfo.InvariantCulture, "\nspent ${0}", Math.Min(spent, int.MaxValue));
+        return text;
     }
 
     public void NextLevel()

@@ -42,7 +42,7 @@ public sealed class CameraDirector : Component
         {
             blend = MathF.Min(1f, blend + Time.UnscaledDeltaTime / MathF.Max(0.01f, best.BlendTime));
             float e = blend * blend * (3f - 2f * blend);
-            Transform.Position = Vector3.Lerp(fromPosition, target.Position, e);
+            Transform.Position = PathPoint(fromPosition, target.Position, best.ArcHeight, e);
             Transform.Rotation = Quaternion.Slerp(fromRotation, target.Rotation, e);
             cam.FieldOfView = fromFov + (best.FieldOfView - fromFov) * e;
         }
@@ -52,6 +52,20 @@ public sealed class CameraDirector : Component
             Transform.Rotation = target.Rotation;
             cam.FieldOfView = best.FieldOfView;
         }
+    }
+
+    /// <summary>
+    /// A point of the move from one rig to the next at eased time e: straight, or with an arc height a
+    /// quadratic curve whose control point stands above the destination, so the camera first rises and
+    /// turns away from where it was and then comes down onto the rig from above.
+    /// </summary>
+    public static Vector3 PathPoint(Vector3 from, Vector3 to, float arcHeight, float e)
+    {
+        if (!(arcHeight > 0f))
+            return Vector3.Lerp(from, to, e);
+        var control = new Vector3(to.X, MathF.Max(from.Y, to.Y) + arcHeight, to.Z);
+        float u = 1f - e;
+        return u * u * from + 2f * u * e * control + e * e * to;
     }
 
     private CameraRig? Pick()

@@ -17,6 +17,12 @@ public sealed class CameraRig : Component
     /// <summary>Seconds the camera takes to settle on this rig when it becomes the active one.</summary>
     public float BlendTime = 1.2f;
 
+    /// <summary>
+    /// How far above the higher end the move arcs (0: a straight blend). A rig that lies beside or below
+    /// the scenery the camera comes from is reached over it, never through it.
+    /// </summary>
+    public float ArcHeight;
+
     public int ActivatedOrder { get; private set; }
 
     protected override void OnEnable() => ActivatedOrder = Scene.NextOrder();

@@ -80,6 +80,9 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
     public Color positiveColor = Color.FromRgba32(40, 220, 200);
     public Color negativeColor = Color.FromRgba32(235, 60, 60);
     public List<Transform> WoodenPlanks = new();
+
+    /// <summary>Played once per hit that knocks planks off.</summary>
+    public FeedbackPlayer? onPlankDropFeedback;
     public FeedbackPlayer? onBulletHitFeedback;
     public FeedbackPlayer? onPlayerHitFeedback;
     public FeedbackPlayer? onPlayerEffectFeedback;
@@ -199,6 +202,13 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         var color = Data.value >= 0 ? positiveColor : negativeColor;
         gate.GateMeshRenderer?.Material?.SetColor(Material.BaseColorName, color);
         gate.Hologram?.Material?.SetFloat("_Value", Data.value);
+        // The whole gate reads its sign at a glance: the hologram takes the frame's colour at its own
+        // transparency, and the type name a light tint of it.
+        var holo = gate.Hologram?.Material;
+        if (holo != null)
+            holo.SetColor(Material.BaseColorName, color.WithAlpha(holo.GetColor(Material.BaseColorName).A));
+        if (gate.Text_Type != null)
+            gate.Text_Type.Color = Color.Lerp(color, Color.White, 0.6f);
     }
 
     private void SetWoods()
@@ -270,6 +280,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
             for (int hp = Math.Min(Data.HP, WoodenPlanks.Count) - 1; hp >= remaining; hp--)
                 DropWood(hp);
             Data.HP = remaining;
+            onPlankDropFeedback?.Play();
         }
     }
 

@@ -72,6 +72,24 @@ public class ButtonTests
         Assert.Equal(0, n);
     }
 
+    [Theory]
+    [InlineData(false, true, true, 0, 1)]  // refused: tapped while not interactable
+    [InlineData(false, true, false, 0, 0)] // pressed on the refusing button, released elsewhere
+    [InlineData(false, false, true, 0, 0)] // pressed elsewhere, released over it
+    [InlineData(true, true, true, 1, 0)]   // a usable button clicks and does not refuse
+    public void A_tap_on_a_button_that_is_not_interactable_is_reported_as_refused(bool interactable, bool pressOn, bool releaseOn, int clicks, int refusals)
+    {
+        var t = new UiTest();
+        var b = Button(t);
+        b.Interactable = interactable;
+        int c = 0, r = 0;
+        b.OnClick.AddListener(() => c++);
+        b.OnRefused.AddListener(() => r++);
+        t.Input.Press(pressOn ? OnButton : OffButton).DragTo(releaseOn ? OnButton : OffButton, 3).Release();
+        t.Play();
+        Assert.Equal((clicks, refusals), (c, r));
+    }
+
     [Fact]
     public void A_button_that_stops_being_interactable_while_held_does_not_click()
     {

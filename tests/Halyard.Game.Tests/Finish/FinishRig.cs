@@ -49,6 +49,7 @@ public sealed class FinishRig : IDisposable
     public Transform Board { get; private set; } = null!;
     public PlinkoGrinder Grinder { get; private set; } = null!;
     public BoardPlayCounter GrinderHits = null!;
+    public BoardPlayCounter LevelEndFills = null!;
     public PlinkoTube Tube { get; private set; } = null!;
     public PlinkoLevelEndObject LevelEnd { get; private set; } = null!;
     public List<PlinkoMultiplierSlot> Slots { get; } = new();
@@ -170,6 +171,7 @@ public sealed class FinishRig : IDisposable
         var bar = levelEnd.AddComponent(new ProgressBar());
         bar.Value = setup.BarStart;
         LevelEnd = levelEnd.AddComponent(new PlinkoLevelEndObject { progressBar = bar, levelUpValue = setup.LevelUpValue });
+        LevelEnd.fillFeedback = BoardKit.Feedback(levelEnd.Transform, "On Fill", out LevelEndFills);
 
         for (int i = 0; i < setup.MultiplierSlots; i++)
         {
@@ -210,9 +212,16 @@ public sealed class FinishRig : IDisposable
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.8f, 0.4f, 0.8f) });
         var label = new SceneObject("Label", root.Transform).AddComponent(new TextLabel());
         root.AddComponent(new Multiplier { Text = label });
-        root.AddComponent(new Draggable());
+        var drag = root.AddComponent(new Draggable());
+        drag.OnMergeFeedback = BoardKit.Feedback(root.Transform, "On Merge", out _);
+        drag.OnDropFeedback = BoardKit.Feedback(root.Transform, "On Drop", out _);
+        drag.OnRefusedFeedback = BoardKit.Feedback(root.Transform, "On Refused", out _);
         return root;
     }
+
+    /// <summary>How often a multiplier's merge, drop or refusal feedback ("On Merge", "On Drop", "On Refused") played.</summary>
+    public static int Played(Multiplier m, string feedback) =>
+        m.Transform.Find(feedback)?.SceneObject.GetComponent<FeedbackPlayer>()?.Get<BoardPlayCounter>()?.Plays ?? -1;
 
     private static SceneObject Inactive(string name, Transform parent)
     {

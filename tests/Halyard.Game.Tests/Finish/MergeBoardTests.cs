@@ -72,6 +72,7 @@ public class MergeBoardTests
         Assert.Null(rig.MultiplierIn(0));
         Assert.Equal(merged, rig.MultiplierIn(1)!.value);
         Assert.Equal("x" + merged, rig.MultiplierIn(1)!.Text!.Text);
+        Assert.Equal(1, FinishRig.Played(rig.MultiplierIn(1)!, "On Merge")); // the one that stays answers the merge
         Assert.Equal(new[] { 0, merged }, new[] { rig.Stored(0), rig.Stored(1) });
         Assert.True(rig.Slots[0].GetComponent<BoxCollider>()!.Enabled); // free again
     }
@@ -85,6 +86,8 @@ public class MergeBoardTests
 
         Assert.Same(rig.Slots[0].Transform, m.Transform.Parent);
         Assert.Equal(3, m.value);
+        Assert.Equal(1, FinishRig.Played(m, "On Refused"));
+        Assert.Equal(0, FinishRig.Played(rig.MultiplierIn(1)!, "On Merge"));
         Assert.Equal(4, rig.MultiplierIn(1)!.value);
         Assert.Equal(new[] { 3, 4 }, new[] { rig.Stored(0), rig.Stored(1) });
         Assert.False(rig.Slots[0].GetComponent<BoxCollider>()!.Enabled);
@@ -101,6 +104,7 @@ public class MergeBoardTests
         rig.Drag(rig.SlotPosition(0), rig.SlotPosition(0));
 
         Assert.Same(rig.Slots[0].Transform, m.Transform.Parent);
+        Assert.Equal((1, 0), (FinishRig.Played(m, "On Drop"), FinishRig.Played(m, "On Refused"))); // put back, not refused
         Assert.Equal(new[] { 2, 0, 6 }, new[] { rig.Stored(0), rig.Stored(1), rig.Stored(2) });
         Assert.False(rig.Slots[0].GetComponent<BoxCollider>()!.Enabled);
     }

@@ -144,6 +144,7 @@ public class PlinkoBoardTests
         Assert.Equal(0.25f, bar.Value); // the template's value until the bar is shown
         w.RunSeconds(0.7f);
         Assert.Equal(0.4f, bar.Value, 1);
+        Assert.Equal(0, rig.LevelEndFills.Plays); // showing the stored total is no filling
 
         var mouth = rig.Tube.Transform.Position;
         var wheel = Falling(rig, 30f, mouth + new Vector3(0f, 2f, 0f));
@@ -167,6 +168,7 @@ public class PlinkoBoardTests
         Assert.Equal(0, rig.GrinderHits.Plays);
         w.RunSeconds(0.6f);
         Assert.Equal(0.7f, bar.Value, 1);
+        Assert.Equal(1, rig.LevelEndFills.Plays);
         Assert.Equal(70f, w.Prefs.GetFloat("LevelEndWheel", 0f));
     }
 

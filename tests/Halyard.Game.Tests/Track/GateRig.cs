@@ -20,7 +20,7 @@ public sealed class GateRig
     public Spline Path = null!;
     public SkinnedMeshRenderer Spring = null!;
     public List<Transform> Planks = new();
-    public PlayCounter BulletHit = null!, PlayerHit = null!, PlayerEffect = null!;
+    public PlayCounter BulletHit = null!, PlayerHit = null!, PlayerEffect = null!, PlankDrop = null!;
 
     public Gate Look => Gate.GateContainer!.SceneObject.GetComponentInChildren<Gate>(includeInactive: true)!;
 
@@ -93,6 +93,7 @@ public sealed class GateRig
             onBulletHitFeedback = RunKit.Player(o.Transform, "Bullet Hit", out rig.BulletHit),
             onPlayerHitFeedback = RunKit.Player(o.Transform, "Player Hit", out rig.PlayerHit),
             onPlayerEffectFeedback = RunKit.Player(o.Transform, "Player Effect", out rig.PlayerEffect),
+            onPlankDropFeedback = RunKit.Player(o.Transform, "Plank Drop", out rig.PlankDrop),
         };
         configure?.Invoke(gate.Data);
         rig.Gate = o.AddComponent(gate);

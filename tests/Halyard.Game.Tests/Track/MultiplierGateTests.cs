@@ -49,6 +49,18 @@ public class MultiplierGateTests
     private static bool Positive(GateRig gate) =>
         gate.Look.GateMeshRenderer!.Material!.GetColor(Material.BaseColorName) == gate.Gate.positiveColor;
 
+    /// <summary>The whole gate takes its sign's colour, not only the frame: the hologram (at its own transparency) and the type name's tint.</summary>
+    private static void AssertWholeGateColoured(GateRig gate, bool positive)
+    {
+        var sign = positive ? gate.Gate.positiveColor : gate.Gate.negativeColor;
+        var holo = gate.Look.Hologram!.Material!.GetColor(Material.BaseColorName);
+        Assert.Equal((sign.R, sign.G, sign.B), (holo.R, holo.G, holo.B));
+        var type = gate.Look.Text_Type!.Color;
+        // Red leans to red, cyan to green and blue.
+        static float RedLean(Color c) => c.R - (c.G + c.B) * 0.5f;
+        Assert.True(RedLean(type) * RedLean(sign) > 0f, $"the type name's colour {type} leans to the other sign");
+    }
+
     [Theory]
     [InlineData(MultiplierGate.PowerType.FIRERATE, 10f, 1f, 0.2f, 0f, 0f)]
     [InlineData(MultiplierGate.PowerType.RANGE, -25f, 1f, 0f, -0.5f, 0f)]
@@ -122,6 +134,8 @@ public class MultiplierGateTests
         rig.Gate.Shoot(rig.W, 2.5f);
         Assert.Equal(6.5f, rig.Data.value);
         Assert.Equal(3, rig.Gate.BulletHit.Count);
+        Assert.Equal(2, rig.Gate.PlankDrop.Count); // the crack once per hit that knocked planks off, not for the third
+
 
         rig.W.RunSeconds(2f);
         Assert.All(planks, p => Assert.True(p.SceneObject.IsDestroyed));
@@ -163,6 +177,7 @@ public class MultiplierGateTests
         Assert.Equal(value, rig.Data.value);
         Assert.Equal(text, rig.Gate.Look.Text_Value!.Text);
         Assert.Equal(positive, Positive(rig.Gate));
+        AssertWholeGateColoured(rig.Gate, positive);
         Assert.Equal(value, rig.Gate.Look.Hologram!.Material!.GetFloat("_Value"));
     }
 
@@ -202,6 +217,7 @@ public class MultiplierGateTests
         Assert.False(look.FillBar!.SceneObject.ActiveSelf);
         Assert.False(rig.Gate.Spring.SceneObject.ActiveSelf);
         Assert.Equal(value >= 0f, Positive(rig.Gate));
+        AssertWholeGateColoured(rig.Gate, value >= 0f);
     }
 
     [Theory]

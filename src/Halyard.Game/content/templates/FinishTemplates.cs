@@ -31,6 +31,9 @@ public static class FinishTemplates
     public const float WheelZ = -0.2f;
     public const float RackY = 1.2f;
     public const int RackSlots = 12;
+    public const float PlinkoViewY = -3.2f;
+    public const float DragViewY = -7.2f;
+    public const float UnlockTextY = 3.9f;
 
     public static void Register(Runtime rt, CardSettings? cards)
     {
@@ -78,7 +81,7 @@ public static class FinishTemplates
     {
         var root = new SceneObject("Multiplier");
         var m = root.AddComponent(new Multiplier { value = 1 });
-        root.AddComponent(new Draggable());
+        var drag = root.AddComponent(new Draggable());
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.5f, 0.5f, 1.0f), Center = new Vector3(0, 0, 0) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         // The badge faces the camera: the multiplier sits turned 180° about y in its slot, whose up is the board's normal.
@@ -91,6 +94,20 @@ public static class FinishTemplates
         for (int i = 0; i < colors.Length; i++)
             colors[i] = Palette.ForMultiplier(i + 1);
         root.AddComponent(new MultiplierLook { Multiplier = m, Badge = badge.GetComponent<MeshRenderer>(), Colors = colors });
+        var sparkle = ParticleBurst.Confetti();
+        sparkle.Colors = new[] { Palette.Gold, Color.White, Palette.UiAccent };
+        sparkle.Count = 16;
+        sparkle.SizeMin = 0.1f;
+        sparkle.SizeMax = 0.18f;
+        sparkle.EndSize = 0.04f;
+        sparkle.LifetimeMin = 0.4f;
+        sparkle.LifetimeMax = 0.7f;
+        sparkle.Spread = 180f;
+        sparkle.Gravity = 4f;
+        drag.OnMergeFeedback = Fx.Child("On Merge", root.Transform,
+            Fx.Punch(root.Transform, 0.45f, 0.35f), Fx.Sound(SoundNames.MergeChime, 0.8f), Fx.Burst(sparkle, root.Transform), Fx.Haptics(HapticsAction.Vibrate));
+        drag.OnDropFeedback = Fx.Child("On Drop", root.Transform, Fx.Punch(root.Transform, 0.12f, 0.15f), Fx.Sound(SoundNames.ButtonClick, 0.5f));
+        drag.OnRefusedFeedback = Fx.Child("On Refused", root.Transform, Fx.Punch(root.Transform, -0.15f, 0.25f), Fx.Sound(SoundNames.Refuse, 0.7f));
         return root;
     }
 
@@ -162,16 +179,19 @@ public static class FinishTemplates
         BuildBoard(rt, root, finish, cardSettings);
 
         // ---- camera rigs ----
-        float boardMidY = (BoardTop + BoardBottom) * 0.5f - 0.6f;
+        // The plinko view puts the level-end bar near the screen's bottom and leaves the sky above the
+        // rack for the HUD, the wheels' values and the unlock message. The camera reaches it over the
+        // scenery (the run-out, the raised conveyor, the board's frame), never through it.
         var plinko = new SceneObject("Plinko Camera", root.Transform);
-        plinko.Transform.LocalPosition = new Vector3(BoardX, boardMidY + 1.5f, -21.5f);
-        plinko.Transform.LookAt(root.Transform.TransformPoint(new Vector3(BoardX, boardMidY, 0)));
-        plinko.AddComponent(new CameraRig { Priority = 10, FieldOfView = 60f, BlendTime = 1.6f });
+        plinko.Transform.LocalPosition = new Vector3(BoardX, PlinkoViewY + 0.8f, -21.5f);
+        plinko.Transform.LookAt(root.Transform.TransformPoint(new Vector3(BoardX, PlinkoViewY, 0)));
+        plinko.AddComponent(new CameraRig { Priority = 10, FieldOfView = 60f, BlendTime = 1.6f, ArcHeight = 12f });
         plinko.SetActive(false);
         finish.plinkoCam = plinko;
         var drag = new SceneObject("Drag Drop Camera", root.Transform);
-        drag.Transform.LocalPosition = new Vector3(BoardX, -5.2f, -21.5f);
-        drag.Transform.LookAt(new Vector3(BoardX, -5.6f, 0));
+        // Framed so that the level-end bar stays above the buy and apply buttons at the screen's bottom.
+        drag.Transform.LocalPosition = new Vector3(BoardX, DragViewY + 0.4f, -21.5f);
+        drag.Transform.LookAt(root.Transform.TransformPoint(new Vector3(BoardX, DragViewY, 0)));
         drag.AddComponent(new CameraRig { Priority = 20, FieldOfView = 58f, BlendTime = 1.0f });
         drag.SetActive(false);
         finish.dragDropCam = drag;
@@ -280,8 +300,10 @@ public static class FinishTemplates
         fingerObj.SetActive(false);
 
         var unlocked = new SceneObject("Unlocked Text", board.Transform);
-        unlocked.Transform.LocalPosition = new Vector3(BoardX, -2.35f, GapFront - 0.4f);
+        // Above the rack, clear of the board and the payouts; it fades after a few seconds.
+        unlocked.Transform.LocalPosition = new Vector3(BoardX, UnlockTextY, GapFront - 0.4f);
         finish.unlockedText = unlocked.AddComponent(new TextLabel { Text = "", Size = 0.9f, Color = Palette.UiAccent });
+        unlocked.AddComponent(new FadeAway { Label = finish.unlockedText, Delay = 3f, Duration = 0.6f });
         unlocked.SetActive(false);
     }
 
@@ -370,6 +392,8 @@ public static class FinishTemplates
         Shapes.Box("Back", bar.Transform, Vector3.Zero, Vector3.One, Palette.Lit("Level Bar Back", Palette.BoardDark));
         var fill = Shapes.Box("Value", bar.Transform, new Vector3(0, 0, -0.3f), new Vector3(1f, 0.8f, 1f), Palette.Glow("Level Bar", Palette.Tube, 0.5f));
         levelEnd.progressBar = bar.AddComponent(new ProgressBar { Fill = fill.Transform });
+        levelEnd.fillFeedback = Fx.Child("On Fill", endObj.Transform, Fx.Punch(bar.Transform, 0.25f, 0.3f), Fx.Sound(SoundNames.CardLevelUp, 0.5f),
+            Fx.Flash(Palette.UiAccent, 0.3f, fill.GetComponent<MeshRenderer>()!), Fx.Burst(Fx.Sparks(Palette.Tube, 12), bar.Transform));
         Shapes.Label("Label", endObj.Transform, new Vector3(0, 0f, -0.35f), "LEVEL END", 0.36f, Color.White);
     }
 }

@@ -27,6 +27,9 @@ public static class TrackTemplates
     /// <summary>The pass-through group of the gear pieces.</summary>
     public const int GearPieceGroup = 1;
 
+    /// <summary>The pass-through group of a broken shell's pieces.</summary>
+    public const int ShellPieceGroup = 2;
+
     /// <summary>The wheels stand upright facing the camera: their objects turn 90° about x, their visuals back.</summary>
     public static readonly Vector3 WheelRotation = new(90, 0, 0);
 
@@ -122,6 +125,8 @@ public static class TrackTemplates
         var punchTarget = container.Transform;
         gate.onBulletHitFeedback = Fx.Child("On Bullet Hit", gateObj.Transform, Fx.Punch(punchTarget, 0.06f, 0.15f), Fx.Sound(SoundNames.HitTick, 0.25f, 0.2f));
         gate.onPlayerHitFeedback = Fx.Child("On Player Hit", gateObj.Transform, Fx.Hide(0.12f, gateObj));
+        gate.onPlankDropFeedback = Fx.Child("On Plank Drop", gateObj.Transform, Fx.Sound(SoundNames.PlankCrack, 0.6f, 0.15f),
+            Fx.Burst(Fx.Debris(6, Palette.Wood), gateObj.Transform, new Vector3(0, 1.5f, -0.3f)));
         var up = Fx.Sound(SoundNames.GateChimeUp, 0.8f);
         var down = Fx.Sound(SoundNames.GateChimeDown, 0.8f);
         gate.onPlayerEffectFeedback = Fx.Child("On Player Effect", set.Transform,
@@ -171,8 +176,10 @@ public static class TrackTemplates
             holder.Transform.LocalRotation = MathX.LookRotation(d, MathF.Abs(d.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY);
             holder.Transform.LocalScale = new Vector3(0.62f, 0.62f, 0.3f);
             holder.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Cube, SharedMaterials = new[] { outer, inner } });
-            holder.AddComponent(new MeshCollider { Convex = true, Enabled = false });
+            // Loose pieces pass through each other: the shell's burst throws them apart itself.
+            holder.AddComponent(new MeshCollider { Convex = true, Enabled = false, PassThroughGroup = ShellPieceGroup });
         }
+        shell.AddComponent(new ShellBurst());
         return root;
     }
 
@@ -186,10 +193,24 @@ public static class TrackTemplates
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.1f, Center = new Vector3(0, 1.3f, 0) });
         ball.HPText = Shapes.Label("HP", root.Transform, new Vector3(0, 3.5f, 0), "10", 0.8f, Color.White);
         ball.OnBulletHitFeedback = Fx.Child("On Bullet Hit", root.Transform, Fx.Sound(SoundNames.HitTick, 0.25f, 0.2f));
+        // A short pop of small confetti that has left the lane within about half a second; the used-up ball
+        // hides, so later shots fly on instead of popping it again.
+        var pop = ParticleBurst.Confetti();
+        pop.Count = 14;
+        pop.SizeMin = 0.12f;
+        pop.SizeMax = 0.2f;
+        pop.EndSize = 0.04f;
+        pop.LifetimeMin = 0.35f;
+        pop.LifetimeMax = 0.6f;
+        pop.SpeedMin = 7f;
+        pop.SpeedMax = 11f;
+        pop.Spread = 60f;
+        pop.Gravity = 16f;
         ball.OnDestroyFeedback = Fx.Child("On Destroy", root.Transform,
             Fx.Sound(SoundNames.CapsuleBreak, 0.7f),
-            Fx.Burst(ParticleBurst.Confetti(), layers.Transform),
-            Fx.Hide(0f, ball.HPText.SceneObject));
+            Fx.Burst(pop, layers.Transform),
+            Fx.Shake(0.08f, 0.15f),
+            Fx.Hide(0f, ball.HPText.SceneObject, root));
         root.AddComponent(new RicochetObject());
         return root;
     }
@@ -256,7 +277,7 @@ public static class TrackTemplates
     private static SceneObject BuildFloatingText()
     {
         var root = new SceneObject("Floating Money");
-        Shapes.Label("Text", root.Transform, Vector3.Zero, "$0", 1.1f, Palette.Gold);
+        Shapes.Label("Text", root.Transform, Vector3.Zero, "$0", 0.8f, Palette.Gold);
         return root;
     }
 
@@ -276,6 +297,11 @@ public static class TrackTemplates
         var tyre = new SceneObject("Tyre", visual.Transform);
         tyre.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.4f);
         tyre.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Torus, SharedMaterials = new[] { Palette.Lit("Wheel Tyre", Palette.Tyre) } });
+        // A light ring round the dark tyre keeps the wheel's outline clear on the deep blue board.
+        var rim = new SceneObject("Tyre Rim", visual.Transform);
+        rim.Transform.LocalPosition = new Vector3(0, 0, 0.06f);
+        rim.Transform.LocalScale = new Vector3(1.24f, 1.24f, 0.5f);
+        rim.AddComponent(new MeshRenderer { Mesh = PrimitiveMeshes.Torus, SharedMaterials = new[] { Palette.Glow("Wheel Rim", Palette.TyreRim, 0.35f) } });
         Shapes.Cylinder("Hub", visual.Transform, Vector3.Zero, 0.82f, 0.22f, Palette.Lit("Wheel Gold", Palette.Gold), new Vector3(90, 0, 0));
         for (int i = 0; i < 4; i++)
             Shapes.Box("Spoke", visual.Transform, new Vector3(0, 0, -0.12f), new Vector3(0.75f, 0.09f, 0.04f), Palette.Lit("Wheel Spoke", Palette.GoldDark), new Vector3(0, 0, i * 45f));

@@ -1,0 +1,35 @@
+using Halyard.Engine;
+
+namespace Halyard.Tools;
+
+/// <summary>
+/// Greys parts of a control while it cannot be used (a price pill and its figure while the price is out
+/// of reach), and gives them back their own colours when it can.
+/// </summary>
+public sealed class DisabledLook : Component
+{
+    public UIButton? Button;
+    public List<UIGraphic> Graphics = new();
+    public Color Grey = Color.FromHex("#9AA3B2");
+
+    private readonly List<Color> own = new();
+    private bool? shown;
+
+    protected override void LateUpdate()
+    {
+        if (Button == null)
+            return;
+        if (own.Count != Graphics.Count)
+        {
+            own.Clear();
+            foreach (var g in Graphics)
+                own.Add(g.Color);
+        }
+        bool usable = Button.Interactable;
+        if (shown == usable)
+            return;
+        shown = usable;
+        for (int i = 0; i < Graphics.Count; i++)
+            Graphics[i].Color = usable ? own[i] : Grey.WithAlpha(own[i].A);
+    }
+}
