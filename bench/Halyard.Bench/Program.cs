@@ -14,6 +14,7 @@ public static class Program
         ("level", "a whole level played by the bot with no window: game seconds per wall second, bytes per frame", LevelBench.Run),
         ("scale", "frame time against live shots, resting bodies and per-frame hooks: the cost per item and where it bends", ScaleBench.Run),
         ("startup", "start-up to the first drawn frame (under xvfb), the game against a bare Raylib program", StartupBench.Run),
+        ("balance", "the balance report (50 levels, both bot profiles, 4 seeds in parallel) against one of its runs alone", BalanceBench.Run),
         ("draw", "drawing at the heaviest moments in the window (under xvfb), ours against a bare Raylib program", DrawBench.Run),
         ("burst", "frame time while cracked balls burst, in the window (under xvfb)", BurstBench.Run),
     };

@@ -103,7 +103,7 @@ public static class StartupBench
         return 0;
     }
 
-    private static string GameExecutable()
+    internal static string GameExecutable()
     {
         var path = typeof(StartupBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "GameExecutable")?.Value;

@@ -54,6 +54,18 @@ internal sealed class CommandLine
     /// <summary>With --screenshot: also write every K-th frame before the last as PATH-stem-FRAME.png (a strip through a transition).</summary>
     public int? ShotEvery { get; private set; }
 
+    /// <summary>Play this many levels with every bot profile and several seeds, in parallel launches, and write the balance report.</summary>
+    public int? Balance { get; private set; }
+
+    /// <summary>The folder the balance report is written into.</summary>
+    public string? Out { get; private set; }
+
+    /// <summary>Seeds (runs) per bot profile in the balance report.</summary>
+    public int Seeds { get; private set; } = 4;
+
+    /// <summary>The autoplay bot's profile ("good" or "casual").</summary>
+    public string? Bot { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -79,6 +91,10 @@ internal sealed class CommandLine
                 case "--report-first-frame": c.ReportFirstFrame = true; break;
                 case "--crash-drill": c.CrashDrill = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : 30; break;
                 case "--frame-time": c.FrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 ? ft : null; break;
+                case "--balance": c.Balance = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bl) && bl > 0 ? bl : 50; break;
+                case "--out": c.Out = Next(); break;
+                case "--seeds": c.Seeds = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sd) && sd > 0 ? sd : 4; break;
+                case "--bot": c.Bot = Next(); break;
                 case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
                 case "--author-levels": c.AuthorLevels = Next(); break;
                 case "--size": c.Size = ParseSize(Next()); break;

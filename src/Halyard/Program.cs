@@ -2,6 +2,7 @@ using Halyard.Content;
 using Halyard.Engine;
 using Halyard.Engine.RaylibHost;
 using Halyard.Tools.Autoplay;
+using Halyard.Tools.Balance;
 
 namespace Halyard.App;
 
@@ -25,6 +26,14 @@ public static class Program
         }
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
+        if (cl.Balance is int balanceLevels)
+            return RunBalance(cl, settings, balanceLevels);
+        var profile = BotProfile.Named(cl.Bot ?? BotProfile.Good.Name);
+        if (profile == null)
+        {
+            Console.Error.WriteLine($"Unknown bot profile '{cl.Bot}' (known: {string.Join(", ", BotProfile.All.Select(p => p.Name))}).");
+            return ExitUsage;
+        }
         using var folderLock = LockDataFolder(settings, out int refused);
         if (refused != 0)
             return refused;
@@ -47,7 +56,7 @@ public static class Program
             Halyard.Tools.LevelEditor.EditorSession.Open(runtime, editLevel > 0 ? editLevel : null);
             firstScene = Halyard.Tools.LevelEditor.EditorScenes.EditorIndex;
         }
-        var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out) : null;
+        var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out, profile, cl.Seed ?? 1) : null;
         if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
         {
             Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
@@ -125,6 +134,54 @@ public static class Program
         return soak.Finish(cl.Levels, bot!.LevelsDone, warmUp).Passed ? 0 : 1;
     }
 
+    /// <summary>The game's own launch: this executable, or the dotnet host with the game's assembly.</summary>
+    private static (string Host, List<string> Prefix) SelfLaunch()
+    {
+        string host = Environment.ProcessPath ?? "dotnet";
+        var prefix = new List<string>();
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            prefix.Add(typeof(Program).Assembly.Location);
+        return (host, prefix);
+    }
+
+    /// <summary>Arguments every launched run gets from this one: the assets, the remote values, the frame time.</summary>
+    private static List<string> PassedOn(CommandLine cl, EngineSettings settings)
+    {
+        var extra = new List<string>();
+        if (settings.AssetsFolder != null)
+            extra.AddRange(new[] { EngineSettings.AssetsFlag, settings.AssetsFolder });
+        if (settings.RemoteConfigFile != null)
+            extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
+        if (cl.FrameTime is float ft)
+            extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        return extra;
+    }
+
+    /// <summary>The balance report: every bot profile and seed a launch of its own, all at once, into --out.</summary>
+    private static int RunBalance(CommandLine cl, EngineSettings settings, int levels)
+    {
+        if (string.IsNullOrEmpty(cl.Out))
+        {
+            Console.Error.WriteLine("--balance N needs --out DIR (the report and each run's data folder go there).");
+            return 2;
+        }
+        var profiles = cl.Bot == null ? BotProfile.All : new[] { BotProfile.Named(cl.Bot) }.OfType<BotProfile>().ToList();
+        if (profiles.Count == 0)
+        {
+            Console.Error.WriteLine($"Unknown bot profile '{cl.Bot}' (known: {string.Join(", ", BotProfile.All.Select(p => p.Name))}).");
+            return 2;
+        }
+        var (host, prefix) = SelfLaunch();
+        var report = new BalanceReport(host, prefix, Console.Out)
+        {
+            Levels = levels,
+            Seeds = cl.Seeds,
+            Profiles = profiles,
+            ExtraArgs = PassedOn(cl, settings),
+        };
+        return report.Run(Path.GetFullPath(cl.Out)).Completed ? 0 : 1;
+    }
+
     /// <summary>Kills headless launches of this very executable on the data folder (never the player's own: it must be named).</summary>
     private static int RunCrashDrill(CommandLine cl, EngineSettings settings, int kills)
     {
@@ -133,17 +190,8 @@ public static class Program
             Console.Error.WriteLine("--crash-drill needs --data-dir PATH (it plays on that folder's saved progress).");
             return 2;
         }
-        string host = Environment.ProcessPath ?? "dotnet";
-        var prefix = new List<string>();
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            prefix.Add(typeof(Program).Assembly.Location);
-        var extra = new List<string>();
-        if (settings.AssetsFolder != null)
-            extra.AddRange(new[] { EngineSettings.AssetsFlag, settings.AssetsFolder });
-        if (settings.RemoteConfigFile != null)
-            extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
-        if (cl.FrameTime is float ft)
-            extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var (host, prefix) = SelfLaunch();
+        var extra = PassedOn(cl, settings);
         var drill = new CrashDrill(host, prefix, Console.Out)
         {
             Kills = kills,

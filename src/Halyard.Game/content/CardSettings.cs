@@ -14,6 +14,21 @@ public sealed class CardSettings : DataAsset
         public float LevelUpValue = 30f;
         public List<float> FireRateValues = new();
         public List<float> FireRangeValues = new();
+
+        /// <summary>The card's highest level (its ceiling); below 0: the last entry of its value list, or no ceiling for a card without one.</summary>
+        public int MaxLevel = -1;
+
+        /// <summary>The ceiling the card is built with.</summary>
+        public int Ceiling
+        {
+            get
+            {
+                if (MaxLevel >= 0)
+                    return Math.Min(MaxLevel, CardController.MaxLevel);
+                int values = Math.Max(FireRateValues.Count, FireRangeValues.Count);
+                return values > 0 ? values - 1 : CardController.MaxLevel;
+            }
+        }
     }
 
     [SkipUnreadableItems]
@@ -33,6 +48,7 @@ public sealed class CardSettings : DataAsset
                 Cards.RemoveAt(i);
                 continue;
             }
+            card.MaxLevel = check.Whole(card.MaxLevel, at + ".MaxLevel", -1, CardController.MaxLevel);
             card.LevelUpValue = check.Number(card.LevelUpValue, at + ".LevelUpValue", d.LevelUpValue, 0.001f, 1e9f);
             for (int k = 0; k < card.FireRateValues.Count; k++)
                 card.FireRateValues[k] = check.Number(card.FireRateValues[k], $"{at}.FireRateValues[{k}]", 1f, 0f, 1000f);

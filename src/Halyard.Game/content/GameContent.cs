@@ -50,7 +50,7 @@ public static class GameContent
         }
         WeaponTemplates.Register(rt, looks);
         TrackTemplates.Register(rt, tuning);
-        FinishTemplates.Register(rt, assets.Load<CardSettings>(CardSettings.Path));
+        FinishTemplates.Register(rt, assets.Load<CardSettings>(CardSettings.Path), tuning);
         var table = assets.Load<EvolveTable>("Guns/Evolve Table");
         if (table != null)
             table.Log = log;

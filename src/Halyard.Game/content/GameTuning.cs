@@ -20,10 +20,22 @@ public sealed class GameTuning : DataAsset
     public float CameraSharpness = 6f;
     public float CameraFieldOfView = 60f;
     public float ConveyorHeight = 1.2f;
-    public int MoneyPerBill = 10;
+    public int MoneyPerBill = 420;
     public float WheelMass = 50f;
     public float CurrencyPieceValue = 3f;
-    public List<float> BuyPrices = new() { 0, 0, 150, 250, 400, 600, 900, 1300, 1800, 2500, 3500, 5000 };
+    public List<float> BuyPrices = new() { 0, 0, 6000, 7200, 8400, 10000, 15000, 22000, 30000, 42000, 59000, 84000 };
+
+    /// <summary>Past the list each multiplier costs this factor times the one before (rounded to two digits); 0 ends the purchases with the list.</summary>
+    public float BuyPriceGrowth = 1.5f;
+
+    /// <summary>Tubed wheel value that fills the level-end bar the first time.</summary>
+    public float LevelEndTarget = 600f;
+
+    /// <summary>Each later fill of the level-end bar needs this factor times the one before.</summary>
+    public float LevelEndTargetGrowth = 1.6f;
+
+    /// <summary>A full level-end bar pays this much money per level number as a bonus (0: no bonus).</summary>
+    public float LevelEndReward = 300f;
 
     /// <summary>Most gun slots a vehicle carries (the slot positions curve is read at index / 10).</summary>
     public const int MaxGunSlots = 10;
@@ -47,6 +59,10 @@ public sealed class GameTuning : DataAsset
         MoneyPerBill = check.Whole(MoneyPerBill, nameof(MoneyPerBill), 0, 1_000_000);
         WheelMass = check.Number(WheelMass, nameof(WheelMass), d.WheelMass, 0.001f, 1e6f);
         CurrencyPieceValue = check.Number(CurrencyPieceValue, nameof(CurrencyPieceValue), d.CurrencyPieceValue, 0f, 1e6f);
+        BuyPriceGrowth = check.Number(BuyPriceGrowth, nameof(BuyPriceGrowth), d.BuyPriceGrowth, 0f, 100f);
+        LevelEndTarget = check.Number(LevelEndTarget, nameof(LevelEndTarget), d.LevelEndTarget, 0.001f, 1e9f);
+        LevelEndTargetGrowth = check.Number(LevelEndTargetGrowth, nameof(LevelEndTargetGrowth), d.LevelEndTargetGrowth, 1f, 100f);
+        LevelEndReward = check.Number(LevelEndReward, nameof(LevelEndReward), d.LevelEndReward, 0f, 1e6f);
         for (int i = 0; i < BuyPrices.Count; i++)
             BuyPrices[i] = check.Number(BuyPrices[i], $"{nameof(BuyPrices)}[{i}]", i < d.BuyPrices.Count ? d.BuyPrices[i] : d.BuyPrices[^1], 0f, 1e9f);
     }

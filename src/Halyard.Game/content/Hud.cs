@@ -121,7 +121,7 @@ public static class Hud
         var maxText = Ui.Element("Max", UIRect.Band(UIAnchor.Bottom, 48, 10), buy.Transform);
         maxText.AddComponent(new UIText { Text = "MAX", FontSize = 34, Bold = true, RaycastTarget = false });
         maxText.SetActive(false);
-        buy.AddComponent(new BuyButtonController { priceValues = new List<float>(tuning.BuyPrices), valueText = priceText, maxText = maxText });
+        buy.AddComponent(new BuyButtonController { priceValues = new List<float>(tuning.BuyPrices), priceGrowth = tuning.BuyPriceGrowth, valueText = priceText, maxText = maxText });
         Fx.Player(buy, Fx.Sound(SoundNames.ButtonClick, 0.6f));
         buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { buy.GetComponent<UIRoundedImage>()! } });
         buy.AddComponent(new DisabledLook { Button = buyClick, Graphics = { priceText }, Grey = Color.FromHex("#E5E7EB") });

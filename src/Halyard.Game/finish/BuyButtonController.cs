@@ -3,6 +3,7 @@ using Halyard.Engine;
 using Halyard.Main;
 using Halyard.Platform;
 using Halyard.Runner;
+using Halyard.Tools.UpgradeSystem;
 
 namespace Halyard;
 
@@ -10,12 +11,26 @@ namespace Halyard;
 public sealed class BuyButtonController : Component
 {
     public List<float> priceValues = new();
+
+    /// <summary>Past the list every purchase costs this factor times the one before (<see cref="PriceRule"/>); 0: the list is all there is.</summary>
+    public float priceGrowth;
     public UIText? valueText;
     public SceneObject? maxText;
     private int buttonLevel;
     private Finish? _finish;
 
     public int ButtonLevel => buttonLevel;
+
+    /// <summary>The price of the next purchase, or null when every price is used up.</summary>
+    public float? CurrentPrice => PriceAt(buttonLevel);
+
+    private float? PriceAt(int level)
+    {
+        if (level >= 0 && level < priceValues.Count)
+            return priceValues[level];
+        var p = PriceRule.PriceAt(priceValues.Select(v => (double)v).ToList(), level, priceGrowth);
+        return p == null ? null : (float)p.Value;
+    }
 
     public Finish? finish
     {
@@ -44,11 +59,12 @@ public sealed class BuyButtonController : Component
 
     public void SetText()
     {
-        bool hasPrice = buttonLevel < priceValues.Count;
+        var price = CurrentPrice;
+        bool hasPrice = price != null;
         maxText?.SetActive(!hasPrice);
         valueText?.SceneObject.SetActive(hasPrice);
-        if (hasPrice && valueText != null)
-            valueText.Text = priceValues[buttonLevel].ToString("G7", CultureInfo.InvariantCulture);
+        if (price is float p && valueText != null)
+            valueText.Text = p.ToString("G7", CultureInfo.InvariantCulture);
     }
 
     public void CheckButton()
@@ -56,13 +72,13 @@ public sealed class BuyButtonController : Component
         var button = Button;
         if (button == null)
             return;
-        bool hasPrice = buttonLevel >= 0 && buttonLevel < priceValues.Count;
-        bool ok = hasPrice && priceValues[buttonLevel] <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
+        var price = CurrentPrice;
+        bool ok = price != null && price.Value <= CORE.DATA.Money && IsAvailable(finish?.multiplierSlots);
         if (!CORE.DATA.TutorialFinished)
         {
             // During the tutorial only free purchases are possible, and one the tutorial needs is always free.
             bool needed = finish?.TutorialNeedsPurchase == true;
-            ok = IsAvailable(finish?.multiplierSlots) && (needed || (hasPrice && priceValues[buttonLevel] <= 0));
+            ok = IsAvailable(finish?.multiplierSlots) && (needed || (price != null && price.Value <= 0));
         }
         button.Interactable = ok;
     }
@@ -86,7 +102,7 @@ public sealed class BuyButtonController : Component
             return;
         }
         // Tutorial purchases are free (the button allows only those the tutorial needs, or priced at 0).
-        float price = buttonLevel < priceValues.Count && CORE.DATA.TutorialFinished ? priceValues[buttonLevel] : 0f;
+        float price = CORE.DATA.TutorialFinished ? CurrentPrice ?? 0f : 0f;
         CORE.DATA.Spend((int)price);
         buttonLevel += 1;
         this.Prefs().SetInt("BuyButton", buttonLevel);

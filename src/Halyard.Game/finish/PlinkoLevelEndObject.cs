@@ -1,11 +1,19 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Main;
 using Halyard.Platform;
 
 namespace Halyard;
 
-/// <summary>The level-end progress: the accumulated value of tubed wheels against a target, persisted between runs.</summary>
+/// <summary>
+/// The level-end progress: the accumulated value of tubed wheels against a target, persisted between
+/// runs. Every time the bar fills it pays a bonus (the reward per level times the level number, so it
+/// keeps pace with the money of the levels), shows it above the bar and starts over towards the next
+/// fill, whose target is the growth factor times the last.
+/// "LevelEndWheel" keeps the whole total of tubed value; "LevelEndFills" counts the fills paid.
+/// </summary>
 public sealed class PlinkoLevelEndObject : Component
 {
     public ProgressBar? progressBar;
@@ -15,6 +23,30 @@ public sealed class PlinkoLevelEndObject : Component
     /// <summary>Played when a tubed wheel starts filling the bar (not at the scene start's restore).</summary>
     public FeedbackPlayer? fillFeedback;
 
+    /// <summary>Each fill after the first needs this factor times the target of the one before.</summary>
+    public float levelUpGrowth = 1f;
+
+    /// <summary>A full bar pays this much money per level number (level 7 pays 7 times it; 0: no bonus).</summary>
+    public float rewardPerLevel;
+
+    /// <summary>The bar's label: what the next full bar pays.</summary>
+    public TextLabel? rewardText;
+
+    /// <summary>Shown over the bar for a moment when a bonus is paid.</summary>
+    public TextLabel? bonusText;
+
+    public FeedbackPlayer? onReward;
+
+    private const string FillsKey = "LevelEndFills";
+
+    /// <summary>Fills paid in this scene, and the money they paid (the balance report reads them).</summary>
+    public int FillsPaid { get; private set; }
+
+    public int RewardPaid { get; private set; }
+
+    /// <summary>Fills paid over all runs.</summary>
+    public int Fills => Math.Max(0, this.Prefs().GetInt(FillsKey, 0));
+
     protected override void Start()
     {
         if (!(levelUpValue > 0f))
@@ -22,10 +54,52 @@ public sealed class PlinkoLevelEndObject : Component
         totalWheelValue = this.Prefs().GetFloat("LevelEndWheel", 0f);
         if (!(totalWheelValue >= 0f && totalWheelValue <= 1e12f))
         {
-            Log.Warning($"Stored \"LevelEndWheel\" is {totalWheelValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}; the level-end bar starts empty.");
+            Log.Warning($"Stored \"LevelEndWheel\" is {totalWheelValue.ToString(CultureInfo.InvariantCulture)}; the level-end bar starts empty.");
             totalWheelValue = 0f;
         }
+        // A total saved before the bar paid bonuses counts its whole fills as paid: no windfall of old fills.
+        if (rewardPerLevel > 0f && !this.Prefs().HasKey(FillsKey) && totalWheelValue > 0f && levelUpValue > 0f)
+        {
+            int covered = 0;
+            while (covered < 10_000 && UsedBy(covered + 1) <= totalWheelValue)
+                covered++;
+            this.Prefs().SetInt(FillsKey, covered);
+        }
+        ShowNextReward();
         StartRoutine(SetFillBar(true));
+    }
+
+    /// <summary>The target of fill number n (0 first): the first target grown once per earlier fill.</summary>
+    public double TargetOf(int fill) => levelUpValue * Math.Pow(Math.Max(1f, levelUpGrowth), Math.Max(0, fill));
+
+    /// <summary>Tubed value used up by the first n fills.</summary>
+    public double UsedBy(int fills)
+    {
+        double sum = 0;
+        for (int i = 0; i < fills; i++)
+            sum += TargetOf(i);
+        return sum;
+    }
+
+    /// <summary>The money a full bar pays in the level of that index (0-based), rounded to two digits.</summary>
+    public int RewardAt(int levelIndex) => GameData.Saturated(Halyard.Tools.UpgradeSystem.PriceRule.Round2((double)rewardPerLevel * (Math.Max(0, levelIndex) + 1L)));
+
+    private int Reward => RewardAt(CORE.LEVELMANAGER?.currentLevel ?? 0);
+
+    /// <summary>
+    /// How full the bar is towards the next fill, from 0 (the total past the fills already paid). A bar
+    /// that pays no bonus counts on past its target.
+    /// </summary>
+    public float Fraction
+    {
+        get
+        {
+            if (!(levelUpValue > 0f))
+                return 0f;
+            if (!(rewardPerLevel > 0f))
+                return totalWheelValue / levelUpValue;
+            return (float)((totalWheelValue - UsedBy(Fills)) / TargetOf(Fills));
+        }
     }
 
     public IEnumerator SetFillBar(bool isStart)
@@ -36,7 +110,7 @@ public sealed class PlinkoLevelEndObject : Component
             fillFeedback?.Play();
         float t = 0f;
         float start = progressBar?.Value ?? 0f;
-        float target = levelUpValue > 0 ? totalWheelValue / levelUpValue : 0f;
+        float target = Fraction;
         do
         {
             if (progressBar != null)
@@ -49,5 +123,57 @@ public sealed class PlinkoLevelEndObject : Component
         }
         while (t < 1f);
         this.Prefs().SetFloat("LevelEndWheel", totalWheelValue);
+        if (!isStart)
+            PayFullBars();
+    }
+
+    /// <summary>Pays every fill the total has reached and not yet been paid for; the bar starts over with what is left.</summary>
+    private void PayFullBars()
+    {
+        if (!(levelUpValue > 0f) || !(rewardPerLevel > 0f))
+            return;
+        int fills = Fills;
+        int paidNow = 0;
+        for (int guard = 0; guard < 10 && totalWheelValue >= UsedBy(fills + 1); guard++)
+        {
+            int reward = Reward;
+            fills++;
+            paidNow += reward;
+            FillsPaid++;
+            this.Prefs().SetInt(FillsKey, fills);
+        }
+        if (paidNow == 0)
+            return;
+        RewardPaid += paidNow;
+        var data = CORE.DATA;
+        if (data != null)
+        {
+            data.Money = GameData.Saturated((long)data.Money + paidNow);
+            data.SaveMoney();
+            CORE.UI?.buyButton?.GetComponent<BuyButtonController>()?.CheckButton();
+        }
+        if (progressBar != null)
+            progressBar.Value = Math.Clamp(Fraction, 0f, 1f);
+        ShowNextReward();
+        if (bonusText != null)
+        {
+            bonusText.Text = "BONUS +$" + paidNow.ToString(CultureInfo.InvariantCulture);
+            bonusText.SceneObject.SetActive(true);
+            StartRoutine(HideBonus());
+        }
+        onReward?.Play();
+        Log.Info($"Level-end bar full: bonus {paidNow} paid ({fills} fills so far).");
+    }
+
+    private IEnumerator HideBonus()
+    {
+        yield return new WaitForSeconds(2.5f);
+        bonusText?.SceneObject.SetActive(false);
+    }
+
+    private void ShowNextReward()
+    {
+        if (rewardText != null && rewardPerLevel > 0f && levelUpValue > 0f)
+            rewardText.Text = "FILL FOR +$" + Reward.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -43,6 +43,11 @@ public sealed class CardController : Component
     public List<float> fireRateValues = new();
     public List<float> fireRangeValues = new();
 
+    /// <summary>The card's ceiling: its highest level. A maxed card shows "MAX", a full bar, and takes no more wheels.</summary>
+    public int maxLevel = MaxLevel;
+
+    public bool IsMaxed => cardLevel >= maxLevel;
+
     private string LevelKey => "Card_" + cardType;
 
     private string FillKey => "CardFillAmount_" + cardType;
@@ -79,8 +84,9 @@ public sealed class CardController : Component
     private int StoredLevel()
     {
         float level = this.Prefs().GetFloat(LevelKey, 0f);
+        // A level stored before the card had its ceiling counts as the ceiling (the store keeps it).
         if (level >= 0f && level <= MaxLevel)
-            return (int)level;
+            return Math.Min((int)level, Math.Max(0, maxLevel));
         int used = level > MaxLevel ? MaxLevel : 0;
         Log.Warning($"Stored \"{LevelKey}\" is {level.ToString(CultureInfo.InvariantCulture)}, not a level from 0 to {MaxLevel}; the card is at level {used}.");
         return used;
@@ -123,13 +129,13 @@ public sealed class CardController : Component
     {
         yield return new WaitForSeconds(3f);
         if (progressBar != null)
-            progressBar.Value = Fraction(totalWheelValue);
+            progressBar.Value = IsMaxed ? 1f : Fraction(totalWheelValue);
     }
 
     private void SetLevelText()
     {
         if (lvlText != null)
-            lvlText.Text = "Lvl-" + (cardLevel + 1).ToString(CultureInfo.InvariantCulture);
+            lvlText.Text = IsMaxed ? "MAX" : "Lvl-" + (cardLevel + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Writes the card's skill at its current level into the shared skill record.</summary>
@@ -185,7 +191,7 @@ public sealed class CardController : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
-        if (w == null || w.FedCard)
+        if (w == null || w.FedCard || IsMaxed)
             return;
         feedBack?.Play();
         totalWheelValue += w.Data.value;
@@ -213,7 +219,7 @@ public sealed class CardController : Component
             yield return null;
         }
         this.Prefs().SetFloat(FillKey, totalWheelValue);
-        if (target >= 1f)
+        if (target >= 1f && !IsMaxed)
         {
             if (progressBar != null)
             {
@@ -249,9 +255,11 @@ public sealed class CardController : Component
     private void LevelUp()
     {
         totalWheelValue = 0f;
-        cardLevel = Math.Min(cardLevel + 1, MaxLevel);
+        cardLevel = Math.Min(cardLevel + 1, Math.Min(maxLevel, MaxLevel));
         this.Prefs().SetFloat(FillKey, 0f);
         this.Prefs().SetFloat(LevelKey, cardLevel);
         SetLevelText();
+        if (IsMaxed && progressBar != null)
+            progressBar.Value = 1f;
     }
 }

@@ -62,7 +62,8 @@ public sealed class UpgradeButton : Component
 
     private int Money => CORE.DATA.Money;
 
-    public bool HaveIMaxedOut => Level > (UpgradeData?.defaultUpgradeData.Length ?? 0) - 1;
+    /// <summary>Every level bought: the table's rows and the levels its price rule adds (the ceiling).</summary>
+    public bool HaveIMaxedOut => Level > (UpgradeData?.LevelCount ?? 0) - 1;
 
     public bool DoIHaveMoney => !HaveIMaxedOut && Money >= cost;
 

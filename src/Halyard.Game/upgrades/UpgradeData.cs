@@ -26,21 +26,64 @@ public sealed class UpgradeData : DataAsset
     /// <summary>A remote value may be at most this many times the largest value of the default table.</summary>
     public const float MaxRemoteFactor = 10f;
 
+    /// <summary>
+    /// Levels past the table (the default's, or a remote list's): each further level costs
+    /// <see cref="priceGrowth"/> times the one before (see <see cref="PriceRule"/>) and adds
+    /// <see cref="valueStep"/> to the value, up to <see cref="maxLevels"/> levels in all. A growth of 0
+    /// ends the upgrade with the table.
+    /// </summary>
+    public float priceGrowth;
+    public float valueStep;
+    public int maxLevels;
+
+    /// <summary>Levels that can be bought: the table's rows, continued by the rule up to the ceiling.</summary>
+    public int LevelCount => priceGrowth > 0f ? Math.Max(defaultUpgradeData.Length, maxLevels) : defaultUpgradeData.Length;
+
     /// <summary>Where the remote lists come from (the game hands the asset its service).</summary>
     public RemoteConfig? Remote { get; set; }
 
     public Log? Log { get; set; }
 
-    public List<int> PricesPerLevel =>
-        ParseRemote(pricesRemoteKey, ParsePrice)
-        ?? defaultUpgradeData.Select(l => l.Price).ToList();
+    public List<int> PricesPerLevel
+    {
+        get
+        {
+            var table = ParseRemote(pricesRemoteKey, ParsePrice) ?? defaultUpgradeData.Select(l => l.Price).ToList();
+            if (table.Count >= LevelCount)
+                return table;
+            return PriceRule.Continue(table.Select(p => (double)p).ToList(), LevelCount, priceGrowth)
+                .Select(p => (int)Math.Min(int.MaxValue, p)).ToList();
+        }
+    }
 
-    public List<float> ValuesPerLevel =>
-        BoundValues(ParseRemote(valuesRemoteKey, ParseValue))
-        ?? defaultUpgradeData.Select(l => l.Value).ToList();
+    public List<float> ValuesPerLevel
+    {
+        get
+        {
+            var table = BoundValues(ParseRemote(valuesRemoteKey, ParseValue)) ?? defaultUpgradeData.Select(l => l.Value).ToList();
+            // Past the table every level adds the step to the last value.
+            float last = table.Count > 0 ? table[^1] : 1f;
+            for (int i = table.Count, k = 1; i < LevelCount; i++, k++)
+                table.Add(MathF.Round(last + valueStep * k, 4));
+            return table;
+        }
+    }
 
     /// <summary>The largest value a remote list may give: past it the stored upgrade could not be used, and would be paid for and lost.</summary>
-    public float MaxRemoteValue => MaxRemoteFactor * Math.Max(1f, defaultUpgradeData.Length == 0 ? 1f : defaultUpgradeData.Max(l => l.Value));
+    public float MaxRemoteValue => MaxRemoteFactor * Math.Max(1f, LargestDefaultValue);
+
+    // The table's largest value, or the last its rule reaches past it.
+    private float LargestDefaultValue
+    {
+        get
+        {
+            if (defaultUpgradeData.Length == 0)
+                return 1f;
+            float table = defaultUpgradeData.Max(l => l.Value);
+            float ruled = defaultUpgradeData[^1].Value + valueStep * (LevelCount - defaultUpgradeData.Length);
+            return Math.Max(table, ruled);
+        }
+    }
 
     private List<float>? BoundValues(List<float>? list)
     {
@@ -82,6 +125,9 @@ public sealed class UpgradeData : DataAsset
             level.Price = check.Whole(level.Price, at + nameof(level.Price), 0, int.MaxValue);
             level.Value = check.Number(level.Value, at + nameof(level.Value), i > 0 ? defaultUpgradeData[i - 1].Value : 1f, 0f, 1e9f);
         }
+        priceGrowth = check.Number(priceGrowth, nameof(priceGrowth), 0f, 0f, 100f);
+        valueStep = check.Number(valueStep, nameof(valueStep), 0f, 0f, 1e6f);
+        maxLevels = check.Whole(maxLevels, nameof(maxLevels), 0, 1000);
     }
 
     // The remote list is values separated by asterisks; anything missing or unparsable falls back to the defaults.

@@ -108,17 +108,21 @@ public class LaunchTests : IClassFixture<FirstLaunch>
             Assert.Equal(first.Slots.Count(kv => kv.Value > 0 && kv.Key is not (4 or 7)) + 2,
                 slots.Count(s => s.SceneObject.GetComponentInChildren<Multiplier>() != null));
 
-            // The cards show their stored levels, and their bars fill to the stored amounts.
+            // The cards show their stored levels (up to their ceilings, where they show as maxed with a
+            // full bar), and their bars fill to the stored amounts.
             var cards = game.Scene.FindAll<CardController>(includeInactive: true);
             Assert.Equal(CardNames.Length, cards.Count);
             game.RunFrames((int)(3.5f / GameLaunch.FrameTime));
+            Assert.Contains(cards, c => cardLevels[c.cardType.ToString()] > c.maxLevel);
             foreach (var card in cards)
             {
                 string name = card.cardType.ToString();
-                Assert.Equal(cardLevels[name], card.cardLevel);
+                int shown = Math.Min(cardLevels[name], card.maxLevel);
+                bool maxed = shown >= card.maxLevel;
+                Assert.Equal(shown, card.cardLevel);
                 Assert.Equal(cardFills[name], card.totalWheelValue);
-                Assert.Equal("Lvl-" + (cardLevels[name] + 1).ToString(CultureInfo.InvariantCulture), card.lvlText?.Text);
-                Assert.Equal(cardFills[name] / card.levelUpValue, card.progressBar!.Value, 4);
+                Assert.Equal(maxed ? "MAX" : "Lvl-" + (shown + 1).ToString(CultureInfo.InvariantCulture), card.lvlText?.Text);
+                Assert.Equal(maxed ? 1f : cardFills[name] / card.levelUpValue, card.progressBar!.Value, 4);
             }
             game.AssertNoErrors();
         }

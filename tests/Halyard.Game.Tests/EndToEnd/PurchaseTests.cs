@@ -78,7 +78,7 @@ public class PurchaseTests
             int expected, level;
             using (var game = GameLaunch.Start(dir, autoplay: false, seed: prefs =>
             {
-                prefs.SetInt("Money", 5000);
+                prefs.SetInt("Money", 50_000); // more than the third price
                 prefs.SetInt("TutorialFinished", 1);
                 prefs.SetInt("BuyButton", 2);
             }))

@@ -13,6 +13,9 @@ public sealed class FinishSetup
     public int MultiplierSlots = 6;
     public List<float> Prices = new() { 0f, 0f, 150f };
     public float LevelUpValue = 100f;
+    public float LevelEndGrowth = 1f;
+    public float LevelEndReward;
+    public float PriceGrowth;
     public float BarStart = 0.25f;
     public bool Player = true;
     public bool SafetyNet = true;
@@ -170,7 +173,15 @@ public sealed class FinishRig : IDisposable
         levelEnd.Transform.LocalPosition = new Vector3(26f, 5f, 0f);
         var bar = levelEnd.AddComponent(new ProgressBar());
         bar.Value = setup.BarStart;
-        LevelEnd = levelEnd.AddComponent(new PlinkoLevelEndObject { progressBar = bar, levelUpValue = setup.LevelUpValue });
+        LevelEnd = levelEnd.AddComponent(new PlinkoLevelEndObject
+        {
+            progressBar = bar,
+            levelUpValue = setup.LevelUpValue,
+            levelUpGrowth = setup.LevelEndGrowth,
+            rewardPerLevel = setup.LevelEndReward,
+            bonusText = new SceneObject("Bonus", levelEnd.Transform).AddComponent(new TextLabel()),
+            rewardText = new SceneObject("Label", levelEnd.Transform).AddComponent(new TextLabel()),
+        });
         LevelEnd.fillFeedback = BoardKit.Feedback(levelEnd.Transform, "On Fill", out LevelEndFills);
 
         for (int i = 0; i < setup.MultiplierSlots; i++)
@@ -192,6 +203,7 @@ public sealed class FinishRig : IDisposable
         Buy = BuyButtonObject.AddComponent(new BuyButtonController
         {
             priceValues = setup.Prices,
+            priceGrowth = setup.PriceGrowth,
             valueText = new SceneObject("Price", BuyButtonObject.Transform).AddComponent(new UIText()),
             maxText = maxText,
         });

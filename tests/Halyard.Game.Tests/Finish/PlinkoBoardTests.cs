@@ -172,6 +172,83 @@ public class PlinkoBoardTests
         Assert.Equal(70f, w.Prefs.GetFloat("LevelEndWheel", 0f));
     }
 
+    /// <summary>Tubes a wheel of that value and waits until its value is on the bar.</summary>
+    private static void Tube(FinishRig rig, float value)
+    {
+        var wheel = Falling(rig, value, rig.Tube.Transform.Position + new Vector3(0f, 2f, 0f));
+        Assert.True(rig.World.RunUntil(() => wheel.IsDestroyed, 240));
+        rig.World.RunSeconds(0.6f);
+    }
+
+    // The bar eases there and may stop a frame's step short of the value.
+    private static void AssertBar(float expected, float shown) => Assert.InRange(shown, expected - 0.03f, expected + 0.03f);
+
+    [Fact]
+    public void Every_fill_of_the_level_end_bar_pays_the_bonus_of_the_level_and_the_bar_starts_over()
+    {
+        using var rig = FinishRig.Create(new FinishSetup
+        {
+            LevelUpValue = 100f,
+            LevelEndGrowth = 2f,
+            LevelEndReward = 50f,
+            Seed = w =>
+            {
+                w.Prefs.SetInt("LastLevel", 6);
+                w.Prefs.SetInt("Money", 100);
+                w.Prefs.SetFloat("LevelEndWheel", 80f);
+            },
+        });
+        var w = rig.World;
+        var end = rig.LevelEnd;
+        w.RunSeconds(3.7f);
+        Assert.Equal(6, w.Levels.currentLevel);
+        Assert.Equal("FILL FOR +$350", end.rewardText!.Text); // 50 per level number, level 7
+        AssertBar(0.8f, end.progressBar!.Value);
+
+        Tube(rig, 30f); // 110 of 100: full
+        Assert.Equal(450, w.Data.Money);
+        Assert.Equal(450, w.Prefs.GetInt("Money", 0));
+        Assert.Equal(1, w.Prefs.GetInt("LevelEndFills", 0));
+        Assert.Equal(110f, w.Prefs.GetFloat("LevelEndWheel", 0f)); // the total of tubed value keeps counting
+        AssertBar(0.05f, end.progressBar.Value);              // 10 towards the next 200
+        Assert.True(end.bonusText!.SceneObject.ActiveSelf);
+        Assert.Equal("BONUS +$350", end.bonusText.Text);
+        Assert.Equal((1, 350), (end.FillsPaid, end.RewardPaid));
+
+        Tube(rig, 150f); // 160 of 200: not yet
+        Assert.Equal(450, w.Data.Money);
+        AssertBar(0.8f, end.progressBar.Value);
+        Tube(rig, 45f);  // 205 of 200: the second fill
+        Assert.Equal(800, w.Data.Money);
+        Assert.Equal(2, w.Prefs.GetInt("LevelEndFills", 0));
+        AssertBar(0.0125f, end.progressBar.Value); // 5 towards the next 400
+        w.RunSeconds(3f);
+        Assert.False(end.bonusText.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bar_saved_before_it_paid_bonuses_counts_its_old_fills_as_paid()
+    {
+        using var rig = FinishRig.Create(new FinishSetup
+        {
+            LevelUpValue = 100f,
+            LevelEndGrowth = 2f,
+            LevelEndReward = 50f,
+            Seed = w =>
+            {
+                w.Prefs.SetInt("Money", 100);
+                w.Prefs.SetFloat("LevelEndWheel", 350f); // past the first two targets (100 + 200)
+            },
+        });
+        var w = rig.World;
+        w.RunSeconds(3.7f);
+        Assert.Equal(2, w.Prefs.GetInt("LevelEndFills", 0));
+        AssertBar(0.125f, rig.LevelEnd.progressBar!.Value); // 50 of the third target, 400
+        Tube(rig, 10f);
+        Assert.Equal(100, w.Data.Money);                           // no windfall for the old total
+        Assert.Equal(0, rig.LevelEnd.FillsPaid);
+    }
+
     [Theory]
     [InlineData(150f, 1.5f)] // past the target the bar keeps counting
     [InlineData(null, 0f)]

@@ -139,7 +139,7 @@ public sealed class AssetValueTests : IDisposable, IClassFixture<GameContentFixt
 
     [Theory]
     [InlineData("defaultUpgradeData[0].Price", "-80", 0, 12f)]         // a negative price would pay the player
-    [InlineData("defaultUpgradeData[1].Value", "\"NaN\"", 160, 12f)]   // the level before's value
+    [InlineData("defaultUpgradeData[1].Value", "\"NaN\"", 2700, 12f)]  // the level before's value
     public void An_upgrade_level_that_is_not_usable_is_replaced(string at, string json, int price, float value)
     {
         var (upgrade, log) = Load<UpgradeData>("Upgrades/MPH", at, json);

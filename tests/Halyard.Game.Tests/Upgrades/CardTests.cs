@@ -30,7 +30,7 @@ public class CardTests
     }
 
     /// <summary>A card on a finish (for its unlock label), playing level index <paramref name="levelIndex"/>.</summary>
-    private static Board Build(CardType type, int levelIndex = 0, int unlockLevel = 0, float levelUpValue = 10f, Action<GameWorld>? seed = null)
+    private static Board Build(CardType type, int levelIndex = 0, int unlockLevel = 0, float levelUpValue = 10f, Action<GameWorld>? seed = null, int maxLevel = MaxLevel)
     {
         var b = new Board();
         b.World = GameWorld.Create((w, s) =>
@@ -58,6 +58,7 @@ public class CardTests
                 feedBack = BoardKit.Feedback(root.Transform, "Feedback", out b.Played),
                 fireRateValues = RateValues,
                 fireRangeValues = RateValues,
+                maxLevel = maxLevel,
             };
             b.Card = root.AddComponent(c);
             s.Add(finish);
@@ -116,6 +117,56 @@ public class CardTests
         Assert.Equal(1f, w.Prefs.GetFloat("Card_MPH", 0f));
         Assert.Equal(0f, w.Prefs.GetFloat("CardFillAmount_MPH", -1f));
         Assert.Equal("Lvl-2", b.Card.lvlText!.Text);
+    }
+
+    [Fact]
+    public void The_level_up_to_the_ceiling_shows_the_card_maxed_and_later_wheels_leave_it_as_it_is()
+    {
+        var b = Build(CardType.MPH, maxLevel: 2, seed: w =>
+        {
+            w.Prefs.SetFloat("Card_MPH", 1f);
+            w.Prefs.SetFloat("CardFillAmount_MPH", 8f);
+        });
+        using var w = b.World;
+        w.RunSeconds(3.1f);
+        Assert.Equal("Lvl-2", b.Card.lvlText!.Text);
+
+        b.Drop(5f);
+        w.RunSeconds(0.8f);
+        Assert.Equal(2, b.Card.cardLevel);
+        Assert.True(b.Card.IsMaxed);
+        Assert.Equal("MAX", b.Card.lvlText.Text);
+        Assert.Equal(1f, b.Bar.Value);
+        Assert.Equal(2f, w.Prefs.GetFloat("Card_MPH", 0f));
+        int plays = b.Played.Plays;
+
+        b.Drop(50f);
+        w.RunSeconds(0.8f);
+        Assert.Equal(2, b.Card.cardLevel); // no level past the ceiling
+        Assert.Equal(0f, b.Card.totalWheelValue);
+        Assert.Equal(0f, w.Prefs.GetFloat("CardFillAmount_MPH", -1f));
+        Assert.Equal(plays, b.Played.Plays);
+        Assert.Equal(1f, b.Bar.Value);
+        Assert.Equal("MAX", b.Card.lvlText.Text);
+    }
+
+    [Theory]
+    [InlineData(CardType.MPH, 7f, 2, "3")]         // an old save past the ceiling counts as the ceiling
+    [InlineData(CardType.Ricochet, 5f, 1, "2")]
+    [InlineData(CardType.MPH, 2f, 2, "3")]
+    public void A_stored_level_at_or_past_the_ceiling_starts_the_card_maxed_with_the_ceilings_skill(CardType type, float stored, int ceiling, string skill)
+    {
+        string key = "Card_" + type;
+        var b = Build(type, maxLevel: ceiling, seed: w => w.Prefs.SetFloat(key, stored));
+        using var w = b.World;
+        w.RunSeconds(3.1f);
+        Assert.Equal(ceiling, b.Card.cardLevel);
+        Assert.Equal("MAX", b.Card.lvlText!.Text);
+        Assert.Equal(1f, b.Bar.Value);
+        var s = w.Data.skillData;
+        Assert.Equal(skill, (type == CardType.MPH ? s.mphFromData : s.ricochetCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(stored, w.Prefs.GetFloat(key, -1f)); // the save keeps what it had
+        Assert.DoesNotContain(w.Log.Captured, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

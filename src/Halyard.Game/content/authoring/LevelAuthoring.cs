@@ -51,6 +51,11 @@ public sealed class LevelAuthoring
             int j = 1 + rand.Next(k);
             (pieces[k], pieces[j]) = (pieces[j], pieces[k]);
         }
+        // The first level opens with a line of bills down the middle that every player drives through:
+        // bills pay by the level number, and a full first level keeps the second from earning double.
+        if (i == 0)
+            for (int k = 0; k < 6; k++)
+                Add(data, TrackTemplates.MoneyPickup, new Vector3(0, 0, 6f + k * 2.5f));
         float step = (length - z - 6f) / pieces.Count;
         foreach (var piece in pieces)
         {
@@ -62,10 +67,16 @@ public sealed class LevelAuthoring
             DistanceBetweenCapsules = 7f,
             Length = 5 + i,
             InitialPosition = 15,
-            InitialHP = 3 + i * 2,
+            InitialHP = CapsuleHP[i],
         });
         return data;
     }
+
+    /// <summary>
+    /// Hit points of the first capsule row, per level. The last four harden steeply: the levels after the
+    /// twelfth repeat the later ones, and their run-outs must still take guns at the guns' strongest.
+    /// </summary>
+    private static readonly int[] CapsuleHP = { 3, 5, 7, 9, 11, 13, 15, 17, 700, 3000, 6000, 9000 };
 
     private List<Action<LevelData, float, Random>> Pieces(int level)
     {

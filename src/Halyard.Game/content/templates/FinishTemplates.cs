@@ -35,14 +35,14 @@ public static class FinishTemplates
     public const float DragViewY = -7.2f;
     public const float UnlockTextY = 3.9f;
 
-    public static void Register(Runtime rt, CardSettings? cards)
+    public static void Register(Runtime rt, CardSettings? cards, GameTuning? tuning = null)
     {
         var t = rt.Templates;
         t.Register(Capsule, _ => BuildCapsule());
         t.Register(Showcase, _ => BuildShowcase());
         t.Register(Multiplier, _ => BuildMultiplier());
         t.Register(GrindBurst, _ => BuildGrindBurst());
-        t.Register(Finish, r => BuildFinish(r, cards));
+        t.Register(Finish, r => BuildFinish(r, cards, tuning ?? new GameTuning()));
     }
 
     private static SceneObject BuildCapsule()
@@ -122,7 +122,7 @@ public static class FinishTemplates
         return root;
     }
 
-    private static SceneObject BuildFinish(Runtime rt, CardSettings? cardSettings)
+    private static SceneObject BuildFinish(Runtime rt, CardSettings? cardSettings, GameTuning tuning)
     {
         var root = new SceneObject("Finish");
         var finish = root.AddComponent(new Finish
@@ -176,7 +176,7 @@ public static class FinishTemplates
             Shapes.Box("Checker", line.Transform, new Vector3(-BoardHalfWidth + 0.55f + i * 1.05f, 0.02f, 0.1f), new Vector3(0.5f, 0.02f, 0.2f), Palette.Unlit("Checker", i % 2 == 0 ? Palette.TextDark : Color.White));
         finish.finishLine = line.Transform;
 
-        BuildBoard(rt, root, finish, cardSettings);
+        BuildBoard(rt, root, finish, cardSettings, tuning);
 
         // ---- camera rigs ----
         // The plinko view puts the level-end bar near the screen's bottom and leaves the sky above the
@@ -198,7 +198,7 @@ public static class FinishTemplates
         return root;
     }
 
-    private static void BuildBoard(Runtime rt, SceneObject root, Finish finish, CardSettings? cardSettings)
+    private static void BuildBoard(Runtime rt, SceneObject root, Finish finish, CardSettings? cardSettings, GameTuning tuning)
     {
         var board = new SceneObject("Plinko Board", root.Transform);
         board.AddComponent(new PlinkoController());
@@ -285,7 +285,7 @@ public static class FinishTemplates
             var divider = Shapes.Box("Divider", board.Transform, new Vector3(BoardX + x, bottom + 1.1f, WheelZ), new Vector3(0.18f, 2.2f, GapBack - GapFront), frameMat);
             divider.AddComponent(new BoxCollider());
         }
-        BuildTube(board.Transform, new Vector3(BoardX, bottom + 0.9f, WheelZ));
+        BuildTube(board.Transform, new Vector3(BoardX, bottom + 0.9f, WheelZ), tuning);
 
         // Merge stage dressing: the case cover frames the slots; the tutorial finger; the unlock message.
         var cover = new SceneObject("Case Cover", board.Transform);
@@ -318,6 +318,7 @@ public static class FinishTemplates
             levelUpValue = settings.LevelUpValue,
             fireRateValues = new List<float>(settings.FireRateValues),
             fireRangeValues = new List<float>(settings.FireRangeValues),
+            maxLevel = settings.Ceiling,
         });
         card.Collider = o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.0f, 0.9f, 1.2f) });
         Shapes.Box("Panel", o.Transform, new Vector3(0, 0, 0.2f), new Vector3(1.5f, 1.9f, 0.06f), Palette.Lit("Card", Color.FromHex("#F8FAFC")));
@@ -357,7 +358,7 @@ public static class FinishTemplates
         grinder.OnWheelHit = Fx.Player(o, Fx.Sound(SoundNames.GrinderBuzz, 0.7f), Fx.Shake(0.12f, 0.2f), Fx.Burst(Fx.Sparks(Palette.Grinder, 12), o.Transform, new Vector3(0, 0.6f, 0)));
     }
 
-    private static void BuildTube(Transform parent, Vector3 mouth)
+    private static void BuildTube(Transform parent, Vector3 mouth, GameTuning tuning)
     {
         var o = new SceneObject("Tube", parent);
         var tube = o.AddComponent(new PlinkoTube());
@@ -386,14 +387,25 @@ public static class FinishTemplates
 
         var endObj = new SceneObject("Level End", parent);
         endObj.Transform.LocalPosition = mouth + new Vector3(0f, -1.5f, -2.0f);
-        var levelEnd = endObj.AddComponent(new PlinkoLevelEndObject { levelUpValue = 300f });
+        var levelEnd = endObj.AddComponent(new PlinkoLevelEndObject
+        {
+            levelUpValue = tuning.LevelEndTarget,
+            levelUpGrowth = tuning.LevelEndTargetGrowth,
+            rewardPerLevel = tuning.LevelEndReward,
+        });
         var bar = new SceneObject("Bar", endObj.Transform);
         bar.Transform.LocalScale = new Vector3(6f, 0.55f, 0.2f);
         Shapes.Box("Back", bar.Transform, Vector3.Zero, Vector3.One, Palette.Lit("Level Bar Back", Palette.BoardDark));
         var fill = Shapes.Box("Value", bar.Transform, new Vector3(0, 0, -0.3f), new Vector3(1f, 0.8f, 1f), Palette.Glow("Level Bar", Palette.Tube, 0.5f));
         levelEnd.progressBar = bar.AddComponent(new ProgressBar { Fill = fill.Transform });
+        // The bar's label names what a full bar pays; the bonus text pops up above the bar when it fills.
+        levelEnd.rewardText = Shapes.Label("Label", endObj.Transform, new Vector3(0, 0f, -0.35f), "LEVEL END", 0.36f, Color.White);
+        var bonus = Shapes.Label("Bonus", endObj.Transform, new Vector3(0, 1.1f, -0.5f), "", 0.8f, Palette.Gold);
+        bonus.OutlineColor = new Color(0.1f, 0.1f, 0.2f, 1f);
+        levelEnd.bonusText = bonus;
+        bonus.SceneObject.SetActive(false);
+        levelEnd.onReward = Fx.Player(endObj, Fx.Punch(bonus.Transform, 0.3f, 0.4f), Fx.Sound(SoundNames.Coin, 0.9f));
         levelEnd.fillFeedback = Fx.Child("On Fill", endObj.Transform, Fx.Punch(bar.Transform, 0.25f, 0.3f), Fx.Sound(SoundNames.CardLevelUp, 0.5f),
             Fx.Flash(Palette.UiAccent, 0.3f, fill.GetComponent<MeshRenderer>()!), Fx.Burst(Fx.Sparks(Palette.Tube, 12), bar.Transform));
-        Shapes.Label("Label", endObj.Transform, new Vector3(0, 0f, -0.35f), "LEVEL END", 0.36f, Color.White);
     }
 }

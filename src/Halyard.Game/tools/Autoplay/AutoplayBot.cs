@@ -32,16 +32,26 @@ public sealed class AutoplayBot
     private readonly HashSet<Transform> trackedWheels = new();
     private readonly List<Transform> wheelsGone = new();
     private bool reported;
+    private readonly BotProfile profile;
+    private readonly Random random;
+    private float laneTarget;
+    private int framesSinceLook = int.MaxValue;
+    private int moneySeen;
+    private int rewardSeen;
 
-    public AutoplayBot(Runtime runtime, int levelsToPlay, TextWriter report)
+    public AutoplayBot(Runtime runtime, int levelsToPlay, TextWriter report, BotProfile? profile = null, int seed = 1)
     {
         this.runtime = runtime;
         this.levelsToPlay = levelsToPlay;
         this.report = report;
+        this.profile = profile ?? BotProfile.Good;
+        random = new Random(seed);
         script = new ScriptedInput(runtime.Screen);
     }
 
     public int LevelsDone => levelsDone;
+
+    public BotProfile Profile => profile;
 
     private sealed class LevelRecord
     {
@@ -51,6 +61,18 @@ public sealed class AutoplayBot
         public int Ground;
         public int Tubed;
         public double StartTime;
+        public double RunSeconds;
+        public int EarnedGrinders;
+        public int EarnedPickups;
+        public int EarnedBonus;
+        public int SpentUpgrades;
+        public int SpentBuys;
+        public int OtherChange;
+        public int GunsAtStart;
+        public int GunsLeft = -1;
+        public int BestGun;
+        public int BarFills;
+        public float Currency;
     }
 
     /// <summary>The host's input script: decides this frame's input and writes it.</summary>
@@ -76,6 +98,7 @@ public sealed class AutoplayBot
         else if (script.IsDone)
             Decide();
         TrackBoard();
+        TrackMoney();
         script.Apply(input);
     }
 
@@ -88,6 +111,9 @@ public sealed class AutoplayBot
             StartTime = runtime.Time.Now,
         };
         lastMoney = record.MoneyBefore;
+        moneySeen = record.MoneyBefore;
+        rewardSeen = 0;
+        framesSinceLook = int.MaxValue;
     }
 
     private void Decide()
@@ -119,7 +145,7 @@ public sealed class AutoplayBot
     {
         foreach (var u in s.FindAll<Halyard.Tools.UpgradeSystem.UpgradeButton>())
         {
-            if (u.button != null && u.button.IsInteractable && u.DoIHaveMoney)
+            if (u.button != null && u.button.IsInteractable && u.DoIHaveMoney && CanSpare(u.cost))
             {
                 TapUi(u.SceneObject);
                 cooldown = 8;
@@ -129,6 +155,9 @@ public sealed class AutoplayBot
         return false;
     }
 
+    /// <summary>The profile's caution: a price is paid only with the profile's margin of money over it.</summary>
+    private bool CanSpare(float price) => price <= 0f || (CORE.DATA?.Money ?? 0) >= price * profile.AffordFactor;
+
     // ---- the run ----
 
     private void Steer(Scene s)
@@ -137,10 +166,16 @@ public sealed class AutoplayBot
         if (player == null)
             return;
         var p = player.Transform.Position;
-        float target = ChooseLane(s, p);
-        float dx = target - p.X;
-        script.SetKey(Key.Left, dx < -0.25f);
-        script.SetKey(Key.Right, dx > 0.25f);
+        // The lane is chosen every few frames (the profile's reaction), with the profile's imprecision.
+        if (framesSinceLook >= profile.ReactionFrames)
+        {
+            laneTarget = ChooseLane(s, p) + profile.SteerNoise * Gaussian();
+            framesSinceLook = 0;
+        }
+        framesSinceLook++;
+        float dx = laneTarget - p.X;
+        script.SetKey(Key.Left, dx < -profile.DeadZone);
+        script.SetKey(Key.Right, dx > profile.DeadZone);
         script.Wait(1);
     }
 
@@ -165,19 +200,19 @@ public sealed class AutoplayBot
         {
             var gp = g.Transform.Position;
             float dz = gp.Z - p.Z;
-            if (dz < 0f || dz > 30f || !g.SceneObject.ActiveInHierarchy)
+            if (dz < 0f || dz > profile.LookAhead || !g.SceneObject.ActiveInHierarchy)
                 continue;
             float v = g.Data.value;
             if (g.Data.Type == MultiplierGate.PowerType.MPH && g.Data.SpringValue > 0)
                 v = 0f;
-            gatesAhead.Add((gp.X, v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / 40f)));
+            gatesAhead.Add((gp.X, v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / (profile.LookAhead + 10f))));
         }
         obstaclesAhead.Clear();
         foreach (var o in obstacles)
         {
             var op = o.Transform.Position;
             float dz = op.Z - p.Z;
-            if (dz < -1f || dz > 25f)
+            if (dz < -1f || dz > profile.LookAhead - 5f)
                 continue;
             obstaclesAhead.Add(op.X);
         }
@@ -186,7 +221,7 @@ public sealed class AutoplayBot
         {
             var mp = m.Transform.Position;
             float dz = mp.Z - p.Z;
-            if (dz < 0f || dz > 20f)
+            if (dz < 0f || dz > profile.LookAhead - 10f)
                 continue;
             billsAhead.Add(mp.X);
         }
@@ -208,7 +243,7 @@ public sealed class AutoplayBot
                     score -= 100f;
             foreach (var mx in billsAhead)
                 if (MathF.Abs(mx - x) < 1f)
-                    score += 3f;
+                    score += profile.BillWeight;
             if (score > bestScore)
             {
                 bestScore = score;
@@ -275,16 +310,21 @@ public sealed class AutoplayBot
             return;
         }
 
-        if (boardActions < 24 && buyButton != null && buyButton.IsInteractable)
+        var buyPrice = buy.GetComponent<BuyButtonController>();
+        if (boardActions < 24 && buyButton != null && buyButton.IsInteractable && CanSpare(buyPrice?.CurrentPrice ?? 0f))
         {
             TapUi(buy);
             boardActions++;
             cooldown = 12;
             return;
         }
-        if (boardActions < 24)
+        // Multipliers are kept spread over the board, where more wheels pass them: two are merged only to
+        // make room for a purchase the bot would make.
+        bool boardFull = slots.All(t => t.ChildCount > 0);
+        bool wouldBuy = buyPrice?.CurrentPrice is float next && next <= data.Money && CanSpare(next);
+        if (boardActions < 24 && boardFull && wouldBuy)
         {
-            var pair = multipliers.GroupBy(m => m.value).FirstOrDefault(g => g.Count() >= 2);
+            var pair = multipliers.GroupBy(m => m.value).OrderBy(g => g.Key).FirstOrDefault(g => g.Count() >= 2);
             if (pair != null)
             {
                 var two = pair.Take(2).ToArray();
@@ -329,11 +369,76 @@ public sealed class AutoplayBot
         lastLevelEnd = levelEnd;
     }
 
+    /// <summary>Sorts each frame's change of the balance by where the level is: before the start upgrades are bought, during the run bills are picked up, after it wheels are ground and multipliers bought.</summary>
+    private void TrackMoney()
+    {
+        var s = scene;
+        var data = CORE.DATA;
+        var flow = s?.FindFirst<LevelFlow>();
+        if (s == null || data == null || flow == null || sceneFrames < 2)
+            return;
+        int delta = data.Money - moneySeen;
+        moneySeen = data.Money;
+        var levelEnd = s.FindFirst<Halyard.PlinkoLevelEndObject>();
+        int reward = levelEnd?.RewardPaid ?? 0;
+        int rewardDelta = reward - rewardSeen;
+        rewardSeen = reward;
+        record.BarFills = levelEnd?.FillsPaid ?? 0;
+        record.EarnedBonus += rewardDelta;
+        delta -= rewardDelta;
+        bool playing = data.GameState.IsPlaying();
+        var player = s.FindFirst<PlayerSM>();
+        if (playing && player != null)
+            record.GunsAtStart = Math.Max(record.GunsAtStart, player.Guns.Count);
+        // The last gun knocked off ends the run in the same frame: the count is read after the run too.
+        if (flow.Started && player != null && record.GunsAtStart > 0)
+            record.GunsLeft = player.Guns.Count;
+        if (playing)
+            record.RunSeconds = runtime.Time.Now - record.StartTime;
+        var evolver = s.FindFirst<Evolver>();
+        if (evolver?.EvolveTable != null && evolver.CurrentGun != null)
+        {
+            record.BestGun = Math.Max(record.BestGun, evolver.EvolveTable.evolveParameters.FindIndex(e => e.GunData == evolver.CurrentGun) + 1);
+            record.Currency = Math.Max(record.Currency, evolver.EvolveCurrency);
+        }
+        if (delta == 0)
+            return;
+        if (!flow.Started && delta < 0)
+            record.SpentUpgrades -= delta;
+        else if (playing && delta > 0)
+            record.EarnedPickups += delta;
+        else if (!playing && flow.Started && delta > 0)
+            record.EarnedGrinders += delta;
+        else if (!playing && flow.Started && delta < 0)
+            record.SpentBuys -= delta;
+        else
+            record.OtherChange += delta;
+    }
+
+    /// <summary>A standard normal number from the bot's own random numbers.</summary>
+    private float Gaussian()
+    {
+        double u1 = 1.0 - random.NextDouble(), u2 = random.NextDouble();
+        return (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2));
+    }
+
     private void Report(string result)
     {
         reported = true;
         levelsDone++;
-        var gun = scene?.FindFirst<Evolver>()?.CurrentGun?.AssetPath ?? "";
+        var s = scene;
+        var gun = s?.FindFirst<Evolver>()?.CurrentGun?.AssetPath ?? "";
+        var upgrades = s?.FindAll<Halyard.Tools.UpgradeSystem.UpgradeButton>(includeInactive: true) ?? new List<Halyard.Tools.UpgradeSystem.UpgradeButton>();
+        var cards = new Dictionary<string, int>();
+        if (s != null)
+            foreach (var c in s.FindAll<CardController>(includeInactive: true))
+                cards[c.cardType.ToString()] = c.cardLevel;
+        var slots = s?.FindFirst<Finish>()?.multiplierSlots.Select(t => t.SceneObject.GetComponent<PlinkoMultiplierSlot>()?.multiplerValue ?? 0).ToList() ?? new List<int>();
+        var buy = CORE.UI?.buyButton?.GetComponent<BuyButtonController>();
+        // The cheapest thing the player could buy next: an upgrade level or a multiplier.
+        var prices = upgrades.Where(u => !u.HaveIMaxedOut).Select(u => (double)u.cost).ToList();
+        if (buy?.CurrentPrice is float bp)
+            prices.Add(bp);
         var line = new Dictionary<string, object?>
         {
             ["level"] = record.Level,
@@ -345,6 +450,25 @@ public sealed class AutoplayBot
             ["ground"] = record.Ground,
             ["tubed"] = record.Tubed,
             ["gameSeconds"] = Math.Round(runtime.Time.Now - record.StartTime, 1),
+            ["profile"] = profile.Name,
+            ["runSeconds"] = Math.Round(record.RunSeconds, 1),
+            ["gunModel"] = record.BestGun,
+            ["evolveCurrency"] = Math.Round(record.Currency, 1),
+            ["earnedGrinders"] = record.EarnedGrinders,
+            ["earnedPickups"] = record.EarnedPickups,
+            ["earnedBonus"] = record.EarnedBonus,
+            ["spentUpgrades"] = record.SpentUpgrades,
+            ["spentBuys"] = record.SpentBuys,
+            ["otherChange"] = record.OtherChange,
+            ["upgrades"] = upgrades.ToDictionary(u => u.upgradeName, u => u.Level),
+            ["upgradesMaxed"] = upgrades.Count(u => u.HaveIMaxedOut),
+            ["cards"] = cards,
+            ["board"] = slots,
+            ["buyLevel"] = buy?.ButtonLevel ?? 0,
+            ["gunsAtStart"] = record.GunsAtStart,
+            ["gunsLost"] = record.GunsLeft < 0 ? 0 : Math.Max(0, record.GunsAtStart - record.GunsLeft),
+            ["barFills"] = record.BarFills,
+            ["cheapestNext"] = prices.Count == 0 ? null : prices.Min(),
         };
         report.WriteLine(JsonSerializer.Serialize(line));
         report.Flush();
