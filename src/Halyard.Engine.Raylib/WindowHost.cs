@@ -79,7 +79,42 @@ public sealed class WindowHost : IDisposable
     /// <summary>When set, it writes each frame's input instead of the mouse and keyboard (the autoplay bot, window tests).</summary>
     public Action<Input>? InputScript { get; set; }
 
+    /// <summary>
+    /// When set, each window frame calls it with the real frame time instead of feeding the window's
+    /// input and running one game frame: it runs game frames itself through <see cref="StepGame"/>
+    /// (none while paused, several when fast), and when none of them drew, the host draws the scene as
+    /// it stands. The screen size is left as the driver sets it (a replay keeps the recorded one).
+    /// </summary>
+    public Action<WindowHost, float>? FrameDriver { get; set; }
+
     public SceneRenderer? Renderer { get; private set; }
+
+    /// <summary>The window was closed or the game asked to quit.</summary>
+    public bool ShouldClose => !open || Raylib.WindowShouldClose() || runtime.QuitRequested;
+
+    private bool drewThisStep;
+
+    /// <summary>Runs code that steps the game (a frame driver's), drawing its frame or not.</summary>
+    public void StepGame(Action step, bool draw)
+    {
+        var renderer = runtime.Renderer;
+        if (!draw)
+            runtime.Renderer = null;
+        try
+        {
+            step();
+        }
+        finally
+        {
+            runtime.Renderer = renderer;
+        }
+        drewThisStep |= draw;
+    }
+
+    /// <summary>Whether the key went down since the last window frame (real keyboard, whatever feeds the game).</summary>
+    public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
     public int FrameCount { get; private set; }
 
@@ -147,6 +182,18 @@ public sealed class WindowHost : IDisposable
         {
             pendingQuality = null;
             ApplyQuality(level);
+        }
+        if (FrameDriver != null)
+        {
+            drewThisStep = false;
+            // The driver feeds the game; what the mouse and keys did meanwhile is not the game's input.
+            runtime.Input.Events.Clear();
+            FrameDriver(this, Raylib.GetFrameTime());
+            if (!drewThisStep)
+                Renderer?.Render(runtime.ActiveScene);
+            FrameCount++;
+            AfterFrame?.Invoke(this);
+            return true;
         }
         PollInput();
         UpdateScreen();

@@ -51,6 +51,12 @@ internal sealed class CommandLine
     /// <summary>Open the level editor (with a level number from 1, or a new level when 0).</summary>
     public int? Editor { get; private set; }
 
+    /// <summary>Record the first level played into this replay file.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>Play this replay file (on a scratch copy of its saved state) and say whether it matches.</summary>
+    public string? ReplayPath { get; private set; }
+
     /// <summary>With --screenshot: also write every K-th frame before the last as PATH-stem-FRAME.png (a strip through a transition).</summary>
     public int? ShotEvery { get; private set; }
 
@@ -97,6 +103,8 @@ internal sealed class CommandLine
                 case "--bot": c.Bot = Next(); break;
                 case "--levels": c.Levels = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? Math.Max(0, l) : 0; break;
                 case "--author-levels": c.AuthorLevels = Next(); break;
+                case "--record": c.RecordPath = Next(); break;
+                case "--replay": c.ReplayPath = Next(); break;
                 case "--size": c.Size = ParseSize(Next()); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--shot-every": c.ShotEvery = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var se) && se > 0 ? se : null; break;

@@ -26,6 +26,9 @@ public static class Program
         }
         if (cl.CrashDrill is int kills)
             return RunCrashDrill(cl, settings, kills);
+        // A replay plays on a scratch folder of its own and never opens (or locks) the player's.
+        if (cl.ReplayPath != null)
+            return Replays.Play(cl, settings);
         if (cl.Balance is int balanceLevels)
             return RunBalance(cl, settings, balanceLevels);
         var profile = BotProfile.Named(cl.Bot ?? BotProfile.Good.Name);
@@ -56,6 +59,7 @@ public static class Program
             Halyard.Tools.LevelEditor.EditorSession.Open(runtime, editLevel > 0 ? editLevel : null);
             firstScene = Halyard.Tools.LevelEditor.EditorScenes.EditorIndex;
         }
+        var recording = Replays.Attach(runtime, cl);
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out, profile, cl.Seed ?? 1) : null;
         if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
         {
@@ -72,6 +76,7 @@ public static class Program
         finally
         {
             Halyard.Tools.LevelEditor.EditorSession.Current(runtime)?.KeepUnsaved();
+            recording.AtExit();
             EngineServices.FlushAll(runtime);
             stop.ReportSaved();
         }

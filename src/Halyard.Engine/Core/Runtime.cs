@@ -108,6 +108,25 @@ public sealed class Runtime
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
+    /// <summary>Raised at the very start of <see cref="Frame"/> with the frame time the host passed (a replay recorder notes it).</summary>
+    public event Action<float>? FrameStarting;
+
+    /// <summary>Raised at the end of <see cref="Frame"/>, before a scene load the frame asked for.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised before the active scene is replaced, while it is still whole.</summary>
+    public event Action<Scene>? SceneUnloading;
+
+    /// <summary>Raised when a new scene of that build index is about to be built (nothing of it exists yet).</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>Scaled time the physics steps have not used yet; it carries from frame to frame and across scene loads.</summary>
+    internal double PhysicsAccumulator
+    {
+        get => accumulator;
+        set => accumulator = value;
+    }
+
     private volatile bool quitRequested;
 
     /// <summary>Set when the host should close (a quit request from the game, or a stop signal from another thread).</summary>
@@ -164,7 +183,9 @@ public sealed class Runtime
 
     private Scene ReplaceScene(string name, int index, Action<Scene> build)
     {
+        SceneUnloading?.Invoke(ActiveScene);
         ActiveScene.Unload();
+        SceneBuilding?.Invoke(index);
         var scene = new Scene(this, name, index);
         ActiveScene = scene;
         scene.BeginLoad();
@@ -188,6 +209,7 @@ public sealed class Runtime
     /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
+        FrameStarting?.Invoke(unscaledDeltaTime);
         var scene = ActiveScene;
         var profiler = Profiler;
         profiler?.BeginFrame();
@@ -247,6 +269,7 @@ public sealed class Runtime
         profiler?.Stage("render");
         scene.EndOfFrame();
         profiler?.Stage("end of frame");
+        FrameEnded?.Invoke();
 
         if (pendingSceneLoad is int index)
         {

@@ -39,6 +39,15 @@ public sealed class Time
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Sets the clock to the readings of another run (a replay starts where its recording started).</summary>
+    internal void Restore(double now, double unscaledNow, double fixedNow, int frameCount)
+    {
+        Now = now;
+        UnscaledNow = unscaledNow;
+        FixedNow = fixedNow;
+        FrameCount = frameCount;
+    }
+
     internal void BeginFrame(float unscaled, float scaled)
     {
         unscaledFrameDelta = unscaled;

@@ -222,6 +222,9 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>The whole store as the file holds it (keys sorted), for snapshots and digests.</summary>
+    public byte[] ExportJson() => Serialize();
+
     // A preference file that is a symbolic link (a save kept elsewhere) is written through to its target, not replaced by a plain file.
     private string WritePath()
     {

@@ -105,6 +105,12 @@ public sealed class Input
 
     private readonly List<Finger> fingers = new();
 
+    /// <summary>Hears every call that feeds this input (a replay recorder), in order; null when nobody records.</summary>
+    internal IInputObserver? Observer { get; set; }
+
+    /// <summary>The keys held now, in key order (a replay notes them at a level's start).</summary>
+    public IEnumerable<Key> KeysDown => down.OrderBy(k => k);
+
     public bool GetKey(Key key) => down.Contains(key);
 
     public bool GetKeyDown(Key key) => pressed.Contains(key);
@@ -124,6 +130,7 @@ public sealed class Input
         PointerDelta = Vector2.Zero;
         PointerMotion = Vector2.Zero;
         IsPointerOverUI = false;
+        Observer?.BeginFrame();
         // A capture lasts through the frame of the release; once the pointer is up it ends.
         if (!PointerHeld)
             PointerCapturedByUI = false;
@@ -132,6 +139,7 @@ public sealed class Input
 
     public void SetPointer(Vector2 position, bool held, float screenHeight)
     {
+        Observer?.Pointer(position, held, screenHeight);
         PointerDelta = position - PointerPosition;
         PointerMotion = PointerDelta;
         if (!held && !PointerHeld)
@@ -151,9 +159,18 @@ public sealed class Input
     /// <summary>Scale from screen pixels to resolution-independent units for a screen of that height.</summary>
     public static float ScaleFor(float screenHeight) => screenHeight > 0 ? ReferenceHeight / screenHeight : 1f;
 
-    public void AddFinger(Finger finger) => fingers.Add(finger);
+    public void AddFinger(Finger finger)
+    {
+        Observer?.Finger(finger);
+        fingers.Add(finger);
+    }
 
-    public void SetMiddlePressed(bool value) => MiddlePressed = value;
+    public void SetMiddlePressed(bool value)
+    {
+        if (value != MiddlePressed)
+            Observer?.Middle(value);
+        MiddlePressed = value;
+    }
 
     /// <summary>The held state of the secondary and middle mouse buttons (the free camera reads them).</summary>
     public void SetExtraButtons(bool secondaryHeld, bool middleHeld)
@@ -162,12 +179,20 @@ public sealed class Input
         MiddleHeld = middleHeld;
     }
 
-    public void AddWheel(float delta) => WheelDelta += delta;
+    public void AddWheel(float delta)
+    {
+        if (delta != 0f)
+            Observer?.Wheel(delta);
+        WheelDelta += delta;
+    }
 
     public void AddTypedText(string text) => TypedText += text;
 
     public void SetKey(Key key, bool isDown)
     {
+        // Only a change is heard: setting a key to what it is does nothing.
+        if (Observer != null && isDown != down.Contains(key))
+            Observer.Key(key, isDown);
         if (isDown)
         {
             if (down.Add(key)) pressed.Add(key);
@@ -176,9 +201,40 @@ public sealed class Input
             released.Add(key);
     }
 
+    /// <summary>Puts the state a frame carries into the next back (a replay starting mid-session): pointer, held flag, UI capture, keys.</summary>
+    public void Restore(Vector2 pointer, bool held, bool capturedByUI, IEnumerable<Key> keysDown)
+    {
+        PointerPosition = pointer;
+        PointerHeld = held;
+        PointerCapturedByUI = capturedByUI;
+        down.Clear();
+        foreach (var k in keysDown)
+            down.Add(k);
+    }
+
     public void ReleaseAllKeys()
     {
+        if (down.Count > 0)
+            Observer?.ReleaseAllKeys();
         foreach (var k in down) released.Add(k);
         down.Clear();
     }
+}
+
+/// <summary>Hears the calls that feed an <see cref="Input"/>, in the order they come.</summary>
+internal interface IInputObserver
+{
+    void BeginFrame();
+
+    void Pointer(Vector2 position, bool held, float screenHeight);
+
+    void Finger(Finger finger);
+
+    void Middle(bool pressed);
+
+    void Wheel(float delta);
+
+    void Key(Key key, bool down);
+
+    void ReleaseAllKeys();
 }

@@ -148,6 +148,21 @@ internal sealed class BodyBinding
     /// <summary>The step after which a woken body is surely back in the broad phase's pairs (it can miss the step it wakes in).</summary>
     public int WokenAtStep { get; private set; } = int.MinValue;
 
+    private bool activeAfterStep = true;
+
+    /// <summary>
+    /// After each step: a body the engine woke itself in that step (something touched its island) is
+    /// treated like one code woke, because the engine's pair table may have dropped its pairs while it
+    /// slept (at a step that depends on the table's hash seed) and gives them back only a step later.
+    /// </summary>
+    internal void NoteEngineWake(int step)
+    {
+        bool active = Body.IsActive;
+        if (active && !activeAfterStep && WokenAtStep < step)
+            WokenAtStep = step;
+        activeAfterStep = active;
+    }
+
     /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
     public void UpdateMass() => System.UpdateMass(this);
 

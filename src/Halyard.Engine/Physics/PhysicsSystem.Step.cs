@@ -40,6 +40,8 @@ public sealed partial class PhysicsSystem
             triggerCandidates.Sort(CandidateOrder);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var t2 = profiler != null ? FrameProfiler.Now : default;
+        for (int i = 0; i < movers.Count; i++)
+            movers[i].NoteEngineWake(StepIndex);
         WriteBack();
         var tw = profiler != null ? FrameProfiler.Now : default;
         FindTriggerPairs();
@@ -285,6 +287,7 @@ public sealed partial class PhysicsSystem
     private void FindTriggerPairs()
     {
         triggers.Begin(StepIndex);
+        // (Sorted right after the step: the broad phase meets them in its hash table's order, whose seed differs per process.)
         for (int i = 0; i < triggerCandidates.Count; i++)
         {
             var (shapeA, shapeB, ca, cb) = triggerCandidates[i];
@@ -297,6 +300,19 @@ public sealed partial class PhysicsSystem
         FindSensorPairs();
         triggers.End();
     }
+
+    private static readonly Comparison<(Arbiter Arbiter, Collider C1, Collider C2)> CompareContacts = (x, y) =>
+    {
+        int c = PairKey.Of(x.C1, x.C2).CompareTo(PairKey.Of(y.C1, y.C2));
+        if (c != 0)
+            return c;
+        ref var kx = ref x.Arbiter.Handle.Data.Key;
+        ref var ky = ref y.Arbiter.Handle.Data.Key;
+        c = kx.Key1.CompareTo(ky.Key1);
+        return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+    };
+
+    private readonly List<(Arbiter Arbiter, Collider C1, Collider C2)> stepContacts = new();
 
     /// <summary>The collider of one of the two shapes that belongs to the body.</summary>
     private Collider? ColliderOf(RigidBody body, ulong key1, ulong key2)
@@ -334,9 +350,16 @@ public sealed partial class PhysicsSystem
                 var c1 = ColliderOf(first, cd.Key.Key1, cd.Key.Key2);
                 var c2 = ColliderOf(arb.Body2, cd.Key.Key1, cd.Key.Key2);
                 if (c1 != null && c2 != null)
-                    contacts.Report(arb, c1, c2);
+                    stepContacts.Add((arb, c1, c2));
             }
         }
+        // A body's contacts come in the order the engine made them, which follows its hash table (see
+        // FindTriggerPairs); sorted, the hooks and each pair's sums of points come out the same every run.
+        if (stepContacts.Count > 1)
+            stepContacts.Sort(CompareContacts);
+        for (int i = 0; i < stepContacts.Count; i++)
+            contacts.Report(stepContacts[i].Arbiter, stepContacts[i].C1, stepContacts[i].C2);
+        stepContacts.Clear();
         contacts.End();
     }
 }

@@ -66,6 +66,10 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             Gravity = new JVector(0f, -9.81f, 0f),
             // Only bodies marked CanSleep ever sleep (see BodyBinding.ApplyMotion); the rest stay awake.
             AllowDeactivation = true,
+            // The regular solver works through contacts in the order its pair table holds them, and that
+            // table hashes with a seed drawn per process: the same level would roll differently in
+            // every run. This mode sorts them first (replays and tests rely on it).
+            SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = this;
         var engineTreeFilter = world.DynamicTree.Filter; // keeps the shapes of one body apart; kept in the chain

@@ -86,6 +86,7 @@ public static class GameScene
             RestartButton = hud.RestartButton,
             SettingsButton = hud.PauseSettingsButton,
             NextButton = hud.NextButton,
+            SaveReplayButton = hud.SaveReplayButton,
         });
         scene.Add(flowObj);
         flowObj.AddComponent(new SteerHint { Flow = flowObj.GetComponent<LevelFlow>(), Hint = hud.SteerHint, Hand = hud.SteerHand });

@@ -32,6 +32,9 @@ public sealed class HudParts
 
     /// <summary>The panel's gear and close control, and the blocker around the panel.</summary>
     public required List<UIButton> SettingsCloseButtons;
+
+    /// <summary>The pause panel's developer button that keeps a replay of the level (shown with the developer option on).</summary>
+    public UIButton? SaveReplayButton;
     public required List<UpgradeButton> Upgrades;
 }
 
@@ -156,6 +159,8 @@ public static class Hud
         var resume = Ui.Button(box.Transform, "Resume", UIRect.At(UIAnchor.Center, new Vector2(0, 50), new Vector2(260, 80)), "RESUME", Palette.UiGood, Color.White);
         var pauseSettings = Ui.Button(box.Transform, "Settings", UIRect.At(UIAnchor.Center, new Vector2(0, -45), new Vector2(260, 80)), "SETTINGS", Palette.UiLight, Ink);
         var restart = Ui.Button(box.Transform, "Restart", UIRect.At(UIAnchor.Center, new Vector2(0, -140), new Vector2(260, 80)), "RESTART", Palette.GateNegative, Color.White);
+        var saveReplay = Ui.Button(pause.Transform, "Save Replay", UIRect.At(UIAnchor.Center, new Vector2(0, -260), new Vector2(360, 64)), "Save replay of this level", Palette.UiLight, Ink, 26);
+        saveReplay.SceneObject.SetActive(false);
         pause.SetActive(false);
 
         var result = Ui.Element("Result Panel", UIRect.Stretch(), canvas);
@@ -218,6 +223,7 @@ public static class Hud
             SteerHand = steerHand.GetComponent<UIRect>()!,
             SettingsGearButton = settingsClick,
             SettingsCloseButtons = new List<UIButton> { panelGearClick, closeClick, blockerClick },
+            SaveReplayButton = saveReplay,
             Upgrades = upgrades,
         };
     }

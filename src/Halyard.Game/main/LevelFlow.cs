@@ -2,6 +2,7 @@ using System.Globalization;
 using Halyard.Engine;
 using Halyard.Runner;
 using Halyard.Runner.Player;
+using Halyard.Tools.Replays;
 
 namespace Halyard.Main;
 
@@ -26,6 +27,9 @@ public sealed class LevelFlow : Component
     public UIButton? RestartButton;
     public UIButton? SettingsButton;
     public UIButton? NextButton;
+
+    /// <summary>Developer button on the pause panel: keeps a replay of this level in the data folder's "replays".</summary>
+    public UIButton? SaveReplayButton;
 
     /// <summary>The HUD's gear: opens and closes the settings.</summary>
     public UIButton? SettingsGearButton;
@@ -67,6 +71,7 @@ public sealed class LevelFlow : Component
         foreach (var close in SettingsCloseButtons)
             close.OnClick.AddListener(CloseSettings);
         NextButton?.OnClick.AddListener(NextLevel);
+        SaveReplayButton?.OnClick.AddListener(SaveReplay);
         var apply = CORE.UI?.applyButton?.GetComponent<UIButton>();
         apply?.OnClick.AddListener(Apply);
         CORE.LEVELMANAGER.OnLevelEnd.Configure(OnLevelEnd);
@@ -122,6 +127,9 @@ public sealed class LevelFlow : Component
             speedBeforePause = Time.TimeScale > 0 ? Time.TimeScale : 1f;
             Time.TimeScale = 0f;
             PausePanel?.SetActive(true);
+            // Shown by the developer option alone: whether a recorder runs must not change the scene, or a replay of this level would differ from its recording.
+            SaveReplayButton?.SceneObject.SetActive(CORE.DATA.Debugger);
+            SetSaveReplayText("Save replay of this level");
         }
         else
         {
@@ -131,6 +139,21 @@ public sealed class LevelFlow : Component
             PausePanel?.SetActive(false);
             SettingsPanel?.SetActive(false);
         }
+    }
+
+    /// <summary>Writes the replay of this level so far and shows where it went.</summary>
+    public void SaveReplay()
+    {
+        bool recording = ReplaySaving.CanSave(Runtime);
+        ReplaySaving.SaveCurrent(Runtime, path => SetSaveReplayText(path != null ? "Saved " + Path.GetFileName(path)
+            : recording ? "The replay could not be saved" : "No replay is being recorded"));
+    }
+
+    private void SetSaveReplayText(string text)
+    {
+        var label = SaveReplayButton?.SceneObject.GetComponentInChildren<UIText>(includeInactive: true);
+        if (label != null)
+            label.Text = text;
     }
 
     public void ToggleSettings() => SettingsPanel?.SetActive(!SettingsOpen);

@@ -53,4 +53,28 @@ public class SleepTests
         Assert.True(rb.Transform.Position.X > 2.5f, $"x {rb.Transform.Position.X}");
         Assert.True(1 == zone.Count("exit"), string.Join(", ", zone.Lines.Where(l => !l.Contains("stay"))));
     }
+
+    /// <summary>
+    /// Woken by the engine itself (another body lands on it), not by code: the engine's pair table may
+    /// have dropped the piece's pairs while it slept (after 128 steps it surely has) and brings them
+    /// back a step later; the zone must not hear a false exit and enter meanwhile.
+    /// </summary>
+    [Fact]
+    public void A_piece_the_engine_wakes_after_a_long_sleep_keeps_its_zone_without_a_false_exit()
+    {
+        var (t, rb, zone) = Drop(canSleep: true);
+        t.Step(400);
+        Assert.True(rb.IsSleeping);
+
+        t.Add("Ball", new Vector3(0f, 1.2f, 0f), new Rigidbody(), new SphereCollider { Radius = 0.2f });
+        for (int i = 0; i < 60 && rb.IsSleeping; i++)
+            t.Step();
+        Assert.False(rb.IsSleeping, "the ball did not wake the piece");
+        t.Step(10);
+
+        var piece = rb.SceneObject.GetComponent<BoxCollider>()!;
+        Assert.True(t.Physics.AreOverlapping(zone.SceneObject.GetComponent<BoxCollider>()!, piece));
+        Assert.True(zone.Lines.Count(l => l.EndsWith("exit Piece", StringComparison.Ordinal)) == 0, string.Join(", ", zone.Lines.Where(l => !l.Contains("stay"))));
+        Assert.Equal(1, zone.Lines.Count(l => l.EndsWith("enter Piece", StringComparison.Ordinal)));
+    }
 }

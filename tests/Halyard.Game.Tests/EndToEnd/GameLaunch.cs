@@ -67,7 +67,8 @@ public sealed class GameLaunch : IDisposable
     public Halyard.Runner.Finish Finish => Scene.FindFirst<Halyard.Runner.Finish>(includeInactive: true) ?? throw new InvalidOperationException("The level has no finish.");
 
     /// <summary>Starts the game on the data folder; <paramref name="seed"/> writes preferences before the scene loads (a save from an earlier launch).</summary>
-    public static GameLaunch Start(string dataDir, bool autoplay, Action<PreferenceStore>? seed = null)
+    /// <param name="beforeLoad">Runs on the runtime just before the game scene loads (a replay recorder attaches here).</param>
+    public static GameLaunch Start(string dataDir, bool autoplay, Action<PreferenceStore>? seed = null, Action<Runtime>? beforeLoad = null)
     {
         var launch = new GameLaunch(dataDir, seed);
         if (autoplay)
@@ -79,6 +80,7 @@ public sealed class GameLaunch : IDisposable
         {
             launch.Host.InputScript = launch.Script.Apply;
         }
+        beforeLoad?.Invoke(launch.Runtime);
         launch.Runtime.LoadSceneNow(GameScene.BuildIndex);
         // The level is built by the level manager's start, before the first frame's updates.
         launch.Frame();

@@ -10,7 +10,9 @@ namespace Halyard.Tools.Autoplay;
 /// while its temporary file exists. After every kill the saved progress must load the way the next
 /// launch loads it (never a damaged file), be consistent on its own, and not have gone back against
 /// the reading before; the game's own error lines count as failures too. A last, clean launch then
-/// has to load it and exit normally.
+/// has to load it and exit normally. Every launch records the levels it finishes into the data
+/// folder's "replays" (launch-N.jsonl, launch-N-2.jsonl ...); those of a launch that failed a check are
+/// kept for the developer to play back, the others are deleted.
 /// </summary>
 public sealed class CrashDrill
 {
@@ -112,6 +114,7 @@ public sealed class CrashDrill
             output.Flush();
             foreach (var p in problems)
                 result.Failures.Add($"kill {i}: {p}");
+            KeepReplays(dataDir, i, keep: problems.Count > 0 || endedByItself);
             if (!now.Damaged)
                 earlier = now;
         }
@@ -127,8 +130,10 @@ public sealed class CrashDrill
         if (last.Process.ExitCode != 0)
             result.Failures.Add($"the clean launch exited with {last.Process.ExitCode}: {last.Tail()}");
         var final = SavedProgress.Read(dataDir);
+        int failuresBefore = result.Failures.Count;
         foreach (var p in Check(final, earlier, dataDir, last, keptAside))
             result.Failures.Add("clean launch: " + p);
+        KeepReplays(dataDir, Kills + 1, keep: result.Failures.Count > failuresBefore);
         result.FinalLastLevel = final.LastLevel;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "crash drill {0}: {1} kills, {2} in the middle of a write, {3} levels finished, saved level {4} -> {5}",
@@ -157,6 +162,38 @@ public sealed class CrashDrill
         foreach (var e in run.Errors.Take(5))
             problems.Add("the game logged: " + e);
         return problems;
+    }
+
+    private static string ReplayFolder(string dataDir) => Path.Combine(dataDir, "replays");
+
+    /// <summary>The replays one launch recorded: kept (and named) when it failed, deleted when it passed.</summary>
+    private void KeepReplays(string dataDir, int launch, bool keep)
+    {
+        string folder = ReplayFolder(dataDir);
+        if (!Directory.Exists(folder))
+            return;
+        string prefix = $"launch-{launch.ToString(CultureInfo.InvariantCulture)}";
+        // launch-N.jsonl, launch-N-2.jsonl ..., and the temporary file of a write the kill cut short.
+        var files = Directory.GetFiles(folder, prefix + "*")
+            .Where(f => Path.GetFileName(f) is var n && (n.StartsWith(prefix + ".", StringComparison.Ordinal) || n.StartsWith(prefix + "-", StringComparison.Ordinal)))
+            .ToList();
+        if (keep)
+        {
+            int replays = files.Count(f => f.EndsWith(".jsonl", StringComparison.Ordinal));
+            if (replays > 0)
+                output.WriteLine($"crash drill: the {replays} level(s) launch {launch} finished are kept as replays in {folder} ({prefix}*.jsonl; play one with --replay FILE --headless)");
+            return;
+        }
+        foreach (var f in files)
+        {
+            try
+            {
+                File.Delete(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     /// <summary>The store's temporary files in the folder: each write makes one of its own name.</summary>
@@ -220,7 +257,8 @@ public sealed class CrashDrill
         };
         foreach (var a in prefixArgs)
             info.ArgumentList.Add(a);
-        foreach (var a in new[] { "--headless", "--autoplay", "--data-dir", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture) }.Concat(mode).Concat(ExtraArgs))
+        string replay = Path.Combine(ReplayFolder(dataDir), $"launch-{seed.ToString(CultureInfo.InvariantCulture)}.jsonl");
+        foreach (var a in new[] { "--headless", "--autoplay", "--data-dir", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--record", replay }.Concat(mode).Concat(ExtraArgs))
             info.ArgumentList.Add(a);
         var run = new GameRun(Process.Start(info) ?? throw new InvalidOperationException($"Could not start '{fileName}'."));
         return run;
