@@ -15,10 +15,10 @@ public sealed class EditLevelEntry : Component
 
     public UIButton? Button;
 
-    /// <summary>Adds the control below the pause panel's box.</summary>
+    /// <summary>Adds the control below the pause panel's box and its replay button.</summary>
     public static EditLevelEntry AddTo(SceneObject pausePanel)
     {
-        var button = Ui.Button(pausePanel.Transform, "Edit Level", UIRect.At(UIAnchor.Center, new Vector2(0, -265), new Vector2(260, 70)), Label.ToUpperInvariant(), EditorUi.ButtonColor, Color.White, 28f);
+        var button = Ui.Button(pausePanel.Transform, "Edit Level", UIRect.At(UIAnchor.Center, new Vector2(0, -340), new Vector2(360, 64)), Label.ToUpperInvariant(), EditorUi.ButtonColor, Color.White, 26f);
         return button.SceneObject.AddComponent(new EditLevelEntry { Button = button });
     }
 
