@@ -33,6 +33,9 @@ internal sealed class CommandLine
     /// <summary>Write the authored levels into this folder and quit.</summary>
     public string? AuthorLevels { get; private set; }
 
+    /// <summary>After the authored levels, play generated ones instead of the loop (as the remote "LevelSource" = "Generated" does).</summary>
+    public bool GeneratedLevels { get; private set; }
+
     /// <summary>Print a status line per second of game time (developer aid).</summary>
     public bool Trace { get; private set; }
 
@@ -93,6 +96,7 @@ internal sealed class CommandLine
                 case "--hd": c.HD = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--trace": c.Trace = true; break;
+                case "--generated-levels": c.GeneratedLevels = true; break;
                 case "--soak": c.Soak = true; break;
                 case "--report-first-frame": c.ReportFirstFrame = true; break;
                 case "--crash-drill": c.CrashDrill = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : 30; break;

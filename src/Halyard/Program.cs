@@ -45,6 +45,8 @@ public static class Program
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
         if (cl.HD)
             QualitySettings.For(runtime).Level = QualitySettings.HD;
+        if (cl.GeneratedLevels)
+            runtime.SetService(new Halyard.Main.LevelSourceSetting(Halyard.Main.LevelSourceSetting.Generated));
 
         if (cl.AuthorLevels != null)
         {
@@ -159,6 +161,8 @@ public static class Program
             extra.AddRange(new[] { EngineSettings.RemoteConfigFlag, settings.RemoteConfigFile });
         if (cl.FrameTime is float ft)
             extra.AddRange(new[] { "--frame-time", ft.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        if (cl.GeneratedLevels)
+            extra.Add("--generated-levels");
         return extra;
     }
 

@@ -49,6 +49,7 @@ public static class GameScene
         var managerObj = new SceneObject("Level Manager");
         var manager = managerObj.AddComponent(new LevelManager());
         manager.Configure(LevelManager.LevelListTypes.DataAssetFromFolder, LoopStart, LevelFolder, CountLevels(assets));
+        manager.Generator = () => SetPieces.Shared(rt);
         // A level that cannot end on its own (no usable finish, or nothing built) ends at this one.
         manager.fallbackFinish = rt.Templates.Get(FinishTemplates.Finish);
         manager.maxFinishDistance = EnvironmentBuilder.TrackLength;

@@ -219,6 +219,31 @@ public sealed class GameData : Component
 
     public int GateVariant => Remote.GetInt("GateVariant", 0);
 
+    /// <summary>
+    /// Where the levels after the authored ones come from: "Loop" (the authored levels again, the
+    /// default) or "Generated". The command line's choice (<see cref="LevelSourceSetting"/>) wins; any
+    /// other remote text is logged and gives the loop.
+    /// </summary>
+    public string LevelSource
+    {
+        get
+        {
+            string value = Runtime.GetService<LevelSourceSetting>()?.Source ?? Remote.GetString("LevelSource", LevelSourceSetting.Loop);
+            if (value == LevelSourceSetting.Loop || value == LevelSourceSetting.Generated)
+                return value;
+            if (value.Trim().Equals(LevelSourceSetting.Generated, StringComparison.OrdinalIgnoreCase))
+                return LevelSourceSetting.Generated;
+            if (reportedLevelSource != value)
+            {
+                reportedLevelSource = value;
+                Log.Warning($"Remote value \"LevelSource\" \"{value}\" is neither \"{LevelSourceSetting.Loop}\" nor \"{LevelSourceSetting.Generated}\"; looping the authored levels.");
+            }
+            return LevelSourceSetting.Loop;
+        }
+    }
+
+    private string? reportedLevelSource;
+
     public int FogVariant => Remote.GetInt("FogVariant", 0);
 
     public int BuildingVariant => Remote.GetInt("BuildingVariant", 0);

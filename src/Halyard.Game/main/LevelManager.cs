@@ -8,7 +8,8 @@ namespace Halyard.Main;
 /// <summary>
 /// Chooses the level to play, builds it, shows its number, and carries it through start, win and
 /// game over. After the last level the sequence loops back to <c>startIndexAfterLoop</c>, so any
-/// number of levels can be played from a finite set.
+/// number of levels can be played from a finite set; or, with generated levels switched on (the
+/// fifth source), the authored levels are followed by levels generated from set pieces without end.
 /// </summary>
 public sealed class LevelManager : Component
 {
@@ -18,7 +19,13 @@ public sealed class LevelManager : Component
         TemplateFromFolder = 1,
         DataAssetList = 2,
         DataAssetFromFolder = 3,
+
+        /// <summary>The level data assets of <c>dataAssetFolderPath</c> once through, then levels made by the generator.</summary>
+        Generated = 4,
     }
+
+    /// <summary>The remote value (and command-line choice) of <see cref="GameData.LevelSource"/> that switches generated levels on.</summary>
+    public const string GeneratedSource = LevelSourceSetting.Generated;
 
     private LevelListTypes LevelListType;
     private List<ObjectTemplate?> levelTemplates = new();
@@ -37,6 +44,11 @@ public sealed class LevelManager : Component
     private ObjectTemplate? currentLevelObject;
     private DataAsset? currentDataAsset;
     private LevelEditor? LevelEditor;
+
+    /// <summary>Scene configuration: makes the level generator when generated levels are first asked for.</summary>
+    public Func<LevelGenerator?>? Generator;
+
+    private GeneratedLevel? currentGenerated;
 
     /// <summary>
     /// Scene configuration: the finish placed when a level cannot end on its own (no finish that is
@@ -65,7 +77,7 @@ public sealed class LevelManager : Component
             levelFolderPath = folder;
             levelObjectCount = count;
         }
-        if (type == LevelListTypes.DataAssetFromFolder)
+        if (type is LevelListTypes.DataAssetFromFolder or LevelListTypes.Generated)
         {
             dataAssetFolderPath = folder;
             dataAssetCount = count;
@@ -78,6 +90,27 @@ public sealed class LevelManager : Component
     public object? CurrentLevelSource => (object?)currentLevelObject ?? currentDataAsset;
 
     public (int Templates, int DataAssets) StoredCounts => (levelObjectCount, dataAssetCount);
+
+    /// <summary>The generated level being played; null for an authored one.</summary>
+    public GeneratedLevel? CurrentGenerated => currentGenerated;
+
+    /// <summary>The name of the level being played: the authored file's or template's ("Level 3"), or "Generated 13".</summary>
+    public string CurrentLevelName => currentGenerated?.Name
+        ?? (currentDataAsset as DataAsset)?.Name ?? currentLevelObject?.Name ?? "";
+
+    /// <summary>The seed of the generated level being played; null for an authored one.</summary>
+    public int? CurrentLevelSeed => currentGenerated?.Seed;
+
+    /// <summary>The source this start uses: generated levels when the configuration or the level source setting asks for them and a generator is configured.</summary>
+    private LevelListTypes EffectiveSource
+    {
+        get
+        {
+            if (LevelListType == LevelListTypes.DataAssetFromFolder && Generator != null && CORE.DATA != null && CORE.DATA.LevelSource == GeneratedSource)
+                return LevelListTypes.Generated;
+            return LevelListType;
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -95,7 +128,7 @@ public sealed class LevelManager : Component
         }
         if (CORE.UI?.levelText != null)
             CORE.UI.levelText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", currentLevel + 1L);
-        SetCurrentLevelObject();
+        SetCurrentLevelObject(EffectiveSource);
         if (LevelListType is LevelListTypes.TemplateList or LevelListTypes.TemplateFromFolder)
             Initialize_Template();
         else
@@ -193,9 +226,9 @@ public sealed class LevelManager : Component
         return start + (currentLevel - totalLevelNumber) % (totalLevelNumber - start);
     }
 
-    private void SetCurrentLevelObject()
+    private void SetCurrentLevelObject(LevelListTypes source)
     {
-        switch (LevelListType)
+        switch (source)
         {
             case LevelListTypes.TemplateList:
                 if (levelTemplates.Count == 0) return;
@@ -219,6 +252,12 @@ public sealed class LevelManager : Component
                 if (currentDataAsset == null)
                     Log.Error($"Level data {assetIndex} of the level list is empty; nothing was built.");
                 break;
+            case LevelListTypes.Generated:
+                // The authored levels once through, then generated ones; a level the generator cannot
+                // make playable falls back to the authored loop.
+                if (currentLevel >= dataAssetCount && Generate())
+                    break;
+                goto case LevelListTypes.DataAssetFromFolder;
             case LevelListTypes.DataAssetFromFolder:
                 if (dataAssetCount <= 0) return;
                 string path = LevelPath(dataAssetFolderPath, GetLevelIndex(dataAssetCount));
@@ -229,6 +268,25 @@ public sealed class LevelManager : Component
                     Log.Error($"Level \"{path}\" could not be loaded (see the line above); nothing was built.");
                 break;
         }
+    }
+
+    private bool Generate()
+    {
+        var generator = Generator?.Invoke();
+        if (generator == null)
+        {
+            Log.Error("Generated levels are switched on but the scene has no level generator; playing the authored levels.");
+            return false;
+        }
+        int number = currentLevel >= int.MaxValue ? int.MaxValue : currentLevel + 1;
+        currentGenerated = generator.Level(number);
+        if (currentGenerated == null)
+        {
+            Log.Error($"Generated {number} could not be made playable; playing the authored level in its place.");
+            return false;
+        }
+        currentDataAsset = currentGenerated.Data;
+        return true;
     }
 
     /// <summary>

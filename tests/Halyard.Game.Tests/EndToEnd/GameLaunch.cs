@@ -18,12 +18,12 @@ public sealed class GameLaunch : IDisposable
 
     private bool disposed;
 
-    private GameLaunch(string dataDir, Action<PreferenceStore>? seed)
+    private GameLaunch(string dataDir, Action<PreferenceStore>? seed, string? assetsFolder)
     {
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
         var args = new List<string> { "--data-dir", dataDir, "--remote-config", Path.Combine(dataDir, "remote-config.json") };
-        string? assets = AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory);
+        string? assets = assetsFolder ?? AssetDatabase.FindAssetsFolder(AppContext.BaseDirectory);
         if (assets != null)
         {
             args.Add("--assets");
@@ -66,14 +66,18 @@ public sealed class GameLaunch : IDisposable
 
     public Halyard.Runner.Finish Finish => Scene.FindFirst<Halyard.Runner.Finish>(includeInactive: true) ?? throw new InvalidOperationException("The level has no finish.");
 
-    /// <summary>Starts the game on the data folder; <paramref name="seed"/> writes preferences before the scene loads (a save from an earlier launch).</summary>
+    /// <summary>
+    /// Starts the game on the data folder; <paramref name="seed"/> writes preferences before the scene loads
+    /// (a save from an earlier launch); <paramref name="report"/> takes the bot's lines; <paramref name="assetsFolder"/>
+    /// replaces the game's own assets.
+    /// </summary>
     /// <param name="beforeLoad">Runs on the runtime just before the game scene loads (a replay recorder attaches here).</param>
-    public static GameLaunch Start(string dataDir, bool autoplay, Action<PreferenceStore>? seed = null, Action<Runtime>? beforeLoad = null)
+    public static GameLaunch Start(string dataDir, bool autoplay, Action<PreferenceStore>? seed = null, Action<Runtime>? beforeLoad = null, TextWriter? report = null, string? assetsFolder = null)
     {
-        var launch = new GameLaunch(dataDir, seed);
+        var launch = new GameLaunch(dataDir, seed, assetsFolder);
         if (autoplay)
         {
-            launch.Bot = new AutoplayBot(launch.Runtime, 0, TextWriter.Null);
+            launch.Bot = new AutoplayBot(launch.Runtime, 0, report ?? TextWriter.Null);
             launch.Host.InputScript = launch.Bot.Apply;
         }
         else

@@ -56,6 +56,9 @@ public sealed class AutoplayBot
     private sealed class LevelRecord
     {
         public int Level;
+        public string LevelName = "";
+        public int? LevelSeed;
+        public float? LevelDifficulty;
         public int MoneyBefore;
         public int WheelsCollected;
         public int Ground;
@@ -107,6 +110,9 @@ public sealed class AutoplayBot
         record = new LevelRecord
         {
             Level = (CORE.LEVELMANAGER?.currentLevel ?? 0) + 1,
+            LevelName = CORE.LEVELMANAGER?.CurrentLevelName ?? "",
+            LevelSeed = CORE.LEVELMANAGER?.CurrentLevelSeed,
+            LevelDifficulty = CORE.LEVELMANAGER?.CurrentGenerated?.Difficulty,
             MoneyBefore = CORE.DATA?.Money ?? 0,
             StartTime = runtime.Time.Now,
         };
@@ -200,19 +206,16 @@ public sealed class AutoplayBot
         {
             var gp = g.Transform.Position;
             float dz = gp.Z - p.Z;
-            if (dz < 0f || dz > profile.LookAhead || !g.SceneObject.ActiveInHierarchy)
+            if (dz < 0f || dz > LaneChoice.GateLookAhead(profile) || !g.SceneObject.ActiveInHierarchy)
                 continue;
-            float v = g.Data.value;
-            if (g.Data.Type == MultiplierGate.PowerType.MPH && g.Data.SpringValue > 0)
-                v = 0f;
-            gatesAhead.Add((gp.X, v * (g.Data.Type == MultiplierGate.PowerType.MPH ? 4f : 1f) * (1f - dz / (profile.LookAhead + 10f))));
+            gatesAhead.Add((gp.X, LaneChoice.GateWorth(g.Data, dz, profile)));
         }
         obstaclesAhead.Clear();
         foreach (var o in obstacles)
         {
             var op = o.Transform.Position;
             float dz = op.Z - p.Z;
-            if (dz < -1f || dz > profile.LookAhead - 5f)
+            if (dz < LaneChoice.ObstacleLookBehind || dz > LaneChoice.ObstacleLookAhead(profile))
                 continue;
             obstaclesAhead.Add(op.X);
         }
@@ -221,7 +224,7 @@ public sealed class AutoplayBot
         {
             var mp = m.Transform.Position;
             float dz = mp.Z - p.Z;
-            if (dz < 0f || dz > profile.LookAhead - 10f)
+            if (dz < 0f || dz > LaneChoice.BillLookAhead(profile))
                 continue;
             billsAhead.Add(mp.X);
         }
@@ -229,28 +232,7 @@ public sealed class AutoplayBot
         gates.Clear();
         obstacles.Clear();
         bills.Clear();
-
-        float bestX = 0f, bestScore = float.NegativeInfinity;
-        for (float x = -2.6f; x <= 2.61f; x += 0.4f)
-        {
-            float score = -MathF.Abs(x - p.X) * 0.3f;
-            const float half = 1.5f;
-            foreach (var (gx, value) in gatesAhead)
-                if (!(MathF.Abs(gx - x) > half))
-                    score += value;
-            foreach (var ox in obstaclesAhead)
-                if (MathF.Abs(ox - x) < 2.3f)
-                    score -= 100f;
-            foreach (var mx in billsAhead)
-                if (MathF.Abs(mx - x) < 1f)
-                    score += profile.BillWeight;
-            if (score > bestScore)
-            {
-                bestScore = score;
-                bestX = x;
-            }
-        }
-        return bestX;
+        return LaneChoice.Best(p.X, gatesAhead, obstaclesAhead, billsAhead, profile);
     }
 
     // ---- the board ----
@@ -442,6 +424,7 @@ public sealed class AutoplayBot
         var line = new Dictionary<string, object?>
         {
             ["level"] = record.Level,
+            ["levelName"] = record.LevelName,
             ["result"] = result,
             ["moneyBefore"] = record.MoneyBefore,
             ["moneyAfter"] = CORE.DATA?.Money ?? 0,
@@ -470,6 +453,10 @@ public sealed class AutoplayBot
             ["barFills"] = record.BarFills,
             ["cheapestNext"] = prices.Count == 0 ? null : prices.Min(),
         };
+        if (record.LevelSeed is int seed)
+            line["levelSeed"] = seed;
+        if (record.LevelDifficulty is float difficulty)
+            line["levelDifficulty"] = Math.Round(difficulty, 2);
         report.WriteLine(JsonSerializer.Serialize(line));
         report.Flush();
     }
