@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
     private Action<int>? qualityListener;
     private RaylibAudio? audio;
     private ParticlePass? particles;
+    private string? appliedTitle;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     {
@@ -60,6 +61,11 @@ public sealed class WindowHost : IDisposable
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D),
         (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N),
+        (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S), (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F),
+        (Key.T, KeyboardKey.T), (Key.G, KeyboardKey.G), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
+        (Key.Delete, KeyboardKey.Delete), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.F5, KeyboardKey.F5),
+        // Queued like the rest, so a quick Ctrl+Z arrives with Control still down (the left keys only: one key per control).
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Control, KeyboardKey.LeftControl),
     };
 
     public WindowHost(Runtime runtime, WindowHostOptions options)
@@ -142,6 +148,7 @@ public sealed class WindowHost : IDisposable
         runtime.Renderer = Renderer;
         UpdateScreen();
         Renderer.Passes.Add(new SpritePass());
+        Renderer.Passes.Add(new GizmoPass());
         if (options.Sound && !options.Hidden)
             OpenAudio();
         Opened?.Invoke(this);
@@ -195,6 +202,25 @@ public sealed class WindowHost : IDisposable
         FrameCount++;
         if (runtime.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
+        if (runtime.Screen.RequestedSize is { } size)
+        {
+            runtime.Screen.RequestedSize = null;
+            if (!Raylib.IsWindowFullscreen() && size.Width > 0 && size.Height > 0)
+            {
+                Raylib.SetWindowSize(size.Width, size.Height);
+                // Grown from its corner, keep it on the monitor.
+                int monitor = Raylib.GetCurrentMonitor();
+                var at = Raylib.GetWindowPosition();
+                int x = Math.Clamp((int)at.X, 0, Math.Max(0, Raylib.GetMonitorWidth(monitor) - size.Width));
+                int y = Math.Clamp((int)at.Y, 0, Math.Max(0, Raylib.GetMonitorHeight(monitor) - size.Height));
+                Raylib.SetWindowPosition(x, y);
+            }
+        }
+        if (runtime.Screen.Title is { } title && title != appliedTitle)
+        {
+            appliedTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
         AfterFrame?.Invoke(this);
         if (options.ScreenshotPath != null && FrameCount >= options.ScreenshotFrames)
         {
@@ -281,7 +307,10 @@ public sealed class WindowHost : IDisposable
         // Every press and release reaches the frames in order, one change per control and frame.
         input.Events.Deliver(input, pointer, h);
         input.SetMiddlePressed(Raylib.IsMouseButtonPressed(MouseButton.Middle));
+        input.SetExtraButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.AddWheel(Raylib.GetMouseWheelMove());
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            input.AddTypedText(char.ConvertFromUtf32(c));
     }
 
     private bool polledPointer;

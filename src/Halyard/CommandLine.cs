@@ -80,6 +80,9 @@ internal sealed class CommandLine
     /// <summary>After the authored levels, play generated ones instead of the loop (as the remote "LevelSource" = "Generated" does).</summary>
     public bool GeneratedLevels { get; private set; }
 
+    /// <summary>Open the level editor (with a level number from 1, or a new level when 0).</summary>
+    public int? Editor { get; private set; }
+
     /// <summary>The engine's folders (data, assets, remote configuration cache).</summary>
     public EngineSettings Engine { get; } = new();
 
@@ -180,6 +183,25 @@ internal sealed class CommandLine
             });
         }
 
+        var editor = new Option<int>("--editor")
+        {
+            Description = "open level N (as players number them) in the level editor, or a new level without N",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => r.Tokens.Count == 0 ? 0 : ParseCount(r, "--editor", "a level number"),
+        };
+        editor.Validators.Add(r =>
+        {
+            if (TryValue(r, out int v) && v < 0)
+                r.AddError($"--editor {r.Tokens.FirstOrDefault()?.Value}: the level number is 1 or more (none for a new level).");
+        });
+        root.Options.Add(editor);
+        parsers.Add(r =>
+        {
+            if (r.GetResult(editor) != null)
+                c.Editor = r.GetValue(editor);
+        });
+
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction)
         {
@@ -220,7 +242,7 @@ internal sealed class CommandLine
         string text = r.Tokens[0].Value;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
             return n;
-        r.AddError($"{name} {text}: the count of {what} is a whole number.");
+        r.AddError($"{name} {text}: a whole number is needed ({what}).");
         return 0;
     }
 

@@ -49,6 +49,11 @@ public static class Program
         }
 
         int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
+        if (cl.Editor is int editLevel)
+        {
+            Halyard.Tools.LevelEditor.EditorSession.Open(runtime, editLevel > 0 ? editLevel : null);
+            firstScene = Halyard.Tools.LevelEditor.EditorScenes.EditorIndex;
+        }
         var recording = Replays.Attach(runtime, cl);
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out, profile, cl.Seed ?? 1) : null;
         if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
@@ -65,6 +70,7 @@ public static class Program
         }
         finally
         {
+            Halyard.Tools.LevelEditor.EditorSession.Current(runtime)?.KeepUnsaved();
             recording.AtExit();
             EngineServices.FlushAll(runtime);
             stop.ReportSaved();
@@ -202,8 +208,8 @@ public static class Program
     {
         using var window = new WindowHost(runtime, new WindowHostOptions
         {
-            Width = cl.Size?.Width ?? 540,
-            Height = cl.Size?.Height ?? 960,
+            Width = cl.Size?.Width ?? (cl.Editor != null ? 1280 : 540),
+            Height = cl.Size?.Height ?? (cl.Editor != null ? 800 : 960),
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames ?? 60,
             MaxFrames = cl.ScreenshotPath == null ? cl.Frames ?? 0 : 0,

@@ -113,6 +113,45 @@ public class WindowTests
         Assert.True(dark > 5, "no letters on the button");
     }
 
+    [SkippableFact]
+    public void Gizmo_lines_are_drawn_in_the_world_unmirrored()
+    {
+        SkipWithoutDisplay();
+        var runtime = new Runtime(seed: 1);
+        runtime.Log.MinimumOutputLevel = LogLevel.Warning;
+        var line = new Color(1f, 0f, 1f);
+        runtime.RegisterScene(0, "Gizmo test", scene =>
+        {
+            var camera = new SceneObject("Camera");
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            camera.AddComponent(new Camera { FieldOfView = 60 });
+            scene.Add(camera);
+        });
+        var gizmos = Gizmos.For(runtime);
+        // Three strokes side by side at x = +3 make a line a few pixels wide.
+        for (int k = 0; k < 3; k++)
+            gizmos.Line(new Vector3(3f + k * 0.02f, -3, 0), new Vector3(3f + k * 0.02f, 3, 0), line);
+        Sprite shot;
+        using (var host = new WindowHost(runtime, new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false, Multisample = false }))
+        {
+            host.Open();
+            runtime.LoadSceneNow(0);
+            for (int i = 0; i < 2; i++)
+                host.Step();
+            shot = host.CaptureFrame();
+        }
+        int right = 0, left = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (Near(shot.GetPixel(x, y), line, 0.2f))
+                {
+                    if (x > Width / 2) right++;
+                    else left++;
+                }
+        Assert.True(right > 100, $"the line shows on only {right} pixels in the right half");
+        Assert.Equal(0, left);
+    }
+
     private static bool HasXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 

@@ -18,6 +18,12 @@ public sealed class ScreenInfo
     /// <summary>The part of the screen not covered by notches and rounded corners; the whole screen on the desktop.</summary>
     public Rect SafeArea { get; set; } = new(0, 0, 540, 960);
 
+    /// <summary>The window title the game asks for (null: the host's own); the window host applies changes.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>A window size the game asks for (a tool that needs room); the window host applies it once and clears it.</summary>
+    public (int Width, int Height)? RequestedSize { get; set; }
+
     public void Resize(int width, int height)
     {
         bool whole = SafeArea.X == 0 && SafeArea.Y == 0 && SafeArea.Width == Width && SafeArea.Height == Height;
@@ -134,6 +140,9 @@ public sealed class Runtime
 
     public void SetService<T>(T service)
         where T : class => services[typeof(T)] = service;
+
+    public void RemoveService<T>()
+        where T : class => services.Remove(typeof(T));
 
     public T? GetService<T>()
         where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

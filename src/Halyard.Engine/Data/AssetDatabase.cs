@@ -155,6 +155,37 @@ public sealed class AssetDatabase
     }
 
     /// <summary>
+    /// Writes the asset as the plain indented JSON of its fields (no type key, the form of hand-made asset
+    /// files such as levels) at the path, atomically, and forgets any loaded copy so that the next load reads
+    /// the file just written; false on failure (logged).
+    /// </summary>
+    public bool SaveFile(string path, DataAsset asset)
+    {
+        string? file = RootFolder == null ? null : FileOf(path, logRefusal: true);
+        if (file == null)
+        {
+            if (RootFolder == null)
+                log.Error($"Cannot save asset '{path}': there is no assets folder.");
+            return false;
+        }
+        try
+        {
+            string text = Json.ToJson(asset, pretty: true) + "\n";
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(text));
+        }
+        catch (Exception e) when (e is RecordJsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot save asset '{path}' to '{file}': {e.Message}");
+            return false;
+        }
+        cache.Remove(path);
+        return true;
+    }
+
+    /// <summary>The file an asset path stands for under the assets folder; null without one or for a refused path.</summary>
+    public string? FilePath(string path) => RootFolder == null ? null : FileOf(path, logRefusal: false);
+
+    /// <summary>
     /// The assets folder: the one the settings name, else the first folder named "assets" found while
     /// walking up from the executable's folder, then from the working folder; null when there is none.
     /// </summary>

@@ -20,6 +20,24 @@ public enum Key
     D,
     R,
     N,
+
+    // Editor keys.
+    W,
+    S,
+    Q,
+    E,
+    F,
+    T,
+    G,
+    X,
+    Y,
+    Z,
+    Delete,
+    Backspace,
+    Tab,
+    Shift,
+    Control,
+    F5,
 }
 
 /// <summary>
@@ -50,6 +68,9 @@ public sealed class Input
 
     public Vector2 PointerDelta { get; private set; }
 
+    /// <summary>How far the pointer moved since the last frame, held or not (hover tools and the free camera read it).</summary>
+    public Vector2 PointerMotion { get; private set; }
+
     public bool PointerHeld { get; private set; }
 
     public bool PointerPressed { get; private set; }
@@ -57,6 +78,12 @@ public sealed class Input
     public bool PointerReleased { get; private set; }
 
     public bool MiddlePressed { get; private set; }
+
+    /// <summary>The secondary (right) mouse button is held this frame.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>The middle mouse button is held this frame.</summary>
+    public bool MiddleHeld { get; private set; }
 
     /// <summary>The pointer is over a UI element this frame (set by the UI system in the input stage; false without UI).</summary>
     public bool IsPointerOverUI { get; internal set; }
@@ -66,6 +93,9 @@ public sealed class Input
     /// The UI took that pointer; world pointer events and "tap anywhere" checks should leave it alone.
     /// </summary>
     public bool PointerCapturedByUI { get; internal set; }
+
+    /// <summary>The characters typed this frame, in order (text fields read them; keys for the game stay keys).</summary>
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Vertical scroll of this frame (positive away from the user).</summary>
     public float WheelDelta { get; private set; }
@@ -96,7 +126,9 @@ public sealed class Input
         PointerReleased = false;
         MiddlePressed = false;
         WheelDelta = 0;
+        TypedText = "";
         PointerDelta = Vector2.Zero;
+        PointerMotion = Vector2.Zero;
         IsPointerOverUI = false;
         Observer?.BeginFrame();
         // A capture lasts through the frame of the release; once the pointer is up it ends.
@@ -109,6 +141,7 @@ public sealed class Input
     {
         Observer?.Pointer(position, held, screenHeight);
         PointerDelta = position - PointerPosition;
+        PointerMotion = PointerDelta;
         if (!held && !PointerHeld)
             PointerDelta = Vector2.Zero;
         PointerPressed = held && !PointerHeld;
@@ -139,12 +172,21 @@ public sealed class Input
         MiddlePressed = value;
     }
 
+    /// <summary>The held state of the secondary and middle mouse buttons (the free camera reads them).</summary>
+    public void SetExtraButtons(bool secondaryHeld, bool middleHeld)
+    {
+        SecondaryHeld = secondaryHeld;
+        MiddleHeld = middleHeld;
+    }
+
     public void AddWheel(float delta)
     {
         if (delta != 0f)
             Observer?.Wheel(delta);
         WheelDelta += delta;
     }
+
+    public void AddTypedText(string text) => TypedText += text;
 
     public void SetKey(Key key, bool isDown)
     {

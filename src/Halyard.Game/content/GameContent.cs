@@ -51,6 +51,8 @@ public static class GameContent
         FinishTemplates.Register(rt, assets.Load<CardSettings>(CardSettings.Path), tuning);
         var table = assets.Load<EvolveTable>("Guns/Evolve Table");
         VehicleTemplates.Register(rt, tuning, table);
+        PlaceableTemplates.Register(rt);
+        Halyard.Tools.LevelEditor.EditorScenes.Register(rt);
         rt.RegisterScene(GameScene.BuildIndex, "Game", GameScene.Build);
     }
 }

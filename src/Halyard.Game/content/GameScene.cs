@@ -48,7 +48,7 @@ public static class GameScene
         scene.Add(new SceneObject("Level Editor")).AddComponent(new LevelEditor { levelParent = levelParent.Transform });
         var managerObj = new SceneObject("Level Manager");
         var manager = managerObj.AddComponent(new LevelManager());
-        manager.Configure(LevelManager.LevelListTypes.DataAssetFromFolder, LoopStart, LevelFolder, LevelCount);
+        manager.Configure(LevelManager.LevelListTypes.DataAssetFromFolder, LoopStart, LevelFolder, CountLevels(assets));
         manager.Generator = () => SetPieces.Shared(rt);
         // A level that cannot end on its own (no usable finish, or nothing built) ends at this one.
         manager.fallbackFinish = rt.Templates.Get(FinishTemplates.Finish);
@@ -92,10 +92,25 @@ public static class GameScene
         scene.Add(flowObj);
         flowObj.AddComponent(new SteerHint { Flow = flowObj.GetComponent<LevelFlow>(), Hint = hud.SteerHint, Hand = hud.SteerHand });
 
+        EditLevelEntry.AddTo(hud.PausePanel);
+
         // The MPH upgrade sets the run's starting currency again (the evolver offers the listener).
         foreach (var upgrade in hud.Upgrades)
             if (upgrade.upgradeName == "MPH")
                 upgrade.OnUpgrade.Configure(() => vehicle.GetComponent<Evolver>()?.MPHUpgradeButton());
+    }
+
+    /// <summary>
+    /// The levels the game plays: "Level 0", "Level 1" ... in the level folder, as far as they run without a
+    /// gap (a level saved from the editor under the next number joins the game), and never fewer than the
+    /// shipped <see cref="LevelCount"/>, whose files are looked for (and their absence reported) as before.
+    /// </summary>
+    public static int CountLevels(AssetDatabase assets)
+    {
+        int n = LevelCount;
+        while (assets.Exists(LevelManager.LevelPath(LevelFolder, n)))
+            n++;
+        return n;
     }
 
     private static SceneObject BuildFeedbackRegistry(SceneObject vehicle)

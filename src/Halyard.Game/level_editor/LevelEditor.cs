@@ -78,43 +78,53 @@ public sealed class LevelEditor : Component
         }
         int index = 0;
         foreach (var record in levelData.levelObjects)
+            Build(record, ++index);
+    }
+
+    /// <summary>
+    /// Builds one level object under the level parent as loading does (template, name, parameters, active
+    /// flag, the transforms of itself and its first child); null, with a log line, when the record cannot be
+    /// built. <paramref name="index"/> (from 1) names the record in the log.
+    /// </summary>
+    public SceneObject? Build(LevelObject? record, int index)
+    {
+        if (levelParent == null)
+            return null;
+        if (record?.Object == null)
         {
-            index++;
-            if (record?.Object == null)
-            {
-                Log.Error($"Level object {index} names no known template; skipped.");
-                continue;
-            }
-            if (!record.RootTransfrom.IsUsable(out string problem))
-            {
-                Log.Error($"Level object {index} ({record.Object.Name}) has an unusable {problem}; skipped.");
-                continue;
-            }
-            var obj = Instantiate(record.Object, levelParent);
-            if (obj == null)
-                continue;
-            obj.Name = record.Object.Name;
-            var levelObject = obj.GetComponentInChildren<ILevelObject>(includeInactive: true);
-            if (levelObject != null)
-            {
-                try
-                {
-                    levelObject.LoadParameters(record.ParametersJSON ?? "");
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({LogText.Excerpt(e.Message, 300)}); it keeps the template's values.");
-                }
-            }
-            obj.SetActive(record.ActiveSelf);
-            Apply(obj.Transform, record.RootTransfrom);
-            if (obj.Transform.ChildCount == 0)
-                continue;
-            if (record.ChildTransfrom.IsUsable(out problem))
-                Apply(obj.Transform.GetChild(0), record.ChildTransfrom);
-            else
-                Log.Warning($"Level object {index} ({record.Object.Name}) has an unusable child {problem}; its first child keeps the template's transform.");
+            Log.Error($"Level object {index} names no known template; skipped.");
+            return null;
         }
+        if (!record.RootTransfrom.IsUsable(out string problem))
+        {
+            Log.Error($"Level object {index} ({record.Object.Name}) has an unusable {problem}; skipped.");
+            return null;
+        }
+        var obj = Instantiate(record.Object, levelParent);
+        if (obj == null)
+            return null;
+        obj.Name = record.Object.Name;
+        var levelObject = obj.GetComponentInChildren<ILevelObject>(includeInactive: true);
+        if (levelObject != null)
+        {
+            try
+            {
+                levelObject.LoadParameters(record.ParametersJSON ?? "");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Level object {index} ({record.Object.Name}): its parameters could not be read ({LogText.Excerpt(e.Message, 300)}); it keeps the template's values.");
+            }
+        }
+        obj.SetActive(record.ActiveSelf);
+        Apply(obj.Transform, record.RootTransfrom);
+        if (obj.Transform.ChildCount == 0)
+            return obj;
+        if (record.ChildTransfrom.IsUsable(out problem))
+            Apply(obj.Transform.GetChild(0), record.ChildTransfrom);
+        else
+            Log.Warning($"Level object {index} ({record.Object.Name}) has an unusable child {problem}; its first child keeps the template's transform.");
+        return obj;
     }
 
     // Only for a usable transform (see TransformInfo.IsUsable).

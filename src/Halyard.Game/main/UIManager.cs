@@ -28,6 +28,9 @@ public sealed class UIManager : Component
     public SceneObject? buyButton;
     public SceneObject? buyButtonFinger;
 
+    /// <summary>The scene <see cref="ResetGame"/> loads: the game scene, or the scene that plays a level under test.</summary>
+    public int ReloadSceneIndex = GameSceneIndex;
+
     protected override void OnCreate()
     {
         if (SettingsPanel != null)
@@ -56,5 +59,5 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Loads the game scene again, replacing the current one; the saved progress carries over.</summary>
-    public void ResetGame() => Runtime.LoadScene(GameSceneIndex);
+    public void ResetGame() => Runtime.LoadScene(ReloadSceneIndex);
 }

@@ -109,7 +109,7 @@ public class ReplayFileTests
         { "the outcome edited", t => t.Replace("\"money\":\"12\"", "\"money\":\"13\""), "does not match its digest" },
         { "a frame time of text", t => t.Replace("\"f\":1,\"dt\":0.1", "\"f\":1,\"dt\":\"x\""), "line 3" },
         { "a negative frame time", t => t.Replace("\"f\":1,\"dt\":0.1", "\"f\":1,\"dt\":-1"), "is not a time" },
-        { "an unknown key", t => t.Replace("\"Space\"", "\"Shift\""), "unknown key" },
+        { "an unknown key", t => t.Replace("\"Space\"", "\"Meta\""), "unknown key" },
         { "a key by number", t => t.Replace("[\"k\",\"Space\"", "[\"k\",\"5\""), "unknown key" },
         { "a screen of no size", t => t.Replace("[540,960,", "[0,960,"), "a screen of 0×960" },
         { "more after the end", t => t + t.Split('\n')[1] + "\n", "more after the end" },
