@@ -23,6 +23,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "1.5", "--seed")]
     [InlineData("--crash-drill 0", "--crash-drill 0", null)]
     [InlineData("--shot-every 0", "--shot-every 0", null)]
+    [InlineData("--editor x", "--editor x", null)]
+    [InlineData("--seeds 0", "--seeds 0", null)]
     public void A_command_line_the_game_does_not_understand_ends_it_with_code_2_naming_the_fault(string flags, string named, string? alsoNamed)
     {
         string dir = GameLaunch.NewDataDir();
