@@ -83,7 +83,9 @@ public class AnalyticsTests : IDisposable
 
         var levels = Analytics.ReadFile(file).Select(r => r.Level).ToHashSet();
         Assert.Equal(Writers * Each, levels.Count);
-        Assert.Equal(Writers * Each, File.ReadAllLines(file).Length);
+        // A writer's first look at the file's end may catch another's line half copied and start a line of
+        // its own: an empty line, which readers skip. No report may be lost or torn.
+        Assert.Equal(Writers * Each, File.ReadAllLines(file).Count(l => l.Length > 0));
         Assert.Empty(log.Captured);
     }
 
