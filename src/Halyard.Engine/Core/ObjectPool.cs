@@ -120,24 +120,7 @@ public sealed class ObjectPool : SceneSystem
         if (obj.IsDestroyed || obj.Scene != Scene)
             return;
         CollectBelow(obj.Transform);
-        for (int i = 0; i < walk.Count; i++)
-        {
-            var list = walk[i].SceneObject.Components.List;
-            for (int k = 0; k < list.Count; k++)
-            {
-                var c = list[k];
-                if (c.IsDestroyed)
-                    continue;
-                try
-                {
-                    c.OnReturnToPool();
-                }
-                catch (Exception e)
-                {
-                    Scene.Runtime.ReportException(e, $"{c}.OnReturnToPool");
-                }
-            }
-        }
+        CallOnWalk(static c => c.OnReturnToPool(), "OnReturnToPool");
         walk.Clear();
         obj.SetActive(false);
         if (obj.IsDestroyed)
@@ -158,6 +141,14 @@ public sealed class ObjectPool : SceneSystem
         bool sameShape = walk.Count == entry.Shown.Length;
         for (int i = 1; i < walk.Count && sameShape; i++)
             walk[i].SceneObject.SetActive(entry.Shown[i]);
+        CallOnWalk(static c => c.OnReuse(), "OnReuse");
+        walk.Clear();
+        obj.SetActive(entry.Shown[0]);
+    }
+
+    /// <summary>Calls a pool hook on every live component of the collected hierarchy, reporting what throws.</summary>
+    private void CallOnWalk(Action<Component> hook, string name)
+    {
         for (int i = 0; i < walk.Count; i++)
         {
             var list = walk[i].SceneObject.Components.List;
@@ -168,16 +159,14 @@ public sealed class ObjectPool : SceneSystem
                     continue;
                 try
                 {
-                    c.OnReuse();
+                    hook(c);
                 }
                 catch (Exception e)
                 {
-                    Scene.Runtime.ReportException(e, $"{c}.OnReuse");
+                    Scene.Runtime.ReportException(e, $"{c}.{name}");
                 }
             }
         }
-        walk.Clear();
-        obj.SetActive(entry.Shown[0]);
     }
 
     private bool[] Snapshot(SceneObject obj)

@@ -129,27 +129,14 @@ public sealed class AssetDatabase
     /// <summary>Writes the asset as an indented JSON file at the path (atomically) and registers it there; false on failure (logged).</summary>
     public bool Save(string path, DataAsset asset)
     {
-        if (RootFolder == null)
-        {
-            log.Error($"Cannot save asset '{path}': there is no assets folder.");
-            return false;
-        }
-        string? file = FileOf(path, logRefusal: true);
+        string? file = SaveTarget(path);
         if (file == null)
             return false;
         var type = asset.GetType();
         string typeName = typesByName.FirstOrDefault(kv => kv.Value == type).Key ?? type.Name;
         typesByName.TryAdd(typeName, type);
-        try
-        {
-            string text = Json.ToJson(asset, pretty: true, typeName) + "\n";
-            AtomicFile.Write(file, Encoding.UTF8.GetBytes(text));
-        }
-        catch (Exception e) when (e is RecordJsonException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Cannot save asset '{path}' to '{file}': {e.Message}");
+        if (!WriteJson(path, file, () => Json.ToJson(asset, pretty: true, typeName)))
             return false;
-        }
         Register(path, asset);
         return true;
     }
@@ -161,25 +148,37 @@ public sealed class AssetDatabase
     /// </summary>
     public bool SaveFile(string path, DataAsset asset)
     {
-        string? file = RootFolder == null ? null : FileOf(path, logRefusal: true);
-        if (file == null)
-        {
-            if (RootFolder == null)
-                log.Error($"Cannot save asset '{path}': there is no assets folder.");
+        string? file = SaveTarget(path);
+        if (file == null || !WriteJson(path, file, () => Json.ToJson(asset, pretty: true)))
             return false;
+        cache.Remove(path);
+        return true;
+    }
+
+    /// <summary>The file a save of the asset path writes; null (logged) without an assets folder or for a refused path.</summary>
+    private string? SaveTarget(string path)
+    {
+        if (RootFolder == null)
+        {
+            log.Error($"Cannot save asset '{path}': there is no assets folder.");
+            return null;
         }
+        return FileOf(path, logRefusal: true);
+    }
+
+    /// <summary>Writes the JSON text (and a final line break) atomically; false on failure (logged).</summary>
+    private bool WriteJson(string path, string file, Func<string> toJson)
+    {
         try
         {
-            string text = Json.ToJson(asset, pretty: true) + "\n";
-            AtomicFile.Write(file, Encoding.UTF8.GetBytes(text));
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(toJson() + "\n"));
+            return true;
         }
         catch (Exception e) when (e is RecordJsonException or IOException or UnauthorizedAccessException)
         {
             log.Error($"Cannot save asset '{path}' to '{file}': {e.Message}");
             return false;
         }
-        cache.Remove(path);
-        return true;
     }
 
     /// <summary>The file an asset path stands for under the assets folder; null without one or for a refused path.</summary>
