@@ -56,13 +56,14 @@ public class BoardExitTests
             Game.RunUntil(() => !Wheel.rb!.IsKinematic, "the wheel let go", 20);
         }
 
-        /// <summary>Puts the released wheel at rest where its body overlaps the top of <paramref name="at"/>.</summary>
+        /// <summary>Puts the released wheel at rest at <paramref name="at"/>.</summary>
         public void Place(Vector3 at)
         {
             Wheel.Transform.Position = at;
             Wheel.rb!.Velocity = Vector3.Zero;
         }
 
+        /// <summary>Where the wheel's body dips into the top of the grinder's drum and teeth.</summary>
         public Vector3 OnGrinder => Grinder.Transform.Position + new Vector3(0f, 1.0f, 0f);
 
         public int NetTakeOuts => Game.Runtime.Log.Captured.Count(e => e.Message.Contains("taking it off the board"));
