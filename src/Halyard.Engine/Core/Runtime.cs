@@ -213,6 +213,7 @@ public sealed class Runtime
         var scene = ActiveScene;
         var profiler = Profiler;
         profiler?.BeginFrame();
+        var stages = new StageMarks(profiler, "stage");
         float unscaled = Math.Clamp(unscaledDeltaTime, 0f, MaxFrameTime);
         float scale = MathF.Max(0f, Time.TimeScale);
         Time.BeginFrame(unscaled, unscaled * scale);
@@ -223,7 +224,7 @@ public sealed class Runtime
         scene.RunStarts();
         scene.RunInput();
         scene.RunStarts();
-        profiler?.Stage("input");
+        stages.End("input");
 
         accumulator += unscaled * scale;
         float step = Time.FixedDeltaTime;
@@ -252,23 +253,23 @@ public sealed class Runtime
                 accumulator = 0;
         }
         LastFramePhysicsSteps = steps;
-        profiler?.Stage("physics steps");
+        stages.End("physics steps");
 
         scene.RunStarts();
-        profiler?.Stage("starts");
+        stages.End("starts");
         routines.UpdatePhaseStarted = true;
         scene.RunUpdate();
-        profiler?.Stage("update hooks");
+        stages.End("update hooks");
         routines.ResumeFrame();
-        profiler?.Stage("routines");
+        stages.End("routines");
         scene.RunSystemsUpdate();
-        profiler?.Stage("systems update");
+        stages.End("systems update");
         scene.RunLateUpdate();
-        profiler?.Stage("late update");
+        stages.End("late update");
         Renderer?.Render(scene);
-        profiler?.Stage("render");
+        stages.End("render");
         scene.EndOfFrame();
-        profiler?.Stage("end of frame");
+        stages.End("end of frame");
         FrameEnded?.Invoke();
 
         if (pendingSceneLoad is int index)

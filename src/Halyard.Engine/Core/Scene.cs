@@ -169,7 +169,7 @@ public sealed class Scene
     {
         SceneObject root;
         var profiler = Runtime.Profiler;
-        var t0 = profiler != null ? FrameProfiler.Now : default;
+        var t0 = FrameProfiler.NowIf(profiler);
         try
         {
             root = template.Build(Runtime);
@@ -190,7 +190,7 @@ public sealed class Scene
             root.Transform.Position = position.Value;
         if (rotation.HasValue)
             root.Transform.Rotation = rotation.Value;
-        var t1 = profiler != null ? FrameProfiler.Now : default;
+        var t1 = FrameProfiler.NowIf(profiler);
         Adopt(root);
         if (profiler != null)
         {
@@ -391,14 +391,10 @@ public sealed class Scene
     {
         if (obj == null || obj.IsDestroyed)
             return;
-        if (Runtime.Profiler is { } profiler)
-        {
-            var t = FrameProfiler.Now;
-            DestroyNow(obj);
-            profiler.Add("destroy", obj.Name, t);
-            return;
-        }
+        var profiler = Runtime.Profiler;
+        var t = FrameProfiler.NowIf(profiler);
         DestroyNow(obj);
+        profiler?.Add("destroy", obj.Name, t);
     }
 
     private void DestroyNow(SceneObject obj)
@@ -583,6 +579,7 @@ public sealed class Scene
 
     internal void RunStarts()
     {
+        var profiler = Runtime.Profiler;
         while (pendingStart.Count > 0)
         {
             var batch = pendingStart;
@@ -593,170 +590,92 @@ public sealed class Scene
                 if (c.IsStarted || !c.IsLive || c.IsDestroyed)
                     continue;
                 c.IsStarted = true;
-                if (Runtime.Profiler is { } profiler)
-                {
-                    var t = FrameProfiler.Now;
-                    Guard(c, static x => x.Start(), "Start");
-                    profiler.AddType("start hook", c.GetType(), t);
-                }
-                else
-                    Guard(c, static x => x.Start(), "Start");
+                var t = FrameProfiler.NowIf(profiler);
+                Guard(c, static x => x.Start(), "Start");
+                profiler?.AddType("start hook", c.GetType(), t);
             }
             batch.Clear();
             startSpare = batch;
         }
     }
 
-    internal void RunInput()
-    {
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnInput(); p.AddType("input system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnInput();
-    }
+    internal void RunInput() => RunSystems<InputStage>(0f);
 
     internal void RunPhysicsStep(float dt)
     {
-        RunHook(physicsUpdaters, HookKinds.PhysicsUpdate);
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnPhysicsStep(dt); p.AddType("physics system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnPhysicsStep(dt);
+        RunHook<PhysicsUpdateHook>(physicsUpdaters);
+        RunSystems<PhysicsStage>(dt);
     }
 
-    internal void RunUpdate() => RunHook(updaters, HookKinds.Update);
+    internal void RunUpdate() => RunHook<UpdateHook>(updaters);
 
-    internal void RunSystemsUpdate()
-    {
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnUpdate(); p.AddType("update system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnUpdate();
-    }
+    internal void RunSystemsUpdate() => RunSystems<UpdateStage>(0f);
 
     internal void RunLateUpdate()
     {
-        RunHook(lateUpdaters, HookKinds.LateUpdate);
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnLateUpdate(); p.AddType("late system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnLateUpdate();
+        RunHook<LateUpdateHook>(lateUpdaters);
+        RunSystems<LateStage>(0f);
     }
 
+    private void RunSystems<TStage>(float dt)
+        where TStage : struct, ISystemStage
+    {
+        var profiler = Runtime.Profiler;
+        foreach (var s in systems)
+        {
+            var t = FrameProfiler.NowIf(profiler);
+            TStage.Call(s, dt);
+            profiler?.AddType(TStage.Group, s.GetType(), t);
+        }
+    }
+
+    // Where the walk is: written before each call, read only when a hook throws.
     private int hookCursor;
 
-    // The loops run without a try block (so the JIT keeps them tight); when a hook throws, the
-    // exception is reported and the loop resumes after the component that threw.
-    private void RunHook(HookList list, int kind)
+    /// <summary>
+    /// Calls the hook of every ticking component in the list, in order. The walk has no try block of its
+    /// own (so the JIT keeps it tight); when a hook throws, the exception is reported here and the walk
+    /// resumes after the component that threw. Components added during the walk are not started yet, so
+    /// the walk covers the list as it was when it began.
+    /// </summary>
+    private void RunHook<THook>(HookList list)
+        where THook : struct, IComponentHook
     {
-        if (Runtime.Profiler is { } profiler)
-        {
-            RunHookProfiled(list, kind, profiler);
-            return;
-        }
-        hookCursor = 0;
-        while (hookCursor < list.Count)
+        var items = list.Span;
+        var profiler = Runtime.Profiler;
+        int from = 0;
+        while (from < items.Length)
         {
             try
             {
-                if (kind == HookKinds.Update)
-                    RunUpdates(list.Items);
-                else if (kind == HookKinds.PhysicsUpdate)
-                    RunPhysicsUpdates(list.Items);
-                else
-                    RunLateUpdates(list.Items);
+                Walk<THook>(items, from, profiler);
                 return;
             }
             catch (Exception e)
             {
-                Runtime.ReportException(e, $"{list[hookCursor]} hook");
-                hookCursor++;
+                Runtime.ReportException(e, $"{items[hookCursor]} hook");
+                from = hookCursor + 1;
             }
         }
     }
 
-    private void RunHookProfiled(HookList list, int kind, FrameProfiler profiler)
+    private void Walk<THook>(ReadOnlySpan<Component> items, int from, FrameProfiler? profiler)
+        where THook : struct, IComponentHook
     {
-        string group = kind == HookKinds.Update ? "update hook" : kind == HookKinds.PhysicsUpdate ? "physics hook" : "late hook";
-        var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < items.Length; i++)
         {
             var c = items[i];
             if (!c.Ticking)
                 continue;
+            hookCursor = i;
+            if (profiler == null)
+            {
+                THook.Call(c);
+                continue;
+            }
             var t = FrameProfiler.Now;
-            try
-            {
-                if (kind == HookKinds.Update) c.Update();
-                else if (kind == HookKinds.PhysicsUpdate) c.PhysicsUpdate();
-                else c.LateUpdate();
-            }
-            catch (Exception e)
-            {
-                Runtime.ReportException(e, $"{c} hook");
-            }
-            profiler.AddType(group, c.GetType(), t);
-        }
-    }
-
-    private void RunUpdates(List<Component> items)
-    {
-        // Components added during the loop are not started yet, so reading Count each round is only for safety.
-        // The cursor is written once, when the loop ends or a hook throws (a write per component costs the loop a third of its time).
-        int i = hookCursor;
-        try
-        {
-            for (; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c.Ticking) c.Update();
-            }
-        }
-        finally
-        {
-            hookCursor = i;
-        }
-    }
-
-    private void RunPhysicsUpdates(List<Component> items)
-    {
-        int i = hookCursor;
-        try
-        {
-            for (; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c.Ticking) c.PhysicsUpdate();
-            }
-        }
-        finally
-        {
-            hookCursor = i;
-        }
-    }
-
-    private void RunLateUpdates(List<Component> items)
-    {
-        int i = hookCursor;
-        try
-        {
-            for (; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c.Ticking) c.LateUpdate();
-            }
-        }
-        finally
-        {
-            hookCursor = i;
+            THook.Call(c);
+            profiler.AddType(THook.Group, c.GetType(), t);
         }
     }
 
