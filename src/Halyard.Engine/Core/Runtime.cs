@@ -221,6 +221,11 @@ public sealed class Runtime
         routines.Frame = Time.FrameCount;
         routines.UpdatePhaseStarted = false;
 
+        // Start hooks run before every stage that calls components, so that a component never gets a
+        // physics step or a frame hook before its Start: before input (made between frames, by the host
+        // or a scene load), after input (made by a click), after each physics step (made by a trigger or
+        // a routine waiting for the step), and before the frame hooks. A component made later in the
+        // frame starts at the first of these in the next frame.
         scene.RunStarts();
         scene.RunInput();
         scene.RunStarts();
