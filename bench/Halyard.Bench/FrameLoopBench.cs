@@ -4,7 +4,7 @@ namespace Halyard.Bench;
 
 /// <summary>
 /// The engine's frame loop with 10,000 objects each carrying one per-frame component, against a bare
-/// loop that calls the same method on 10,000 plain objects. Goal: under 2× and no allocation per frame.
+/// loop that calls the same method on 10,000 plain objects. Goal: at most 1.5× and no allocation per frame.
 /// </summary>
 public static class FrameLoopBench
 {
@@ -51,17 +51,20 @@ public static class FrameLoopBench
         }
         void Ours() => runtime.Frame(dt);
 
-        // Warm up both (tiered JIT), then sample them in alternating blocks so machine noise hits both alike.
+        // Warm up both (tiered JIT), then sample them in short alternating blocks so machine noise hits both alike
+        // (a block is long enough for its first, cold frame not to move the median).
         // Tiered compilation promotes hot methods after a delay, so warm up for wall-clock time, not a count.
         var warm = System.Diagnostics.Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2) { Ours(); Bare(); }
         var ours = new List<double>();
         var bare = new List<double>();
         Action oursAction = Ours, bareAction = Bare;
-        for (int block = 0; block < 6; block++)
+        const int BlockFrames = 25;
+        int blocks = Math.Max(6, frames / BlockFrames);
+        for (int block = 0; block < blocks; block++)
         {
-            ours.AddRange(Measure.Samples(frames / 6, oursAction));
-            bare.AddRange(Measure.Samples(frames / 6, bareAction));
+            ours.AddRange(Measure.Samples(frames / blocks, oursAction));
+            bare.AddRange(Measure.Samples(frames / blocks, bareAction));
         }
         var oursArr = ours.ToArray();
         var bareArr = bare.ToArray();
@@ -70,7 +73,7 @@ public static class FrameLoopBench
         Console.WriteLine($"frame loop, {n} per-frame components, {frames} frames ({Measure.Machine()})");
         Console.WriteLine($"  ours: median {mo:F4} ms, p99 {Measure.Percentile(oursArr, 99):F4} ms");
         Console.WriteLine($"  bare: median {mb:F4} ms, p99 {Measure.Percentile(bareArr, 99):F4} ms");
-        Console.WriteLine($"  ratio (median): {mo / mb:F2}x (goal < 2x)");
+        Console.WriteLine($"  ratio (median): {mo / mb:F2}x (goal <= 1.5x)");
         Console.WriteLine($"  allocated per frame: {alloc:F1} bytes (goal 0)");
         return 0;
     }

@@ -12,7 +12,6 @@ public sealed class FrameProfiler
 {
     private readonly Dictionary<(string Group, string Name), Entry> entries = new();
     private readonly Dictionary<(string Group, Type Type), Entry> byType = new();
-    private Mark mark;
 
     /// <summary>A moment: the clock and this thread's allocated bytes.</summary>
     public readonly struct Mark
@@ -46,6 +45,9 @@ public sealed class FrameProfiler
 
     /// <summary>Now: the clock and the bytes allocated so far on this thread.</summary>
     public static Mark Now => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    /// <summary>Now when profiling, nothing otherwise: the one cheap check a timed section pays when no profiler is set.</summary>
+    internal static Mark NowIf(FrameProfiler? profiler) => profiler != null ? Now : default;
 
     /// <summary>Adds the time and bytes since a mark to an entry.</summary>
     public void Add(string group, string name, Mark since) => Add(group, name, since, Now);
@@ -82,19 +84,7 @@ public sealed class FrameProfiler
         e.Calls++;
     }
 
-    internal void BeginFrame()
-    {
-        Frames++;
-        mark = Now;
-    }
-
-    /// <summary>Ends the stage that began at the last mark.</summary>
-    internal void Stage(string name)
-    {
-        var now = Now;
-        Add("stage", name, mark, now);
-        mark = now;
-    }
+    internal void BeginFrame() => Frames++;
 
     /// <summary>Writes the stages, then the busiest entries of every other group, in milliseconds per frame.</summary>
     public void Print(TextWriter to, int perGroup = 8)

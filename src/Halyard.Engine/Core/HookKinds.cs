@@ -55,7 +55,8 @@ internal sealed class HookList
 
     public Component this[int index] => items[index];
 
-    public List<Component> Items => items;
+    /// <summary>The components as they are now; a component added later is not in the span.</summary>
+    public ReadOnlySpan<Component> Span => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
 
     public void Add(Component c) => items.Add(c);
 

@@ -124,15 +124,11 @@ public sealed class RoutineScheduler
     /// <summary>Runs a waiting routine's next step (timed by its owner's type when the runtime is profiled).</summary>
     private void Resume(Routine r)
     {
-        if (scene.Runtime.Profiler is not { } profiler)
-        {
-            Step(r);
-            return;
-        }
-        var t = FrameProfiler.Now;
-        var owner = r.Owner.GetType();
+        var profiler = scene.Runtime.Profiler;
+        var t = FrameProfiler.NowIf(profiler);
+        var owner = r.Owner;
         Step(r);
-        profiler.AddType("routine", owner, t);
+        profiler?.AddType("routine", owner.GetType(), t);
     }
 
     private void Step(Routine r)

@@ -213,6 +213,7 @@ public sealed class Runtime
         var scene = ActiveScene;
         var profiler = Profiler;
         profiler?.BeginFrame();
+        var stages = new StageMarks(profiler, "stage");
         float unscaled = Math.Clamp(unscaledDeltaTime, 0f, MaxFrameTime);
         float scale = MathF.Max(0f, Time.TimeScale);
         Time.BeginFrame(unscaled, unscaled * scale);
@@ -220,10 +221,15 @@ public sealed class Runtime
         routines.Frame = Time.FrameCount;
         routines.UpdatePhaseStarted = false;
 
+        // Start hooks run before every stage that calls components, so that a component never gets a
+        // physics step or a frame hook before its Start: before input (made between frames, by the host
+        // or a scene load), after input (made by a click), after each physics step (made by a trigger or
+        // a routine waiting for the step), and before the frame hooks. A component made later in the
+        // frame starts at the first of these in the next frame.
         scene.RunStarts();
         scene.RunInput();
         scene.RunStarts();
-        profiler?.Stage("input");
+        stages.End("input");
 
         accumulator += unscaled * scale;
         float step = Time.FixedDeltaTime;
@@ -252,23 +258,23 @@ public sealed class Runtime
                 accumulator = 0;
         }
         LastFramePhysicsSteps = steps;
-        profiler?.Stage("physics steps");
+        stages.End("physics steps");
 
         scene.RunStarts();
-        profiler?.Stage("starts");
+        stages.End("starts");
         routines.UpdatePhaseStarted = true;
         scene.RunUpdate();
-        profiler?.Stage("update hooks");
+        stages.End("update hooks");
         routines.ResumeFrame();
-        profiler?.Stage("routines");
+        stages.End("routines");
         scene.RunSystemsUpdate();
-        profiler?.Stage("systems update");
+        stages.End("systems update");
         scene.RunLateUpdate();
-        profiler?.Stage("late update");
+        stages.End("late update");
         Renderer?.Render(scene);
-        profiler?.Stage("render");
+        stages.End("render");
         scene.EndOfFrame();
-        profiler?.Stage("end of frame");
+        stages.End("end of frame");
         FrameEnded?.Invoke();
 
         if (pendingSceneLoad is int index)

@@ -11,27 +11,25 @@ namespace Halyard.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
-    private readonly List<Component> components = new();
-    private readonly HookList updaters = new();
-    private readonly HookList physicsUpdaters = new();
-    private readonly HookList lateUpdaters = new();
-    private List<Component> pendingStart = new();
-    private List<Component> startSpare = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
-    private readonly List<(double At, SceneObject Obj)> delayedDestroys = new();
-    // Replaced, never changed in place: systems are created on first use from inside steps and
-    // hooks, while the stage loops walk the array they started with. A system added during a
-    // stage is found at once by GetSystem and joins the loops from the next stage.
-    private SceneSystem[] systems = Array.Empty<SceneSystem>();
-    private int destroyedComponents;
+    private readonly ComponentLookups lookups;
+    private readonly FrameHooks hooks;
+    private readonly DestroyQueue destroys;
+    private readonly SceneSystems systems;
     private bool loading;
+    private int orderCounter;
+
+    // Nesting depth of Instantiate calls: only the outermost counts the bytes they allocate.
+    private int instantiating;
 
     internal Scene(Runtime runtime, string name, int buildIndex)
     {
         Runtime = runtime;
         Name = name;
         BuildIndex = buildIndex;
+        lookups = new ComponentLookups(this);
+        hooks = new FrameHooks(runtime);
+        destroys = new DestroyQueue(this);
+        systems = new SceneSystems(runtime);
         Routines = new RoutineScheduler(this);
         foreach (var factory in runtime.SystemFactories)
             AddSystem(factory(this));
@@ -41,8 +39,6 @@ public sealed class Scene
 
     /// <summary>Ambient light, sky and fog of this scene.</summary>
     public RenderSettings RenderSettings { get; } = new();
-
-    private int orderCounter;
 
     /// <summary>A number that grows with every call (orders things by when they happened).</summary>
     public int NextOrder() => ++orderCounter;
@@ -55,9 +51,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    public IReadOnlyList<SceneSystem> Systems => systems;
+    public IReadOnlyList<SceneSystem> Systems => systems.All;
 
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>Pending delayed destroys (for leak checks).</summary>
+    public int DelayedDestroyCount => destroys.DelayedCount;
 
     /// <summary>Number of live scene objects (roots and descendants).</summary>
     public int ObjectCount
@@ -81,25 +80,12 @@ public sealed class Scene
         where T : SceneSystem
     {
         system.Scene = this;
-        var old = systems;
-        int i = old.Length;
-        while (i > 0 && old[i - 1].Order > system.Order) i--;
-        var grown = new SceneSystem[old.Length + 1];
-        Array.Copy(old, grown, i);
-        grown[i] = system;
-        Array.Copy(old, i, grown, i + 1, old.Length - i);
-        systems = grown;
+        systems.Add(system);
         return system;
     }
 
     public T? GetSystem<T>()
-        where T : SceneSystem
-    {
-        foreach (var s in systems)
-            if (s is T t)
-                return t;
-        return null;
-    }
+        where T : SceneSystem => systems.Get<T>();
 
     // ---- objects ----
 
@@ -163,13 +149,11 @@ public sealed class Scene
         }
     }
 
-    private int instantiating;
-
     private SceneObject? InstantiateCounted(ObjectTemplate template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         SceneObject root;
         var profiler = Runtime.Profiler;
-        var t0 = profiler != null ? FrameProfiler.Now : default;
+        var t0 = FrameProfiler.NowIf(profiler);
         try
         {
             root = template.Build(Runtime);
@@ -190,7 +174,7 @@ public sealed class Scene
             root.Transform.Position = position.Value;
         if (rotation.HasValue)
             root.Transform.Rotation = rotation.Value;
-        var t1 = profiler != null ? FrameProfiler.Now : default;
+        var t1 = FrameProfiler.NowIf(profiler);
         Adopt(root);
         if (profiler != null)
         {
@@ -208,13 +192,11 @@ public sealed class Scene
         AwakenRecursive(root);
     }
 
-    internal void AdoptDetached(SceneObject obj) => Adopt(obj);
-
     private void SetSceneRecursive(SceneObject obj)
     {
         obj.Scene = this;
         foreach (var c in obj.Components)
-            List(c);
+            lookups.List(c);
         foreach (var child in obj.Transform.Children)
             SetSceneRecursive(child.SceneObject);
     }
@@ -238,30 +220,16 @@ public sealed class Scene
             AwakenRecursive(children[i].SceneObject);
     }
 
-    internal void RegisterDormant(Component c) => List(c);
-
-    /// <summary>Puts the component in the scene's list of components (once: lookups must not find it twice).</summary>
-    private void List(Component c)
-    {
-        if (c.ListedIn == this)
-            return;
-        c.ListedIn = this;
-        components.Add(c);
-        if (lookupTypes.Count > 0)
-            AddToLookups(c);
-    }
+    internal void RegisterDormant(Component c) => lookups.List(c);
 
     internal void AwakenComponent(Component c)
     {
         if (!c.IsCreated)
         {
-            List(c);
+            lookups.List(c);
             c.IsCreated = true;
-            c.HookMask = HookKinds.For(c.GetType());
-            if ((c.HookMask & HookKinds.Update) != 0) updaters.Add(c);
-            if ((c.HookMask & HookKinds.PhysicsUpdate) != 0) physicsUpdaters.Add(c);
-            if ((c.HookMask & HookKinds.LateUpdate) != 0) lateUpdaters.Add(c);
-            Guard(c, static x => x.OnCreate(), "OnCreate");
+            hooks.Listen(c);
+            hooks.Guard(c, static x => x.OnCreate(), "OnCreate");
             if (c.IsDestroyed)
                 return;
         }
@@ -273,11 +241,11 @@ public sealed class Scene
         if (c.IsLive || !c.Enabled || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
             return;
         c.IsLive = true;
-        Guard(c, static x => x.OnEnable(), "OnEnable");
-        foreach (var s in systems)
+        hooks.Guard(c, static x => x.OnEnable(), "OnEnable");
+        foreach (var s in systems.All)
             s.OnComponentEnabled(c);
         if (!c.IsStarted)
-            pendingStart.Add(c);
+            hooks.QueueStart(c);
     }
 
     private void GoDormant(Component c)
@@ -285,8 +253,8 @@ public sealed class Scene
         if (!c.IsLive)
             return;
         c.IsLive = false;
-        Guard(c, static x => x.OnDisable(), "OnDisable");
-        foreach (var s in systems)
+        hooks.Guard(c, static x => x.OnDisable(), "OnDisable");
+        foreach (var s in systems.All)
             s.OnComponentDisabled(c);
     }
 
@@ -367,23 +335,18 @@ public sealed class Scene
             return;
         if (delay > 0f)
         {
-            double at = Runtime.Time.Now + delay;
-            delayedDestroys.Add((at, obj));
-            delayedDestroysEarliest = Math.Min(delayedDestroysEarliest, at);
+            destroys.AddDelayed(obj, Runtime.Time.Now + delay);
             return;
         }
-        if (obj.IsDestroyPending)
-            return;
-        obj.IsDestroyPending = true;
-        destroyQueue.Add(obj);
+        destroys.Add(obj);
     }
 
     /// <summary>Removes a single component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed || componentDestroyQueue.Contains(component))
+        if (component == null || component.IsDestroyed)
             return;
-        componentDestroyQueue.Add(component);
+        destroys.Add(component);
     }
 
     /// <summary>Destroys the object and its descendants now: disable and destroy hooks run, and it leaves the hierarchy.</summary>
@@ -391,14 +354,10 @@ public sealed class Scene
     {
         if (obj == null || obj.IsDestroyed)
             return;
-        if (Runtime.Profiler is { } profiler)
-        {
-            var t = FrameProfiler.Now;
-            DestroyNow(obj);
-            profiler.Add("destroy", obj.Name, t);
-            return;
-        }
+        var profiler = Runtime.Profiler;
+        var t = FrameProfiler.NowIf(profiler);
         DestroyNow(obj);
+        profiler?.Add("destroy", obj.Name, t);
     }
 
     private void DestroyNow(SceneObject obj)
@@ -445,13 +404,11 @@ public sealed class Scene
         GoDormant(c);
         c.IsDestroyed = true;
         if (c.IsCreated)
-            Guard(c, static x => x.OnDestroy(), "OnDestroy");
-        foreach (var s in systems)
+            hooks.Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        foreach (var s in systems.All)
             s.OnComponentDestroyed(c);
-        if ((c.HookMask & HookKinds.Update) != 0) updaters.MarkRemoved();
-        if ((c.HookMask & HookKinds.PhysicsUpdate) != 0) physicsUpdaters.MarkRemoved();
-        if ((c.HookMask & HookKinds.LateUpdate) != 0) lateUpdaters.MarkRemoved();
-        destroyedComponents++;
+        hooks.Forget(c);
+        lookups.NoteDestroyed();
         if (removeFromObject)
             c.SceneObject.RemoveComponentInternal(c);
     }
@@ -462,7 +419,7 @@ public sealed class Scene
     public T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {
-        var list = Lookup<T>();
+        var list = lookups.Of<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -485,7 +442,7 @@ public sealed class Scene
         where T : class
     {
         into.Clear();
-        var list = Lookup<T>();
+        var list = lookups.Of<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -496,53 +453,10 @@ public sealed class Scene
 
     /// <summary>The components of the type, in creation order, walked without allocating (the same ones <see cref="FindAll{T}(bool)"/> lists).</summary>
     public SceneComponents<T> Each<T>(bool includeInactive = false)
-        where T : class => new(this, Lookup<T>(), includeInactive);
+        where T : class => new(this, lookups.Of<T>(), includeInactive);
 
     internal static bool Matches(Component c, Scene scene, bool includeInactive) =>
         !c.IsDestroyed && c.SceneObject.Scene == scene && (includeInactive || c.SceneObject.ActiveInHierarchy);
-
-    // ---- lookup lists: the components of each type asked for, kept in creation order as components are listed ----
-
-    private List<Component>?[] lookups = new List<Component>?[32];
-    private readonly List<(int Key, Type Type)> lookupTypes = new();
-    private readonly Dictionary<Type, int[]> lookupsOfType = new();
-
-    private List<Component> Lookup<T>()
-        where T : class
-    {
-        int key = TypeKey<T>.Value;
-        var list = key < lookups.Length ? lookups[key] : null;
-        return list ?? BuildLookup(key, typeof(T));
-    }
-
-    private List<Component> BuildLookup(int key, Type type)
-    {
-        if (key >= lookups.Length)
-            Array.Resize(ref lookups, Math.Max(key + 1, lookups.Length * 2));
-        var list = new List<Component>();
-        foreach (var c in components)
-            if (type.IsInstanceOfType(c))
-                list.Add(c);
-        lookups[key] = list;
-        lookupTypes.Add((key, type));
-        lookupsOfType.Clear();
-        return list;
-    }
-
-    private void AddToLookups(Component c)
-    {
-        var type = c.GetType();
-        if (!lookupsOfType.TryGetValue(type, out var keys))
-        {
-            var found = new List<int>();
-            foreach (var (key, t) in lookupTypes)
-                if (t.IsAssignableFrom(type))
-                    found.Add(key);
-            lookupsOfType[type] = keys = found.ToArray();
-        }
-        for (int i = 0; i < keys.Length; i++)
-            lookups[keys[i]]!.Add(c);
-    }
 
     /// <summary>The first root or descendant with the name, depth first.</summary>
     public SceneObject? FindObject(string name)
@@ -581,268 +495,42 @@ public sealed class Scene
             AwakenRecursive(r);
     }
 
-    internal void RunStarts()
-    {
-        while (pendingStart.Count > 0)
-        {
-            var batch = pendingStart;
-            pendingStart = startSpare;
-            for (int i = 0; i < batch.Count; i++)
-            {
-                var c = batch[i];
-                if (c.IsStarted || !c.IsLive || c.IsDestroyed)
-                    continue;
-                c.IsStarted = true;
-                if (Runtime.Profiler is { } profiler)
-                {
-                    var t = FrameProfiler.Now;
-                    Guard(c, static x => x.Start(), "Start");
-                    profiler.AddType("start hook", c.GetType(), t);
-                }
-                else
-                    Guard(c, static x => x.Start(), "Start");
-            }
-            batch.Clear();
-            startSpare = batch;
-        }
-    }
+    /// <summary>Start hooks of the components that went live since the last call (the frame says when).</summary>
+    internal void RunStarts() => hooks.RunStarts();
 
-    internal void RunInput()
-    {
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnInput(); p.AddType("input system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnInput();
-    }
+    internal void RunInput() => systems.Run<InputStage>();
 
     internal void RunPhysicsStep(float dt)
     {
-        RunHook(physicsUpdaters, HookKinds.PhysicsUpdate);
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnPhysicsStep(dt); p.AddType("physics system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnPhysicsStep(dt);
+        hooks.RunPhysicsUpdates();
+        systems.Run<PhysicsStage>(dt);
     }
 
-    internal void RunUpdate() => RunHook(updaters, HookKinds.Update);
+    internal void RunUpdate() => hooks.RunUpdates();
 
-    internal void RunSystemsUpdate()
-    {
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnUpdate(); p.AddType("update system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnUpdate();
-    }
+    internal void RunSystemsUpdate() => systems.Run<UpdateStage>();
 
     internal void RunLateUpdate()
     {
-        RunHook(lateUpdaters, HookKinds.LateUpdate);
-        if (Runtime.Profiler is { } p)
-        {
-            foreach (var s in systems) { var t = FrameProfiler.Now; s.OnLateUpdate(); p.AddType("late system", s.GetType(), t); }
-            return;
-        }
-        foreach (var s in systems) s.OnLateUpdate();
-    }
-
-    private int hookCursor;
-
-    // The loops run without a try block (so the JIT keeps them tight); when a hook throws, the
-    // exception is reported and the loop resumes after the component that threw.
-    private void RunHook(HookList list, int kind)
-    {
-        if (Runtime.Profiler is { } profiler)
-        {
-            RunHookProfiled(list, kind, profiler);
-            return;
-        }
-        hookCursor = 0;
-        while (hookCursor < list.Count)
-        {
-            try
-            {
-                if (kind == HookKinds.Update)
-                    RunUpdates(list.Items);
-                else if (kind == HookKinds.PhysicsUpdate)
-                    RunPhysicsUpdates(list.Items);
-                else
-                    RunLateUpdates(list.Items);
-                return;
-            }
-            catch (Exception e)
-            {
-                Runtime.ReportException(e, $"{list[hookCursor]} hook");
-                hookCursor++;
-            }
-        }
-    }
-
-    private void RunHookProfiled(HookList list, int kind, FrameProfiler profiler)
-    {
-        string group = kind == HookKinds.Update ? "update hook" : kind == HookKinds.PhysicsUpdate ? "physics hook" : "late hook";
-        var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var c = items[i];
-            if (!c.Ticking)
-                continue;
-            var t = FrameProfiler.Now;
-            try
-            {
-                if (kind == HookKinds.Update) c.Update();
-                else if (kind == HookKinds.PhysicsUpdate) c.PhysicsUpdate();
-                else c.LateUpdate();
-            }
-            catch (Exception e)
-            {
-                Runtime.ReportException(e, $"{c} hook");
-            }
-            profiler.AddType(group, c.GetType(), t);
-        }
-    }
-
-    private void RunUpdates(List<Component> items)
-    {
-        // Components added during the loop are not started yet, so reading Count each round is only for safety.
-        // The cursor is written once, when the loop ends or a hook throws (a write per component costs the loop a third of its time).
-        int i = hookCursor;
-        try
-        {
-            for (; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c.Ticking) c.Update();
-            }
-        }
-        finally
-        {
-            hookCursor = i;
-        }
-    }
-
-    private void RunPhysicsUpdates(List<Component> items)
-    {
-        int i = hookCursor;
-        try
-        {
-            for (; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c.Ticking) c.PhysicsUpdate();
-            }
-        }
-        finally
-        {
-            hookCursor = i;
-        }
-    }
-
-    private void RunLateUpdates(List<Component> items)
-    {
-        int i = hookCursor;
-        try
-        {
-            for (; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c.Ticking) c.LateUpdate();
-            }
-        }
-        finally
-        {
-            hookCursor = i;
-        }
+        hooks.RunLateUpdates();
+        systems.Run<LateStage>();
     }
 
     internal void EndOfFrame()
     {
-        if (delayedDestroys.Count > 0 && delayedDestroysEarliest <= Runtime.Time.Now + 1e-9)
-            RunDelayedDestroys();
-        // Destroying may queue more (a destroy hook destroying another object): drain.
-        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
-        {
-            var objs = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in objs)
-                DestroyImmediate(o);
-            var comps = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in comps)
-                DestroyImmediate(c);
-        }
-        updaters.Compact();
-        physicsUpdaters.Compact();
-        lateUpdaters.Compact();
-        if (destroyedComponents > 64 && destroyedComponents > components.Count / 4)
-        {
-            components.RemoveAll(c => c.IsDestroyed);
-            foreach (var (key, _) in lookupTypes)
-                lookups[key]!.RemoveAll(c => c.IsDestroyed);
-            destroyedComponents = 0;
-        }
-        foreach (var s in systems) s.OnEndOfFrame();
+        destroys.Run(Runtime.Time.Now);
+        hooks.Sweep();
+        lookups.Sweep();
+        foreach (var s in systems.All) s.OnEndOfFrame();
     }
-
-    private double delayedDestroysEarliest = double.PositiveInfinity;
-    private readonly List<SceneObject> dueDestroys = new();
-
-    /// <summary>
-    /// Destroys the objects whose delay is up, the latest requested first; the others keep their order.
-    /// Objects a destroy hook asks to destroy later wait for a later frame.
-    /// </summary>
-    private void RunDelayedDestroys()
-    {
-        double now = Runtime.Time.Now;
-        double earliest = double.PositiveInfinity;
-        int kept = 0;
-        for (int i = 0; i < delayedDestroys.Count; i++)
-        {
-            var entry = delayedDestroys[i];
-            if (entry.At <= now + 1e-9)
-            {
-                dueDestroys.Add(entry.Obj);
-                continue;
-            }
-            earliest = Math.Min(earliest, entry.At);
-            delayedDestroys[kept++] = entry;
-        }
-        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
-        delayedDestroysEarliest = earliest;
-        for (int i = dueDestroys.Count - 1; i >= 0; i--)
-            DestroyImmediate(dueDestroys[i]);
-        dueDestroys.Clear();
-    }
-
-    /// <summary>Pending delayed destroys (for leak checks).</summary>
-    public int DelayedDestroyCount => delayedDestroys.Count;
 
     internal void Unload()
     {
         foreach (var r in roots.ToArray())
             DestroyImmediate(r);
-        foreach (var s in systems) s.OnUnload();
-        delayedDestroys.Clear();
-        delayedDestroysEarliest = double.PositiveInfinity;
-        destroyQueue.Clear();
-        pendingStart.Clear();
+        foreach (var s in systems.All) s.OnUnload();
+        destroys.Forget();
+        hooks.ForgetStarts();
         IsUnloaded = true;
-    }
-
-    private void Guard(Component c, Action<Component> hook, string name)
-    {
-        try
-        {
-            hook(c);
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportException(e, $"{c}.{name}");
-        }
     }
 }

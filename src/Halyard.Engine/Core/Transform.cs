@@ -267,7 +267,7 @@ public sealed class Transform
         Invalidate();
 
         if (newScene != null && SceneObject.Scene == null)
-            newScene.AdoptDetached(SceneObject);
+            newScene.Adopt(SceneObject);
         SceneObject.OnHierarchyChanged();
     }
 

@@ -32,7 +32,7 @@ public sealed partial class PhysicsSystem
         if (disposed || !CheckRay(ray, maxDistance, out var dir))
             return false;
         var profiler = Scene.Runtime.Profiler;
-        var t0 = profiler != null ? FrameProfiler.Now : default;
+        var t0 = FrameProfiler.NowIf(profiler);
         SyncForQuery();
         profiler?.Add("queries", "sync for a query", t0);
         JVector origin = ray.Origin;

@@ -25,12 +25,12 @@ public sealed partial class PhysicsSystem
         StepIndex++;
         StepLength = dt;
         var profiler = Scene.Runtime.Profiler;
-        var t0 = profiler != null ? FrameProfiler.Now : default;
+        var marks = new StageMarks(profiler, "physics");
         RebuildDirtyShapes();
         SyncStatics();
         SyncMovers(dt, forQuery: false);
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
-        var t1 = profiler != null ? FrameProfiler.Now : default;
+        marks.End("sync to the engine");
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         steppingThreaded = Multithreaded;
         world.Step(dt, steppingThreaded);
@@ -39,30 +39,29 @@ public sealed partial class PhysicsSystem
         if (triggerCandidates.Count > 1)
             triggerCandidates.Sort(CandidateOrder);
         EngineStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var t2 = profiler != null ? FrameProfiler.Now : default;
+        marks.End("engine step");
         for (int i = 0; i < movers.Count; i++)
             movers[i].NoteEngineWake(StepIndex);
         WriteBack();
-        var tw = profiler != null ? FrameProfiler.Now : default;
+        marks.End("write back");
         FindTriggerPairs();
-        var tp = profiler != null ? FrameProfiler.Now : default;
+        marks.End("trigger pairs");
         FindContacts();
-        var t3 = profiler != null ? FrameProfiler.Now : default;
+        marks.End("contacts");
         var runtime = Scene.Runtime;
         triggers.Dispatch(runtime);
         contacts.Dispatch(runtime);
+        marks.End("trigger and contact hooks");
         if (profiler != null)
-        {
-            profiler.Add("physics", "sync to the engine", t0, t1);
-            profiler.Add("physics", "engine step", t1, t2);
-            profiler.Add("physics", "write back", t2, tw);
-            profiler.Add("physics", "trigger pairs", tw, tp);
-            profiler.Add("physics", "contacts", tp, t3);
-            profiler.Add("physics", "trigger and contact hooks", t3);
-            var timings = world.DebugTimings;
-            for (int i = 0; i < (int)World.Timings.Last && i < EngineStageNames.Length; i++)
-                profiler.AddTicks("engine step", EngineStageNames[i], (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
-        }
+            AddEngineTimings(profiler);
+    }
+
+    /// <summary>Jitter2's own timings of the step just taken, stage by stage.</summary>
+    private void AddEngineTimings(FrameProfiler profiler)
+    {
+        var timings = world.DebugTimings;
+        for (int i = 0; i < (int)World.Timings.Last && i < EngineStageNames.Length; i++)
+            profiler.AddTicks("engine step", EngineStageNames[i], (long)(timings[i] / 1000.0 * System.Diagnostics.Stopwatch.Frequency));
     }
 
     private static readonly Comparison<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> CandidateOrder = (x, y) =>

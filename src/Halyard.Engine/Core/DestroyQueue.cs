@@ -1,0 +1,95 @@
+namespace Halyard.Engine;
+
+/// <summary>
+/// What a scene is to destroy at the end of the frame: objects and single components asked for during
+/// the frame, and objects asked for after a delay in game time.
+/// </summary>
+internal sealed class DestroyQueue
+{
+    private readonly Scene scene;
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<(double At, SceneObject Obj)> delayed = new();
+    private readonly List<SceneObject> due = new();
+    private double earliest = double.PositiveInfinity;
+
+    public DestroyQueue(Scene scene)
+    {
+        this.scene = scene;
+    }
+
+    public int DelayedCount => delayed.Count;
+
+    public void Add(SceneObject obj)
+    {
+        if (obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        objects.Add(obj);
+    }
+
+    public void Add(Component c)
+    {
+        if (!components.Contains(c))
+            components.Add(c);
+    }
+
+    public void AddDelayed(SceneObject obj, double at)
+    {
+        delayed.Add((at, obj));
+        earliest = Math.Min(earliest, at);
+    }
+
+    /// <summary>Destroys what is due: the delayed objects whose time has come, then the frame's requests, until none are left.</summary>
+    public void Run(double now)
+    {
+        if (delayed.Count > 0 && earliest <= now + 1e-9)
+            RunDelayed(now);
+        // Destroying may queue more (a destroy hook destroying another object): drain.
+        while (objects.Count > 0 || components.Count > 0)
+        {
+            var objs = objects.ToArray();
+            objects.Clear();
+            foreach (var o in objs)
+                scene.DestroyImmediate(o);
+            var comps = components.ToArray();
+            components.Clear();
+            foreach (var c in comps)
+                scene.DestroyImmediate(c);
+        }
+    }
+
+    /// <summary>The scene is going away: forget the objects still waiting (it destroys everything itself).</summary>
+    public void Forget()
+    {
+        delayed.Clear();
+        earliest = double.PositiveInfinity;
+        objects.Clear();
+    }
+
+    /// <summary>
+    /// Destroys the objects whose delay is up, the latest requested first; the others keep their order.
+    /// Objects a destroy hook asks to destroy later wait for a later frame.
+    /// </summary>
+    private void RunDelayed(double now)
+    {
+        double next = double.PositiveInfinity;
+        int kept = 0;
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            var entry = delayed[i];
+            if (entry.At <= now + 1e-9)
+            {
+                due.Add(entry.Obj);
+                continue;
+            }
+            next = Math.Min(next, entry.At);
+            delayed[kept++] = entry;
+        }
+        delayed.RemoveRange(kept, delayed.Count - kept);
+        earliest = next;
+        for (int i = due.Count - 1; i >= 0; i--)
+            scene.DestroyImmediate(due[i]);
+        due.Clear();
+    }
+}
