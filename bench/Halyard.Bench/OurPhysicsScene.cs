@@ -3,7 +3,11 @@ using Halyard.Engine;
 
 namespace Halyard.Bench;
 
-/// <summary>The benchmark world as a scene of ours: objects, components, colliders, rigid bodies and hooks.</summary>
+/// <summary>
+/// The benchmark world as a scene of ours: objects, components, colliders, rigid bodies and hooks.
+/// Shots no component hears are laid apart from Jitter2's tree by our layer; with
+/// <c>shotsInTree</c> each shot hears triggers itself, which puts it in the tree.
+/// </summary>
 internal sealed class OurPhysicsScene
 {
     private sealed class Ball : Component
@@ -21,13 +25,21 @@ internal sealed class OurPhysicsScene
         }
     }
 
-    private sealed class Shot : Component
+    private class Shot : Component
     {
         protected internal override void PhysicsUpdate()
         {
             var p = Transform.Position;
             if (BenchLayout.ShotIsOut(p))
                 Transform.Position = BenchLayout.ShotRestart(p);
+        }
+    }
+
+    /// <summary>A shot that hears triggers itself: its collider goes into Jitter2's tree, where it meets every shot near it too.</summary>
+    private sealed class HearingShot : Shot
+    {
+        protected internal override void OnTriggerEnter(Collider other)
+        {
         }
     }
 
@@ -56,7 +68,7 @@ internal sealed class OurPhysicsScene
 
     private readonly Scene scene;
 
-    public OurPhysicsScene(int seed)
+    public OurPhysicsScene(int seed, bool shotsInTree)
     {
         var random = new Random(seed);
         var runtime = new Runtime(seed);
@@ -85,14 +97,19 @@ internal sealed class OurPhysicsScene
         for (int i = 0; i < BenchLayout.Shots; i++)
         {
             var rb = new Rigidbody { IsKinematic = true };
-            Add("Shot", BenchLayout.ShotStart(i, random), Quaternion.Identity, rb, new BoxCollider { Size = new Vector3(BenchLayout.ShotSize), IsTrigger = true }, new Shot());
+            Add("Shot", BenchLayout.ShotStart(i, random), Quaternion.Identity, rb, new BoxCollider { Size = new Vector3(BenchLayout.ShotSize), IsTrigger = true }, shotsInTree ? new HearingShot() : new Shot());
             rb.Velocity = new Vector3(BenchLayout.ShotSpeed, 0f, 0f);
         }
         scene.RunStarts();
     }
 
+    /// <summary>Shot-target pairs begun, heard by the targets.</summary>
     public long TriggerEnters => counts.TargetEnters;
 
+    /// <summary>Colliders our layer lays apart from Jitter2's tree (shots no component hears).</summary>
+    public int LaidApart => scene.Physics.SensorCount;
+
+    /// <summary>Ball-peg contacts begun, heard by the pegs.</summary>
     public long ContactBegins => counts.PegContacts;
 
     public int BodyCount => scene.Physics.BodyCount;
