@@ -141,6 +141,16 @@ internal sealed class BarePhysicsScene : IBroadPhaseFilter
                 ShotPairEnters++;
     }
 
+    /// <summary>Adds Jitter2's own stage timings of the last step (ms) to the sums by stage name.</summary>
+    public void AddEngineTimings(Dictionary<string, double> sums)
+    {
+        var timings = world.DebugTimings;
+        for (int i = 0; i < (int)World.Timings.Last && i < StageNames.Length; i++)
+            sums[StageNames[i]] = sums.GetValueOrDefault(StageNames[i]) + timings[i];
+    }
+
+    private static readonly string[] StageNames = Enum.GetNames<World.Timings>();
+
     /// <summary>Shot-shot pairs begun (only in the tree, where the filter meets them).</summary>
     public long ShotPairEnters { get; private set; }
 

@@ -67,11 +67,12 @@ internal sealed class OurPhysicsScene
     private readonly Counts counts = new();
 
     private readonly Scene scene;
+    private readonly Runtime runtime;
 
     public OurPhysicsScene(int seed, bool shotsInTree)
     {
         var random = new Random(seed);
-        var runtime = new Runtime(seed);
+        runtime = new Runtime(seed);
         runtime.Log.Output = null;
         PhysicsSystem.Install(runtime);
         scene = runtime.NewScene("Bench");
@@ -125,7 +126,14 @@ internal sealed class OurPhysicsScene
     public long EngineStepBytes => scene.Physics.EngineStepAllocatedBytes;
 
     /// <summary>One physics step as the frame loop runs it: the physics-step hooks, then the physics system.</summary>
-    public void Step() => scene.RunPhysicsStep(BenchLayout.Dt);
+    public void Step()
+    {
+        runtime.Profiler?.BeginFrame();
+        scene.RunPhysicsStep(BenchLayout.Dt);
+    }
+
+    /// <summary>Times the stages of every step from now on (see <see cref="FrameProfiler"/>).</summary>
+    public FrameProfiler Profile() => runtime.Profiler = new FrameProfiler();
 
     private SceneObject Add(string name, Vector3 position, Quaternion rotation, params Component[] components)
     {

@@ -8,7 +8,8 @@ namespace Halyard.Bench;
 /// steady state. The two sides take turns in short blocks, so a busy machine slows both alike.
 /// Both sides do the same work with the shots, in two modes: laid apart from Jitter2's tree and
 /// swept after the step, then in the tree; the counts printed side by side count the same events.
-/// Options: <c>--steps N</c> per block (default 10), <c>--rounds N</c> blocks (default 200), <c>--warmup N</c> (default 400).
+/// Options: <c>--steps N</c> per block (default 10), <c>--rounds N</c> blocks (default 200), <c>--warmup N</c> (default 400),
+/// <c>--profile</c> (then time our step's stages).
 /// </summary>
 internal static class PhysicsBenchmark
 {
@@ -31,6 +32,8 @@ internal static class PhysicsBenchmark
         Console.WriteLine();
         Console.WriteLine($"ratio ours/bare (A, the game's way): median {ratio:F3} (goal: median <= {RatioGoal}) {(ratio <= RatioGoal ? "met" : "MISSED")}");
         Threads(steps, rounds, warmup);
+        if (Array.IndexOf(args, "--profile") >= 0)
+            Profile(steps * rounds, warmup);
         return 0;
     }
 
@@ -75,6 +78,32 @@ internal static class PhysicsBenchmark
                           $"(touching after a step, not after the one before; Jitter2's own BeginCollide events on the bare side: {(double)(bare.BeginCollideEvents - bareEvents0) / n:F2}, " +
                           "counting contacts made and lost within one step too)");
         return ratio;
+    }
+
+    /// <summary>Where our step's time goes (shots laid apart), stage by stage.</summary>
+    private static void Profile(int steps, int warmup)
+    {
+        var ours = new OurPhysicsScene(seed: 7, shotsInTree: false);
+        for (int i = 0; i < warmup; i++)
+            ours.Step();
+        var bare = new BarePhysicsScene(seed: 7, shotsInTree: false);
+        for (int i = 0; i < warmup; i++)
+            bare.Step();
+        var bareStages = new Dictionary<string, double>();
+        var profiler = ours.Profile();
+        for (int i = 0; i < steps; i++)
+        {
+            ours.Step();
+            bare.Step();
+            bare.AddEngineTimings(bareStages);
+        }
+        Console.WriteLine();
+        Console.WriteLine("bare Jitter2's own stages (ms per step):");
+        foreach (var (stage, ms) in bareStages.OrderByDescending(kv => kv.Value))
+            Console.WriteLine($"    {stage,-32}{ms / steps,10:F4} ms");
+        Console.WriteLine();
+        Console.WriteLine("ours, profiled (the timing itself adds to each stage):");
+        profiler.Print(Console.Out, perGroup: 12);
     }
 
     /// <summary>Our world stepped on one thread and on the engine's worker threads, taking turns like the main comparison.</summary>
