@@ -25,7 +25,7 @@ public sealed class Multiplier : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
+        var w = WheelController.OfBody(other);
         if (w == null)
             return;
         w.Data.value = Math.Clamp(w.Data.value * value, 0f, WheelController.MaxValue);

@@ -22,8 +22,8 @@ public sealed class PlinkoGrinder : Component
 
     protected override void OnContactEnter(Collision contact)
     {
-        var w = contact.Rigidbody?.SceneObject.GetComponent<WheelController>() ?? contact.SceneObject.GetComponentInParent<WheelController>();
-        if (w == null || w.IsDestroyed || w.SceneObject.IsDestroyPending)
+        var w = WheelController.OfBody(contact.Collider);
+        if (w == null || !WheelExit.Claim(w))
             return;
         w.CreateFloatingText(PayoutPoint(w.Transform.Position));
         CORE.DATA.Money = GameData.Saturated(CORE.DATA.Money + (long)GameData.Saturated(w.Data.value));
@@ -53,9 +53,7 @@ public sealed class PlinkoGrinder : Component
     {
         OnWheelHit?.Play();
         var position = wheel.Transform.Position;
-        finish?.wheels.Remove(wheel.Transform);
-        Destroy(wheel);
-        finish?.CheckWheelList();
+        WheelExit.End(finish, wheel.Transform);
         if (grindParticle != null)
         {
             var fx = Instantiate(grindParticle, position, MathX.Euler(-90f, 0f, 0f));

@@ -8,10 +8,10 @@ public sealed class PlinkoNodeHelper : Component
 {
     protected override void OnContactEnter(Collision contact)
     {
-        var body = contact.Rigidbody;
-        var wheel = body?.SceneObject.GetComponent<WheelController>();
-        if (wheel != null)
-            Push(wheel.rb ?? body!, wheel.Transform.Position);
+        var wheel = WheelController.OfBody(contact.Collider);
+        var body = wheel?.rb ?? contact.Rigidbody;
+        if (wheel != null && body != null)
+            Push(body, wheel.Transform.Position);
     }
 
     /// <summary>Pushes the wheel's body straight away from the peg (not at all from its very centre) over one physics step, and blinks.</summary>

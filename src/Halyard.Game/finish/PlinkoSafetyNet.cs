@@ -6,8 +6,8 @@ namespace Halyard;
 
 /// <summary>
 /// The board's safety net: a released wheel that can no longer reach a grinder or the tube is taken out
-/// the way the tube takes a wheel out (off the finish's list, destroyed, the list checked), so the
-/// drag-and-drop stage still opens. That is a wheel that left the net's box, one that has not moved for
+/// of play as they take one out (<see cref="WheelExit"/>), paying nothing, so the drag-and-drop stage
+/// still opens. That is a wheel that left the net's box, one that has not moved for
 /// <see cref="stuckTime"/> seconds, and one destroyed by anything else while still listed.
 /// </summary>
 public sealed class PlinkoSafetyNet : Component
@@ -43,28 +43,27 @@ public sealed class PlinkoSafetyNet : Component
             if (wheel.SceneObject.IsDestroyed)
             {
                 watched.Remove(wheel);
-                if (f.wheels.Remove(wheel))
-                    f.CheckWheelList();
+                WheelExit.End(f, wheel);
                 continue;
             }
-            if (!InPlay(wheel))
+            var w = wheel.SceneObject.GetComponent<WheelController>();
+            if (!Rolling(wheel, w))
             {
                 watched.Remove(wheel);
                 continue;
             }
             if (!Inside(wheel.Position))
-                TakeOut(f, wheel, "left the board");
+                TakeOut(f, wheel, w, "left the board");
             else if (IsStuck(wheel))
-                TakeOut(f, wheel, $"has not moved for {stuckTime:0.#} s");
+                TakeOut(f, wheel, w, $"has not moved for {stuckTime:0.#} s");
         }
     }
 
-    // Rolling freely on the board: released (not racked, not carried by the tube) and not already being removed.
-    private static bool InPlay(Transform wheel)
+    // Rolling freely on the board: released (not racked), and not taken by a grinder or the tube nor being removed.
+    private static bool Rolling(Transform wheel, WheelController? w)
     {
-        if (wheel.SceneObject.IsDestroyPending)
+        if (w != null ? w.IsOutOfPlay : wheel.SceneObject.IsDestroyPending)
             return false;
-        var w = wheel.SceneObject.GetComponent<WheelController>();
         var rb = w?.rb ?? wheel.SceneObject.GetComponent<Rigidbody>();
         return rb != null && !rb.IsKinematic;
     }
@@ -89,12 +88,12 @@ public sealed class PlinkoSafetyNet : Component
         return still >= stuckTime;
     }
 
-    private void TakeOut(Finish f, Transform wheel, string why)
+    private void TakeOut(Finish f, Transform wheel, WheelController? w, string why)
     {
+        if (w != null && !WheelExit.Claim(w))
+            return;
         Log.Info($"Wheel '{wheel.Name}' {why}; taking it off the board.");
         watched.Remove(wheel);
-        f.wheels.Remove(wheel);
-        Destroy(wheel.SceneObject);
-        f.CheckWheelList();
+        WheelExit.End(f, wheel);
     }
 }

@@ -24,8 +24,8 @@ public sealed class PlinkoTube : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
-        if (w == null || spline == null || w.SceneObject.IsDestroyPending)
+        var w = WheelController.OfBody(other);
+        if (w == null || spline == null || !WheelExit.Claim(w))
             return;
         if (w.rb != null)
             w.rb.IsKinematic = true;
@@ -77,8 +77,6 @@ public sealed class PlinkoTube : Component
         }
         else
             Log.Error("The plinko tube has no level-end bar beside it; the wheel is not credited.");
-        finish?.wheels.Remove(wheel.Transform);
-        Destroy(wheel.SceneObject);
-        finish?.CheckWheelList();
+        WheelExit.End(finish, wheel.Transform);
     }
 }

@@ -41,6 +41,19 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     /// <summary>Run time: the wheel has fed an upgrade card on the board; it feeds no other and rolls on.</summary>
     public bool FedCard { get; internal set; }
 
+    /// <summary>Run time: a grinder, the tube or the board's safety net has claimed the wheel (<see cref="WheelExit"/>).</summary>
+    public bool IsClaimed { get; internal set; }
+
+    /// <summary>Claimed, destroyed or being destroyed: no part of the board may take or count it again.</summary>
+    public bool IsOutOfPlay => IsClaimed || IsDestroyed || SceneObject.IsDestroyPending;
+
+    /// <summary>
+    /// The wheel a solid collider belongs to, or null. A wheel's body sits on a direct child of the wheel; the
+    /// sphere on the wheel itself is the trigger that notices shots and the catcher, which the board ignores.
+    /// </summary>
+    public static WheelController? OfBody(Collider? collider) =>
+        collider?.Transform.Parent?.SceneObject.GetComponent<WheelController>();
+
     internal static string General(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
     public string SaveParameters() => this.Json().ToJson(Data, pretty: true);

@@ -190,7 +190,7 @@ public sealed class CardController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var w = other.Transform.Parent?.SceneObject.GetComponent<WheelController>();
+        var w = WheelController.OfBody(other);
         if (w == null || w.FedCard || IsMaxed)
             return;
         feedBack?.Play();
