@@ -7,7 +7,8 @@ namespace Halyard.Bench;
 /// A whole level with no window, played by the autoplay bot through its real input, from the scene's
 /// load to the result panel after the merge board: game seconds simulated per wall-clock second,
 /// frame times and bytes allocated per frame in each part of the level. The JIT takes several plays
-/// to settle (tiered compilation and its profile-guided second tier), so the first plays warm up: at
+/// to settle (tiered compilation and its profile-guided second tier; on a busy machine plays 5 and 6 were
+/// still getting faster), so the first plays warm up: at
 /// least <see cref="MinWarmUps"/>, then more until two plays in a row run within 10 % of each other
 /// (at most <see cref="MaxWarmUps"/>); the plays after them are measured. The game's own clock against
 /// the wall clock (the scene's load included; its share is printed) is the ratio; a bare loop of the same work does not exist for a whole game. Bytes
@@ -20,7 +21,7 @@ public static class LevelBench
 {
     public const double SpeedGoal = 200;
 
-    public const int MinWarmUps = 4;
+    public const int MinWarmUps = 6;
     public const int MaxWarmUps = 12;
 
     public static int Run(string[] args)
