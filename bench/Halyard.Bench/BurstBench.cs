@@ -82,6 +82,8 @@ public static class BurstBench
             Console.WriteLine($"{"burst (1 s)",-16}{burst.Count,7}{Measure.Median(burst.ToArray()),11:F2}{Measure.Percentile(burst.ToArray(), 95),9:F2}{$"{burstPieces / burst.Count}/{maxPieces}",16}{$"{burstParticles / burst.Count}/{maxParticles}",19}");
         if (calm.Count > 0)
             Console.WriteLine($"{"calm",-16}{calm.Count,7}{Measure.Median(calm.ToArray()),11:F2}{Measure.Percentile(calm.ToArray(), 95),9:F2}");
+        if (burst.Count > 0 && calm.Count > 0)
+            Console.WriteLine($"ratio burst/calm (median frame): {Measure.Median(burst.ToArray()) / Measure.Median(calm.ToArray()):F2}x");
         Console.WriteLine($"bursts: {broken}");
         if (peak != null)
             Console.WriteLine(peak);

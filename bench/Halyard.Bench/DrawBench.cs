@@ -13,7 +13,10 @@ namespace Halyard.Bench;
 /// The bot plays the longest level with nothing drawn up to the moment; there the scene stands still
 /// and each frame is drawn by the game's renderer and by a bare Raylib-cs program that draws the same
 /// meshes, texts, particles and HUD (see <see cref="BareDrawing"/>), taking turns, so both see the
-/// same machine. A frame is timed from the start of drawing to the end of the buffer swap.
+/// same machine. The bare program leaves out what lies outside the camera's view by its own test each
+/// frame, as ours does; for comparison it also replays our renderer's draw list (culling and detail
+/// chosen for it) and draws the whole scene. A frame is timed from the start of drawing to the end of
+/// the buffer swap.
 /// Run it under a virtual screen:
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Halyard.Bench -- draw</c>.
 /// Options: <c>--frames N</c> per side and moment (default 120), <c>--level N</c> (default 12),
@@ -23,7 +26,7 @@ public static class DrawBench
 {
     public const double RatioGoal = 1.5;
 
-    private const int RunOutFrames = 200;
+    private const int RunOutFrames = 60;
     private const int WheelsWanted = 12;
     private const int AfterRelease = 45;
 
@@ -107,10 +110,12 @@ public static class DrawBench
         renderer.Recording = recording;
         renderer.Render(scene);
         renderer.Recording = null;
-        using var bare = new BareDrawing(renderer, scene, recording);
-        using var whole = new BareDrawing(renderer, scene);
+        using var bare = new BareDrawing(renderer, scene, BareDrawing.Choice.OwnCulling);
+        using var replay = new BareDrawing(renderer, scene, BareDrawing.Choice.OurDrawList, recording);
+        using var whole = new BareDrawing(renderer, scene, BareDrawing.Choice.WholeScene);
         var ours = new double[frames];
         var baseline = new double[frames];
+        var replayed = new double[Math.Max(5, frames / 4)];
         var naive = new double[Math.Max(5, frames / 4)];
         for (int i = 0; i < 10; i++)
         {
@@ -122,13 +127,18 @@ public static class DrawBench
             ours[i] = Time(() => renderer.Render(scene));
             baseline[i] = Time(bare.Draw);
             if (i < naive.Length)
+            {
+                replayed[i] = Time(replay.Draw);
                 naive[i] = Time(whole.Draw);
+            }
         }
         double mo = Measure.Median(ours), mb = Measure.Median(baseline);
-        Console.WriteLine($"{moment,-28}{"ours",-14}{mo,10:F2}{Measure.Percentile(ours, 99),9:F2}{bare.MeshCount,8}{renderer.LastLabels,8}{bare.ParticleCount,10}{renderer.LastDrawCalls,7}");
-        Console.WriteLine($"{"",-28}{"bare",-14}{mb,10:F2}{Measure.Percentile(baseline, 99),9:F2}{bare.MeshCount,8}{bare.LabelCount,8}{bare.ParticleCount,10}{bare.MeshCount,7}");
+        Console.WriteLine($"{moment,-28}{"ours",-14}{mo,10:F2}{Measure.Percentile(ours, 99),9:F2}{replay.MeshCount,8}{renderer.LastLabels,8}{bare.ParticleCount,10}{renderer.LastDrawCalls,7}");
+        Console.WriteLine($"{"",-28}{"bare",-14}{mb,10:F2}{Measure.Percentile(baseline, 99),9:F2}{bare.Drawn,8}{bare.DrawnLabels,8}{bare.ParticleCount,10}{bare.Drawn,7}");
+        Console.WriteLine($"{"",-28}{"our draw list",-14}{Measure.Median(replayed),10:F2}{Measure.Percentile(replayed, 99),9:F2}{replay.MeshCount,8}{replay.LabelCount,8}{replay.ParticleCount,10}{replay.MeshCount,7}");
         Console.WriteLine($"{"",-28}{"whole scene",-14}{Measure.Median(naive),10:F2}{Measure.Percentile(naive, 99),9:F2}{whole.MeshCount,8}{whole.LabelCount,8}{whole.ParticleCount,10}{whole.MeshCount,7}");
-        Console.WriteLine($"{"",-28}ratio ours/bare (median): {mo / mb:F2}x (goal <= {RatioGoal}x) {(mo / mb <= RatioGoal ? "met" : "MISSED")}; {renderer.Culled} mesh renderers outside the view");
+        Console.WriteLine($"{"",-28}ratio ours/bare (median): {mo / mb:F2}x (goal <= {RatioGoal}x) {(mo / mb <= RatioGoal ? "met" : "MISSED")}; " +
+                          $"the bare program tests {bare.MeshCount} mesh parts against the view itself each frame and draws {bare.Drawn}; ours leaves {renderer.Culled} mesh renderers out");
         if (shots != null)
         {
             Directory.CreateDirectory(shots);

@@ -10,6 +10,8 @@ public static class FrameLoopBench
 {
     private const int Count = 10_000;
 
+    public const double RatioGoal = 1.5;
+
     public sealed class Spinner : Component
     {
         public float Angle;
@@ -73,7 +75,7 @@ public static class FrameLoopBench
         Console.WriteLine($"frame loop, {n} per-frame components, {frames} frames ({Measure.Machine()})");
         Console.WriteLine($"  ours: median {mo:F4} ms, p99 {Measure.Percentile(oursArr, 99):F4} ms");
         Console.WriteLine($"  bare: median {mb:F4} ms, p99 {Measure.Percentile(bareArr, 99):F4} ms");
-        Console.WriteLine($"  ratio (median): {mo / mb:F2}x (goal <= 1.5x)");
+        Console.WriteLine($"  ratio (median): {mo / mb:F2}x (goal <= {RatioGoal}x) {(mo / mb <= RatioGoal ? "met" : "MISSED")}");
         Console.WriteLine($"  allocated per frame: {alloc:F1} bytes (goal 0)");
         return 0;
     }

@@ -7,10 +7,11 @@ namespace Halyard.Bench;
 /// A whole level with no window, played by the autoplay bot through its real input, from the scene's
 /// load to the result panel after the merge board: game seconds simulated per wall-clock second,
 /// frame times and bytes allocated per frame in each part of the level. The JIT takes several plays
-/// to settle (tiered compilation and its profile-guided second tier), so the first plays warm up: at
+/// to settle (tiered compilation and its profile-guided second tier; on a busy machine plays 5 and 6 were
+/// still getting faster), so the first plays warm up: at
 /// least <see cref="MinWarmUps"/>, then more until two plays in a row run within 10 % of each other
 /// (at most <see cref="MaxWarmUps"/>); the plays after them are measured. The game's own clock against
-/// the wall clock is the ratio; a bare loop of the same work does not exist for a whole game. Bytes
+/// the wall clock (the scene's load included; its share is printed) is the ratio; a bare loop of the same work does not exist for a whole game. Bytes
 /// are the game's own: what the bot (the stand-in for the player) allocates is counted apart.
 /// Options: <c>--level N</c> (the level number as the player sees it, default 12: the longest),
 /// <c>--plays N</c> (measured plays after the warm-up, default 5), <c>--profile</c> (time each frame stage and the busiest component types, with
@@ -20,7 +21,7 @@ public static class LevelBench
 {
     public const double SpeedGoal = 200;
 
-    public const int MinWarmUps = 4;
+    public const int MinWarmUps = 6;
     public const int MaxWarmUps = 12;
 
     public static int Run(string[] args)
@@ -30,7 +31,7 @@ public static class LevelBench
         bool profile = Options.Flag(args, "--profile");
         bool allocations = Options.Flag(args, "--allocations");
         Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
-        Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}");
+        Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}{"load ms",9}");
         var speeds = new List<double>();
         double last = 0, prior = 0;
         int warmUps = 0;
@@ -50,7 +51,7 @@ public static class LevelBench
             else
                 speeds.Add(speed);
             Console.WriteLine($"{(warming ? "warm-up" : "play " + (p + 1)),-9}{r.GameSeconds,8:F1}{r.WallSeconds,8:F3}{speed,8:F0}x{r.Frames,8}" +
-                              $"{Measure.Median(r.FrameMs),9:F3}{Measure.Percentile(r.FrameMs, 99),9:F3}{r.FrameMs.Max(),9:F2}");
+                              $"{Measure.Median(r.FrameMs),9:F3}{Measure.Percentile(r.FrameMs, 99),9:F3}{r.FrameMs.Max(),9:F2}{r.LoadMs,9:F1}");
             if (r.Outcome != "win" && r.Outcome != "fail")
                 Console.WriteLine($"  the level did not end: {r.Outcome}");
             if (warming)
@@ -94,7 +95,7 @@ public static class LevelBench
         public List<long> FrameBytes = new();
     }
 
-    private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler[]? Profiles);
+    private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler[]? Profiles, double LoadMs);
 
     private static readonly string[] PartNames = { "the run", "the run-out", "the plinko board", "the merge board" };
 
@@ -121,6 +122,7 @@ public static class LevelBench
         var pause0 = GC.GetTotalPauseDuration();
         var wall = Stopwatch.StartNew();
         session.Load();
+        double loadMs = wall.Elapsed.TotalMilliseconds;
         double start = runtime.Time.Now;
         var frameMs = new List<double>(8192);
         var parts = new[] { new Part(), new Part(), new Part(), new Part() };
@@ -160,6 +162,6 @@ public static class LevelBench
         Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
         string text = session.Report.ToString() ?? "";
         string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";
-        return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profiles);
+        return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profiles, loadMs);
     }
 }

@@ -36,6 +36,22 @@ public static class Measure
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
     }
 
+    /// <summary>The machine, and how busy it is now (other work slows both sides of a comparison, not always alike).</summary>
     public static string Machine() =>
-        $"{Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, .NET {Environment.Version}";
+        $"{Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}, .NET {Environment.Version}{Load()}";
+
+    /// <summary>The one-minute load average where the system tells it (Linux), else nothing.</summary>
+    private static string Load()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            int space = text.IndexOf(' ');
+            return space > 0 ? $", load average {text[..space]}" : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
 }

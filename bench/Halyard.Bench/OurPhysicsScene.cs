@@ -3,7 +3,11 @@ using Halyard.Engine;
 
 namespace Halyard.Bench;
 
-/// <summary>The benchmark world as a scene of ours: objects, components, colliders, rigid bodies and hooks.</summary>
+/// <summary>
+/// The benchmark world as a scene of ours: objects, components, colliders, rigid bodies and hooks.
+/// Shots no component hears are laid apart from Jitter2's tree by our layer; with
+/// <c>shotsInTree</c> each shot hears triggers itself, which puts it in the tree.
+/// </summary>
 internal sealed class OurPhysicsScene
 {
     private sealed class Ball : Component
@@ -21,13 +25,21 @@ internal sealed class OurPhysicsScene
         }
     }
 
-    private sealed class Shot : Component
+    private class Shot : Component
     {
         protected internal override void PhysicsUpdate()
         {
             var p = Transform.Position;
             if (BenchLayout.ShotIsOut(p))
                 Transform.Position = BenchLayout.ShotRestart(p);
+        }
+    }
+
+    /// <summary>A shot that hears triggers itself: its collider goes into Jitter2's tree, where it meets every shot near it too.</summary>
+    private sealed class HearingShot : Shot
+    {
+        protected internal override void OnTriggerEnter(Collider other)
+        {
         }
     }
 
@@ -55,11 +67,12 @@ internal sealed class OurPhysicsScene
     private readonly Counts counts = new();
 
     private readonly Scene scene;
+    private readonly Runtime runtime;
 
-    public OurPhysicsScene(int seed)
+    public OurPhysicsScene(int seed, bool shotsInTree)
     {
         var random = new Random(seed);
-        var runtime = new Runtime(seed);
+        runtime = new Runtime(seed);
         runtime.Log.Output = null;
         PhysicsSystem.Install(runtime);
         scene = runtime.NewScene("Bench");
@@ -85,14 +98,19 @@ internal sealed class OurPhysicsScene
         for (int i = 0; i < BenchLayout.Shots; i++)
         {
             var rb = new Rigidbody { IsKinematic = true };
-            Add("Shot", BenchLayout.ShotStart(i, random), Quaternion.Identity, rb, new BoxCollider { Size = new Vector3(BenchLayout.ShotSize), IsTrigger = true }, new Shot());
+            Add("Shot", BenchLayout.ShotStart(i, random), Quaternion.Identity, rb, new BoxCollider { Size = new Vector3(BenchLayout.ShotSize), IsTrigger = true }, shotsInTree ? new HearingShot() : new Shot());
             rb.Velocity = new Vector3(BenchLayout.ShotSpeed, 0f, 0f);
         }
         scene.RunStarts();
     }
 
+    /// <summary>Shot-target pairs begun, heard by the targets.</summary>
     public long TriggerEnters => counts.TargetEnters;
 
+    /// <summary>Colliders our layer lays apart from Jitter2's tree (shots no component hears).</summary>
+    public int LaidApart => scene.Physics.SensorCount;
+
+    /// <summary>Ball-peg contacts begun, heard by the pegs.</summary>
     public long ContactBegins => counts.PegContacts;
 
     public int BodyCount => scene.Physics.BodyCount;
@@ -108,7 +126,14 @@ internal sealed class OurPhysicsScene
     public long EngineStepBytes => scene.Physics.EngineStepAllocatedBytes;
 
     /// <summary>One physics step as the frame loop runs it: the physics-step hooks, then the physics system.</summary>
-    public void Step() => scene.RunPhysicsStep(BenchLayout.Dt);
+    public void Step()
+    {
+        runtime.Profiler?.BeginFrame();
+        scene.RunPhysicsStep(BenchLayout.Dt);
+    }
+
+    /// <summary>Times the stages of every step from now on (see <see cref="FrameProfiler"/>).</summary>
+    public FrameProfiler Profile() => runtime.Profiler = new FrameProfiler();
 
     private SceneObject Add(string name, Vector3 position, Quaternion rotation, params Component[] components)
     {

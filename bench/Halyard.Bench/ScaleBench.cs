@@ -49,7 +49,7 @@ internal static class ScaleBench
     {
         Console.WriteLine();
         Console.WriteLine($"{what,-16}{"median ms",11}{"µs/item",10}{"µs/added",10}");
-        double baseMs = 0, lastMs = 0;
+        double baseMs = 0, lastMs = 0, firstAdded = double.NaN, lastAdded = double.NaN;
         int lastN = 0;
         // A loaded scene first, so the code every count runs is compiled and settled before any is timed.
         var (warm, warmKeep) = build(counts[^1]);
@@ -80,9 +80,17 @@ internal static class ScaleBench
             string perItem = n > 0 ? $"{(ms - baseMs) * 1000.0 / n,10:F3}" : $"{"",10}";
             string perAdded = n > lastN ? $"{(ms - lastMs) * 1000.0 / (n - lastN),10:F3}" : $"{"",10}";
             Console.WriteLine($"{n,-16}{ms,11:F4}{perItem}{perAdded}");
+            if (n > lastN)
+            {
+                double added = (ms - lastMs) * 1000.0 / (n - lastN);
+                if (double.IsNaN(firstAdded))
+                    firstAdded = added;
+                lastAdded = added;
+            }
             lastMs = ms;
             lastN = n;
         }
+        Console.WriteLine($"ratio: {counts[^1]} against none {lastMs / baseMs:F2}x the frame time; the cost of the last items added against the first's {lastAdded / firstAdded:F2}x (about 1: no bend)");
     }
 
     /// <summary>A scene with the given load; the action keeps it steady between frames (shots that flew past the targets start again behind them).</summary>

@@ -18,6 +18,8 @@ public static class StartupBench
     /// <summary>The bare side, run by a child launch of this benchmark.</summary>
     public const string BareMode = "startup-bare";
 
+    public const double RatioGoal = 2;
+
     public static int Run(string[] args)
     {
         int launches = Options.Int(args, "--launches", 8);
@@ -56,7 +58,7 @@ public static class StartupBench
         Console.WriteLine($"{"side",-8}{"median ms",11}{"max ms",9}");
         Console.WriteLine($"{"ours",-8}{om,11:F0}{ours.Max(),9:F0}");
         Console.WriteLine($"{"bare",-8}{bm,11:F0}{bare.Max(),9:F0}");
-        Console.WriteLine($"ratio ours/bare (median): {om / bm:F2}x; ours spends {om - bm:F0} ms more before its first frame");
+        Console.WriteLine($"ratio ours/bare (median): {om / bm:F2}x (goal <= {RatioGoal}x) {(om / bm <= RatioGoal ? "met" : "MISSED")}; ours spends {om - bm:F0} ms more before its first frame");
         return 0;
     }
 

@@ -55,18 +55,31 @@ internal static class OverlapTest
     public static bool BoxBox(Vector3 centerA, Quaternion rotationA, Vector3 halfA, Vector3 centerB, Quaternion rotationB, Vector3 halfB)
     {
         const float Epsilon = 1e-6f;
-        // B's axes in A's frame, and the centre offset in A's frame.
-        var toA = Quaternion.Conjugate(rotationA);
-        var rel = Quaternion.Concatenate(rotationB, toA);
-        var m = Matrix4x4.CreateFromQuaternion(rel); // rows: B's x, y, z axes in A's frame
-        // rij = A's axis i · B's axis j; aij = |rij| with a margin for nearly parallel edges.
-        float r00 = m.M11, r01 = m.M21, r02 = m.M31;
-        float r10 = m.M12, r11 = m.M22, r12 = m.M32;
-        float r20 = m.M13, r21 = m.M23, r22 = m.M33;
+        float r00, r01, r02, r10, r11, r12, r20, r21, r22;
+        Vector3 t;
+        if (rotationA.IsIdentity && rotationB.IsIdentity)
+        {
+            // Both unturned (most shots and targets): the same tests, without building the rotation between them.
+            r00 = r11 = r22 = 1f;
+            r01 = r02 = r10 = r12 = r20 = r21 = 0f;
+            t = centerB - centerA;
+        }
+        else
+        {
+            // B's axes in A's frame, and the centre offset in A's frame.
+            var toA = Quaternion.Conjugate(rotationA);
+            var rel = Quaternion.Concatenate(rotationB, toA);
+            var m = Matrix4x4.CreateFromQuaternion(rel); // rows: B's x, y, z axes in A's frame
+            // rij = A's axis i · B's axis j
+            r00 = m.M11; r01 = m.M21; r02 = m.M31;
+            r10 = m.M12; r11 = m.M22; r12 = m.M32;
+            r20 = m.M13; r21 = m.M23; r22 = m.M33;
+            t = Vector3.Transform(centerB - centerA, toA);
+        }
+        // aij = |rij| with a margin for nearly parallel edges.
         float a00 = MathF.Abs(r00) + Epsilon, a01 = MathF.Abs(r01) + Epsilon, a02 = MathF.Abs(r02) + Epsilon;
         float a10 = MathF.Abs(r10) + Epsilon, a11 = MathF.Abs(r11) + Epsilon, a12 = MathF.Abs(r12) + Epsilon;
         float a20 = MathF.Abs(r20) + Epsilon, a21 = MathF.Abs(r21) + Epsilon, a22 = MathF.Abs(r22) + Epsilon;
-        var t = Vector3.Transform(centerB - centerA, toA);
         float ax = halfA.X, ay = halfA.Y, az = halfA.Z;
         float bx = halfB.X, by = halfB.Y, bz = halfB.Z;
         float tx = t.X, ty = t.Y, tz = t.Z;

@@ -84,9 +84,7 @@ public sealed partial class PhysicsSystem
     /// <summary>The shape's bounds at its body's pose (a sensor's shapes are not on the body, so the pose is given).</summary>
     private static JBoundingBox SensorBox(RigidBodyShape shape, RigidBody body)
     {
-        JQuaternion q = body.Orientation;
-        JVector p = body.Position;
-        shape.CalculateBoundingBox(in q, in p, out var box);
+        PoseBox(shape, body.Position, body.Orientation, out var box);
         return box;
     }
 

@@ -37,6 +37,8 @@ public sealed class ConveyorStripes : Component
         var origin = Spline.EvaluatePosition(0f);
         var end = Spline.EvaluatePosition(1f);
         var dir = length > 0 ? (end - origin) / length : Vector3.UnitZ;
+        // The slats are children: one inverse of this frame for all of them (setting each one's world position inverts it again).
+        var toLocal = Transform.WorldToLocal;
         for (int i = 0; i < slats.Count; i++)
         {
             float d = i * Spacing + phase;
@@ -45,7 +47,7 @@ public sealed class ConveyorStripes : Component
             if (s.SceneObject.ActiveSelf != visible)
                 s.SceneObject.SetActive(visible);
             if (visible)
-                s.Position = origin + dir * d + Offset;
+                s.LocalPosition = Vector3.Transform(origin + dir * d + Offset, toLocal);
         }
     }
 }

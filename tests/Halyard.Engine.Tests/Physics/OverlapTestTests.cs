@@ -46,6 +46,37 @@ public class OverlapTestTests
     }
 
     [Fact]
+    public void Unturned_boxes_get_exactly_the_answers_of_the_general_path_even_a_hair_from_touching()
+    {
+        // (0, 0, 0, -1) turns nothing but is not the identity quaternion, so it takes the general path.
+        var none = new Quaternion(0f, 0f, 0f, -1f);
+        var random = new Random(13);
+        int overlapping = 0, separate = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var ha = RandomVector(random, 0.05f, 1.5f);
+            var hb = RandomVector(random, 0.05f, 1.5f);
+            var pa = RandomVector(random, -1f, 1f);
+            var pb = RandomVector(random, -2.5f, 2.5f);
+            if (i % 2 == 0)
+            {
+                // Put B's face against A's on one axis, give or take a millionth.
+                int axis = i / 2 % 3;
+                float gap = (float)(random.NextDouble() * 4e-6 - 2e-6);
+                float reach = (axis == 0 ? ha.X + hb.X : axis == 1 ? ha.Y + hb.Y : ha.Z + hb.Z) + gap;
+                pb = axis == 0 ? new Vector3(pa.X + reach, pa.Y, pa.Z) : axis == 1 ? new Vector3(pa.X, pa.Y - reach, pa.Z) : new Vector3(pa.X, pa.Y, pa.Z + reach);
+            }
+            bool general = OverlapTest.BoxBox(pa, none, ha, pb, none, hb);
+            Assert.True(general == OverlapTest.BoxBox(pa, Quaternion.Identity, ha, pb, Quaternion.Identity, hb), $"case {i}");
+            if (general)
+                overlapping++;
+            else
+                separate++;
+        }
+        Assert.True(overlapping > 500 && separate > 500);
+    }
+
+    [Fact]
     public void Sphere_against_box_agrees_with_the_general_test_away_from_touching()
     {
         var random = new Random(12);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halyard.Engine;
 using Halyard.Tools;
 using Halyard.Tools.HealthBar;
@@ -142,4 +143,42 @@ public class ToolsTests
         var e = Assert.Throws<InvalidOperationException>(() => t.Add(new SceneObject("Second")).AddComponent(new Lamp()));
         Assert.Equal("An instance of this singleton already exists.", e.Message);
     }
+
+    // ---- conveyor stripes ----
+
+    [Fact]
+    public void Conveyor_slats_run_along_the_spline_in_world_space_under_a_moved_turned_and_scaled_belt()
+    {
+        var t = new GameTestScene(0.1f);
+        var track = new SceneObject("Track");
+        var spline = track.AddComponent(new Spline());
+        spline.SetPoints(Spline.SmoothPoints(new[] { new Vector3(2f, 1f, 0f), new Vector3(2f, 1f, 20f), new Vector3(2f, 1f, 40f) }));
+        t.Add(track);
+        var belt = new SceneObject("Belt");
+        belt.Transform.Position = new Vector3(5f, -3f, 7f);
+        belt.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        belt.Transform.LocalScale = new Vector3(2f, 0.5f, 3f);
+        var offset = new Vector3(0f, 0.2f, 0f);
+        var stripes = belt.AddComponent(new ConveyorStripes { Spline = spline, Material = new Material("Slat"), Offset = offset, Spacing = 4f, Speed = 6f });
+        t.Add(belt);
+
+        t.Host.RunFrames(3);
+
+        float length = spline.Length;
+        var origin = spline.EvaluatePosition(0f);
+        var dir = (spline.EvaluatePosition(1f) - origin) / length;
+        float phase = 3 * 0.1f * 6f % 4f; // three frames of belt movement
+        var slats = belt.Transform.Children.ToList();
+        Assert.Equal((int)(length / 4f), slats.Count);
+        for (int i = 0; i < slats.Count; i++)
+        {
+            float d = i * 4f + phase;
+            Assert.Equal(d < length, slats[i].SceneObject.ActiveSelf);
+            if (d < length)
+                AssertNear(origin + dir * d + offset, slats[i].Position);
+        }
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
