@@ -69,7 +69,7 @@ public static class LevelBench
             {
                 for (int k = 0; k < r.Profiles.Length; k++)
                 {
-                    Console.WriteLine($"  --- {PartNames[k]}");
+                    Console.WriteLine($"  --- {(k < PartNames.Length ? PartNames[k] : "before the run starts")}");
                     r.Profiles[k].Print(Console.Out);
                 }
             }
@@ -103,9 +103,9 @@ public static class LevelBench
         using var session = new LevelSession(level);
         var runtime = session.Runtime;
         var bot = session.Bot;
-        // One profile per part of the level, switched by the part the last frame was in.
-        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
-        runtime.Profiler = profiles?[0];
+        // One profile per part of the level, switched by the part the last frame was in; the frames before the run starts have their own (the last).
+        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
+        runtime.Profiler = profiles?[^1];
         long botBytes = 0;
         Action<Input> script = input =>
         {
@@ -139,7 +139,7 @@ public static class LevelBench
             frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             int part = (int)session.Part;
             if (profiles != null)
-                runtime.Profiler = profiles[Math.Max(0, part)];
+                runtime.Profiler = profiles[part >= 0 ? part : ^1];
             if (sampler != null)
                 sampler.Part = part;
             if (part >= 0)
@@ -157,6 +157,8 @@ public static class LevelBench
         }
         wall.Stop();
         sampler?.Print(Console.Out, PartNames);
+        if (profile && session.Scene.GetSystem<ObjectPool>() is { } pool)
+            Console.WriteLine("      pooled instances made: " + string.Join(", ", pool.MadeByTemplate.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key.Name} {kv.Value}")));
         Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
         string text = session.Report.ToString() ?? "";
         string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";

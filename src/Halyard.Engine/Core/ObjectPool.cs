@@ -23,9 +23,13 @@ public sealed class ObjectPool : SceneSystem
 
         public bool Returning;
         public bool Waiting;
+
+        /// <summary>Made ahead by <see cref="Prewarm"/> and not yet handed out: its first turn is a new instance's (no reuse hooks).</summary>
+        public bool Fresh;
     }
 
     private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> waiting = new();
+    private readonly Dictionary<ObjectTemplate, int> madeOf = new();
     private readonly List<(SceneObject Obj, double Due)> returns = new();
     private readonly List<Transform> walk = new();
     private readonly List<bool> flags = new();
@@ -52,17 +56,73 @@ public sealed class ObjectPool : SceneSystem
                 if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
                     continue;
                 entry.Waiting = false;
+                if (entry.Fresh)
+                {
+                    entry.Fresh = false;
+                    obj.Transform.Position = position;
+                    obj.Transform.Rotation = rotation;
+                    obj.SetActive(entry.Shown[0]);
+                    return obj;
+                }
                 Reuse(obj, entry, position, rotation);
                 Reused++;
                 return obj;
             }
         }
+        return Make(template, position, rotation);
+    }
+
+    /// <summary>
+    /// Makes instances of the template ahead (at a level's load), so that many can be out at once
+    /// with none built while frames run: it makes as many as it takes for <paramref name="count"/> to
+    /// exist, counting those out and waiting. Each is built, then deactivated and kept; the first
+    /// <see cref="Take"/> of one activates it as a new instance (no <see cref="Component.OnReuse"/>;
+    /// it starts then). Returns how many it made.
+    /// </summary>
+    public int Prewarm(ObjectTemplate? template, int count)
+    {
+        if (template == null || count <= 0)
+            return 0;
+        int made = 0;
+        while (madeOf.GetValueOrDefault(template) < count)
+        {
+            var obj = Make(template, Vector3.Zero, Quaternion.Identity);
+            if (obj == null)
+                break;
+            made++;
+            obj.SetActive(false);
+            if (obj.IsDestroyed)
+                continue;
+            var entry = obj.PoolEntry!;
+            entry.Fresh = true;
+            entry.Waiting = true;
+            Stack(template).Push(obj);
+        }
+        return made;
+    }
+
+    /// <summary>Instances of the template this pool made so far (those prewarmed included).</summary>
+    public int MadeOf(ObjectTemplate template) => madeOf.GetValueOrDefault(template);
+
+    /// <summary>Every template this pool made instances of, with how many.</summary>
+    public IReadOnlyDictionary<ObjectTemplate, int> MadeByTemplate => madeOf;
+
+    private SceneObject? Make(ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
         var made = Scene.Instantiate(template, position, rotation);
         if (made == null)
             return null;
         made.PoolEntry = new Entry { Template = template, Shown = Snapshot(made) };
         Made++;
+        madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
         return made;
+    }
+
+    private Stack<SceneObject> Stack(ObjectTemplate template)
+    {
+        if (!waiting.TryGetValue(template, out var stack))
+            waiting[template] = stack = new Stack<SceneObject>();
+        return stack;
     }
 
     /// <summary>Ends the object at the end of the frame (or after <paramref name="delay"/> seconds of game time): back to the pool when it came from there, destroyed otherwise. Asking again while it waits changes nothing.</summary>
@@ -111,6 +171,7 @@ public sealed class ObjectPool : SceneSystem
     {
         waiting.Clear();
         returns.Clear();
+        madeOf.Clear();
     }
 
     private void Park(SceneObject obj)
@@ -126,9 +187,7 @@ public sealed class ObjectPool : SceneSystem
         if (obj.IsDestroyed)
             return;
         entry.Waiting = true;
-        if (!waiting.TryGetValue(entry.Template, out var stack))
-            waiting[entry.Template] = stack = new Stack<SceneObject>();
-        stack.Push(obj);
+        Stack(entry.Template).Push(obj);
     }
 
     private void Reuse(SceneObject obj, Entry entry, Vector3 position, Quaternion rotation)
