@@ -20,6 +20,9 @@ public static class LevelBench
 {
     public const double SpeedGoal = 200;
 
+    /// <summary>Bytes the game may allocate per frame in every part of a level, once it has loaded (prewarmed pools are made at load).</summary>
+    public const double AllocationGoal = 0;
+
     public const int MinWarmUps = 4;
     public const int MaxWarmUps = 12;
 
@@ -32,6 +35,9 @@ public static class LevelBench
         Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
         Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}");
         var speeds = new List<double>();
+        // The game's bytes and frames per part over the measured plays: steady state is every frame of a part once the level has loaded and the run began.
+        var partBytes = new long[PartNames.Length];
+        var partFrames = new long[PartNames.Length];
         double last = 0, prior = 0;
         int warmUps = 0;
         for (int p = 0; ; p++)
@@ -61,6 +67,8 @@ public static class LevelBench
                 if (x.Frames == 0)
                     continue;
                 var bytes = x.FrameBytes.ToArray();
+                partBytes[k] += x.Bytes;
+                partFrames[k] += x.Frames;
                 Console.WriteLine($"      {PartNames[k],-17}{x.Frames,6} frames {x.Ms / x.Frames,7:F3} ms/frame; the game allocated {x.Bytes / (double)x.Frames,6:F0} B/frame " +
                                   $"({x.InstantiationBytes / (double)x.Frames:F0} instantiating; median {Measure.Median(bytes.Select(b => (double)b).ToArray()):F0} B; " +
                                   $"{x.QuietFrames} frames allocate nothing); the bot {x.BotBytes / (double)x.Frames:F0} B/frame");
@@ -73,6 +81,13 @@ public static class LevelBench
                     r.Profiles[k].Print(Console.Out);
                 }
             }
+        }
+        for (int k = 0; k < PartNames.Length; k++)
+        {
+            if (partFrames[k] == 0)
+                continue;
+            double mean = partBytes[k] / (double)partFrames[k];
+            Console.WriteLine($"bytes, {PartNames[k],-17}{mean,8:F1} B/frame, mean over {partFrames[k]} frames of the measured plays (goal {AllocationGoal} B) {(mean <= AllocationGoal ? "met" : "MISSED")}");
         }
         speeds.Sort();
         double median = speeds[speeds.Count / 2];

@@ -75,9 +75,9 @@ public sealed class ObjectPool : SceneSystem
     /// <summary>
     /// Makes instances of the template ahead (at a level's load), so that many can be out at once
     /// with none built while frames run: it makes as many as it takes for <paramref name="count"/> to
-    /// exist, counting those out and waiting. Each is built, then deactivated and kept; the first
-    /// <see cref="Take"/> of one activates it as a new instance (no <see cref="Component.OnReuse"/>;
-    /// it starts then). Returns how many it made.
+    /// have been made. Each is built dormant, inactive and in the scene, so no hook of it runs yet;
+    /// the first <see cref="Take"/> of one activates it, and it wakes, enables and starts exactly as a
+    /// new instance does (no <see cref="Component.OnReuse"/>). Returns how many it made.
     /// </summary>
     public int Prewarm(ObjectTemplate? template, int count)
     {
@@ -86,17 +86,24 @@ public sealed class ObjectPool : SceneSystem
         int made = 0;
         while (madeOf.GetValueOrDefault(template) < count)
         {
-            var obj = Make(template, Vector3.Zero, Quaternion.Identity);
-            if (obj == null)
+            SceneObject obj;
+            try
+            {
+                obj = template.Build(Scene.Runtime);
+            }
+            catch (Exception e)
+            {
+                Scene.Runtime.ReportException(e, $"building template '{template.Name}'");
                 break;
-            made++;
+            }
+            var shown = Snapshot(obj);
             obj.SetActive(false);
-            if (obj.IsDestroyed)
-                continue;
-            var entry = obj.PoolEntry!;
-            entry.Fresh = true;
-            entry.Waiting = true;
+            Scene.Add(obj);
+            obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true };
+            Made++;
+            madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
             Stack(template).Push(obj);
+            made++;
         }
         return made;
     }
