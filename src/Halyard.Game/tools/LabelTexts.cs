@@ -41,7 +41,7 @@ public sealed class LabelTexts : SceneSystem
 
     /// <summary>The text for a label of the component: from its scene's cache, or made anew out of a scene.</summary>
     public static string Of(Component owner, float value, Look look) =>
-        owner.SceneObject.Scene is { } scene ? For(scene).Get(value, look) : Format(value, look);
+        (owner.SceneObject as SceneObject)?.Scene is { } scene ? For(scene).Get(value, look) : Format(value, look);
 
     public string Get(float value, Look look)
     {
