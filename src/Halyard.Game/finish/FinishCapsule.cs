@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halyard.Engine;
-using Halyard.Tools;
 using Halyard.Main;
+using Halyard.Tools;
 
 namespace Halyard.Runner;
 

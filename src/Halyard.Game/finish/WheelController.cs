@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
-using Halyard.Tools;
 using Halyard.Extentions;
 using Halyard.Platform;
 using Halyard.Runner;
 using Halyard.Runner.Collectable;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard;

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
-using Halyard.Tools;
 using Halyard.Extentions;
 using Halyard.Platform;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard.Runner;

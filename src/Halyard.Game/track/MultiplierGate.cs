@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Halyard.Engine;
-using Halyard.Tools;
 using Halyard.Extentions;
 using Halyard.Main;
 using Halyard.Platform;
 using Halyard.Runner.Player;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard.Runner;
