@@ -109,13 +109,14 @@ public class ObjectPoolTests
         Assert.Equal(3, pool.Prewarm(template, 3));
         Assert.Equal(0, pool.Prewarm(template, 3)); // already there
         Assert.Equal(3, pool.MadeOf(template));
-        var ahead = t.Scene.FindAll<Counter>(includeInactive: true);
-        Assert.Equal(3, ahead.Count);
-        Assert.All(ahead, c => Assert.Empty(c.Calls));
+        Assert.Empty(t.Scene.FindAll<Counter>(includeInactive: true)); // kept out of the scene until handed out
 
+        var marker = t.Scene.CreateObject("Made before the take");
         var first = pool.Take(template, new Vector3(2f, 0f, 5f), Quaternion.Identity)!;
         var counter = first.GetComponent<Counter>()!;
-        Assert.Contains(counter, ahead);
+        Assert.Equal(new[] { counter }, t.Scene.FindAll<Counter>());
+        // Last among the scene's roots, where an instantiation now would have put it.
+        Assert.Same(first, t.Scene.Roots[^1]);
         t.Host.Frame();
         Assert.Equal(new Vector3(2f, 0f, 5f), first.Transform.Position);
         Assert.True(first.Transform.Find("Flash")!.SceneObject.ActiveInHierarchy);
@@ -124,10 +125,12 @@ public class ObjectPoolTests
         Assert.Equal(new[] { "create", "enable", "start" }, counter.Calls);
         Assert.Equal((3, 0), (pool.Made, pool.Reused));
 
-        // Once back, its next turn is a reuse like any other.
+        // Once back, it goes out again before the two still waiting ahead, as a reuse like any other; those go out first made first.
         pool.Return(first);
         t.Host.Frame();
         Assert.Same(first, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        var second = pool.Take(template, Vector3.Zero, Quaternion.Identity)!;
+        Assert.DoesNotContain("reuse", second.GetComponent<Counter>()!.Calls);
         Assert.Equal(new[] { "create", "enable", "start", "return", "disable", "reuse", "enable" }, counter.Calls);
     }
 

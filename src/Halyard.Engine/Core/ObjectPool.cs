@@ -29,7 +29,14 @@ public sealed class ObjectPool : SceneSystem
     }
 
     private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> waiting = new();
+
+    // Prewarmed instances not yet handed out, in the order they were made. A returned instance goes out
+    // before any of them, and they go out first made first, so the pool hands out the very instance it
+    // would have without the prewarm (what an instance keeps from its earlier turns, such as where its
+    // particles' random numbers are, is the same either way).
+    private readonly Dictionary<ObjectTemplate, Queue<SceneObject>> fresh = new();
     private readonly Dictionary<ObjectTemplate, int> madeOf = new();
+    private int roomForReturns;
     private readonly List<(SceneObject Obj, double Due)> returns = new();
     private readonly List<Transform> walk = new();
     private readonly List<bool> flags = new();
@@ -56,16 +63,24 @@ public sealed class ObjectPool : SceneSystem
                 if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
                     continue;
                 entry.Waiting = false;
-                if (entry.Fresh)
-                {
-                    entry.Fresh = false;
-                    obj.Transform.Position = position;
-                    obj.Transform.Rotation = rotation;
-                    obj.SetActive(entry.Shown[0]);
-                    return obj;
-                }
                 Reuse(obj, entry, position, rotation);
                 Reused++;
+                return obj;
+            }
+        }
+        if (fresh.TryGetValue(template, out var ahead))
+        {
+            while (ahead.Count > 0)
+            {
+                var obj = ahead.Dequeue();
+                if (obj.IsDestroyed || obj.Scene != null || obj.PoolEntry is not { } entry)
+                    continue;
+                entry.Waiting = false;
+                entry.Fresh = false;
+                obj.Transform.Position = position;
+                obj.Transform.Rotation = rotation;
+                // Into the scene now, as an instantiation would put it: last in its lists, woken and enabled.
+                Scene.Add(obj);
                 return obj;
             }
         }
@@ -75,14 +90,19 @@ public sealed class ObjectPool : SceneSystem
     /// <summary>
     /// Makes instances of the template ahead (at a level's load), so that many can be out at once
     /// with none built while frames run: it makes as many as it takes for <paramref name="count"/> to
-    /// have been made. Each is built dormant, inactive and in the scene, so no hook of it runs yet;
-    /// the first <see cref="Take"/> of one activates it, and it wakes, enables and starts exactly as a
-    /// new instance does (no <see cref="Component.OnReuse"/>). Returns how many it made.
+    /// have been made. Each is only built, and kept out of the scene, so no hook of it runs yet; a
+    /// <see cref="Take"/> that finds no returned instance waiting puts the first made of them into the
+    /// scene, where it wakes, enables and starts exactly as a new instance does (last in the scene's
+    /// lists, no <see cref="Component.OnReuse"/>). Returns how many it made.
     /// </summary>
     public int Prewarm(ObjectTemplate? template, int count)
     {
         if (template == null || count <= 0)
             return 0;
+        // Room for all of them back at once, so returning them later grows no list.
+        Stack(template).EnsureCapacity(count);
+        roomForReturns += Math.Max(0, count - madeOf.GetValueOrDefault(template));
+        returns.EnsureCapacity(roomForReturns);
         int made = 0;
         while (madeOf.GetValueOrDefault(template) < count)
         {
@@ -97,12 +117,12 @@ public sealed class ObjectPool : SceneSystem
                 break;
             }
             var shown = Snapshot(obj);
-            obj.SetActive(false);
-            Scene.Add(obj);
             obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true };
             Made++;
             madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
-            Stack(template).Push(obj);
+            if (!fresh.TryGetValue(template, out var ahead))
+                fresh[template] = ahead = new Queue<SceneObject>();
+            ahead.Enqueue(obj);
             made++;
         }
         return made;
@@ -177,7 +197,9 @@ public sealed class ObjectPool : SceneSystem
     protected internal override void OnUnload()
     {
         waiting.Clear();
+        fresh.Clear();
         returns.Clear();
+        roomForReturns = 0;
         madeOf.Clear();
     }
 
