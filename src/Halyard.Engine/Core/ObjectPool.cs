@@ -117,6 +117,8 @@ public sealed class ObjectPool : SceneSystem
                 break;
             }
             var shown = Snapshot(obj);
+            if (made == 0)
+                Scene.ReserveRoom(obj, count - madeOf.GetValueOrDefault(template));
             obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true };
             Made++;
             madeOf[template] = madeOf.GetValueOrDefault(template) + 1;

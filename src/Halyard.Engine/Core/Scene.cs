@@ -845,4 +845,45 @@ public sealed class Scene
             Runtime.ReportException(e, $"{c}.{name}");
         }
     }
+    // ---- room ahead ----
+
+    /// <summary>
+    /// Grows the scene's lists now for <paramref name="count"/> more objects built like <paramref name="sample"/>
+    /// (a pool's instances made ahead, joining the scene later), so that their joining in a frame grows none.
+    /// </summary>
+    internal void ReserveRoom(SceneObject sample, int count)
+    {
+        if (count <= 0)
+            return;
+        int all = 0, update = 0, physics = 0, late = 0;
+        var perLookup = new int[lookupTypes.Count];
+        CountBelow(sample);
+        roots.EnsureCapacity(roots.Count + count);
+        components.EnsureCapacity(components.Count + all * count);
+        updaters.Items.EnsureCapacity(updaters.Count + update * count);
+        physicsUpdaters.Items.EnsureCapacity(physicsUpdaters.Count + physics * count);
+        lateUpdaters.Items.EnsureCapacity(lateUpdaters.Count + late * count);
+        for (int i = 0; i < lookupTypes.Count; i++)
+        {
+            if (perLookup[i] > 0 && lookups[lookupTypes[i].Key] is { } list)
+                list.EnsureCapacity(list.Count + perLookup[i] * count);
+        }
+
+        void CountBelow(SceneObject obj)
+        {
+            foreach (var c in obj.Components)
+            {
+                all++;
+                int mask = HookKinds.For(c.GetType());
+                if ((mask & HookKinds.Update) != 0) update++;
+                if ((mask & HookKinds.PhysicsUpdate) != 0) physics++;
+                if ((mask & HookKinds.LateUpdate) != 0) late++;
+                for (int i = 0; i < lookupTypes.Count; i++)
+                    if (lookupTypes[i].Type.IsInstanceOfType(c))
+                        perLookup[i]++;
+            }
+            foreach (var child in obj.Transform.Children)
+                CountBelow(child.SceneObject);
+        }
+    }
 }
