@@ -13,7 +13,7 @@ internal sealed class AllocationSampler : EventListener
     private readonly Dictionary<(int Part, string Type), long> bytes = new();
     private readonly object gate = new();
 
-    public int Part { get; set; }
+    public int Part { get; set; } = -1;
 
     protected override void OnEventSourceCreated(EventSource source)
     {

@@ -21,6 +21,9 @@ public static class LevelBench
 {
     public const double SpeedGoal = 200;
 
+    /// <summary>Bytes the game may allocate per frame in every part of a level, once it has loaded (prewarmed pools are made at load).</summary>
+    public const double AllocationGoal = 0;
+
     public const int MinWarmUps = 6;
     public const int MaxWarmUps = 12;
 
@@ -33,6 +36,9 @@ public static class LevelBench
         Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
         Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}{"load ms",9}");
         var speeds = new List<double>();
+        // The game's bytes and frames per part over the measured plays: steady state is every frame of a part once the level has loaded and the run began.
+        var partBytes = new long[PartNames.Length];
+        var partFrames = new long[PartNames.Length];
         double last = 0, prior = 0;
         int warmUps = 0;
         for (int p = 0; ; p++)
@@ -62,6 +68,8 @@ public static class LevelBench
                 if (x.Frames == 0)
                     continue;
                 var bytes = x.FrameBytes.ToArray();
+                partBytes[k] += x.Bytes;
+                partFrames[k] += x.Frames;
                 Console.WriteLine($"      {PartNames[k],-17}{x.Frames,6} frames {x.Ms / x.Frames,7:F3} ms/frame; the game allocated {x.Bytes / (double)x.Frames,6:F0} B/frame " +
                                   $"({x.InstantiationBytes / (double)x.Frames:F0} instantiating; median {Measure.Median(bytes.Select(b => (double)b).ToArray()):F0} B; " +
                                   $"{x.QuietFrames} frames allocate nothing); the bot {x.BotBytes / (double)x.Frames:F0} B/frame");
@@ -70,10 +78,17 @@ public static class LevelBench
             {
                 for (int k = 0; k < r.Profiles.Length; k++)
                 {
-                    Console.WriteLine($"  --- {PartNames[k]}");
+                    Console.WriteLine($"  --- {(k < PartNames.Length ? PartNames[k] : "before the run starts")}");
                     r.Profiles[k].Print(Console.Out);
                 }
             }
+        }
+        for (int k = 0; k < PartNames.Length; k++)
+        {
+            if (partFrames[k] == 0)
+                continue;
+            double mean = partBytes[k] / (double)partFrames[k];
+            Console.WriteLine($"bytes, {PartNames[k],-17}{mean,8:F1} B/frame, mean over {partFrames[k]} frames of the measured plays (goal {AllocationGoal} B) {(mean <= AllocationGoal ? "met" : "MISSED")}");
         }
         speeds.Sort();
         double median = speeds[speeds.Count / 2];
@@ -104,9 +119,9 @@ public static class LevelBench
         using var session = new LevelSession(level);
         var runtime = session.Runtime;
         var bot = session.Bot;
-        // One profile per part of the level, switched by the part the last frame was in.
-        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
-        runtime.Profiler = profiles?[0];
+        // One profile per part of the level, switched by the part the last frame was in; the frames before the run starts have their own (the last).
+        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
+        runtime.Profiler = profiles?[^1];
         long botBytes = 0;
         Action<Input> script = input =>
         {
@@ -141,7 +156,7 @@ public static class LevelBench
             frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             int part = (int)session.Part;
             if (profiles != null)
-                runtime.Profiler = profiles[Math.Max(0, part)];
+                runtime.Profiler = profiles[part >= 0 ? part : ^1];
             if (sampler != null)
                 sampler.Part = part;
             if (part >= 0)
@@ -159,6 +174,8 @@ public static class LevelBench
         }
         wall.Stop();
         sampler?.Print(Console.Out, PartNames);
+        if (profile && session.Scene.GetSystem<ObjectPool>() is { } pool)
+            Console.WriteLine("      pooled instances made: " + string.Join(", ", pool.MadeByTemplate.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key.Name} {kv.Value}")));
         Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
         string text = session.Report.ToString() ?? "";
         string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";

@@ -101,4 +101,65 @@ public class ObjectPoolTests
         Assert.NotSame(pooled, next);
         Assert.False(next.IsDestroyed);
     }
+
+    [Fact]
+    public void A_prewarmed_instance_runs_no_hook_until_taken_and_then_lives_as_a_new_one()
+    {
+        var (t, pool, template) = Setup();
+        Assert.Equal(3, pool.Prewarm(template, 3));
+        Assert.Equal(0, pool.Prewarm(template, 3)); // already there
+        Assert.Equal(3, pool.MadeOf(template));
+        Assert.Empty(t.Scene.FindAll<Counter>(includeInactive: true)); // kept out of the scene until handed out
+
+        var marker = t.Scene.CreateObject("Made before the take");
+        var first = pool.Take(template, new Vector3(2f, 0f, 5f), Quaternion.Identity)!;
+        var counter = first.GetComponent<Counter>()!;
+        Assert.Equal(new[] { counter }, t.Scene.FindAll<Counter>());
+        // Last among the scene's roots, where an instantiation now would have put it.
+        Assert.Same(first, t.Scene.Roots[^1]);
+        t.Host.Frame();
+        Assert.Equal(new Vector3(2f, 0f, 5f), first.Transform.Position);
+        Assert.True(first.Transform.Find("Flash")!.SceneObject.ActiveInHierarchy);
+        Assert.False(first.Transform.Find("Trail")!.SceneObject.ActiveInHierarchy);
+        // Exactly a new instance's hooks: the first turn is no reuse.
+        Assert.Equal(new[] { "create", "enable", "start" }, counter.Calls);
+        Assert.Equal((3, 0), (pool.Made, pool.Reused));
+
+        // Once back, it goes out again before the two still waiting ahead, as a reuse like any other; those go out first made first.
+        pool.Return(first);
+        t.Host.Frame();
+        Assert.Same(first, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        var second = pool.Take(template, Vector3.Zero, Quaternion.Identity)!;
+        Assert.DoesNotContain("reuse", second.GetComponent<Counter>()!.Calls);
+        Assert.Equal(new[] { "create", "enable", "start", "return", "disable", "reuse", "enable" }, counter.Calls);
+    }
+
+    [Fact]
+    public void Taking_and_returning_prewarmed_instances_allocates_nothing_once_warm()
+    {
+        var (t, pool, template) = Setup();
+        pool.Prewarm(template, 4);
+        void Cycle()
+        {
+            for (int i = 0; i < 4; i++)
+                pool.Return(pool.Take(template, new Vector3(i, 0f, 0f), Quaternion.Identity), 0.05f);
+            t.Host.Frame();
+            t.Host.Frame();
+            t.Host.Frame();
+            t.Host.Frame();
+        }
+        for (int i = 0; i < 8; i++)
+            Cycle(); // every instance has had its first turn; the lists have their size
+        foreach (var c in t.Scene.FindAll<Counter>(includeInactive: true))
+        {
+            c.Calls.Clear();
+            c.Calls.Capacity = 1024; // the test's own record of hooks must not count
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(4, pool.Made);
+    }
 }

@@ -39,6 +39,21 @@ internal sealed class ComponentLookups
         return list ?? Build(key, typeof(T));
     }
 
+    /// <summary>Room for <paramref name="count"/> more sets of these components in the list and every lookup they would join.</summary>
+    public void Reserve(IReadOnlyList<Component> sample, int count)
+    {
+        components.EnsureCapacity(components.Count + sample.Count * count);
+        foreach (var (key, type) in keys)
+        {
+            int matching = 0;
+            foreach (var c in sample)
+                if (type.IsInstanceOfType(c))
+                    matching++;
+            if (matching > 0)
+                byKey[key]!.EnsureCapacity(byKey[key]!.Count + matching * count);
+        }
+    }
+
     public void NoteDestroyed() => destroyed++;
 
     /// <summary>Sweeps the destroyed components out once they are more than a quarter of the list.</summary>

@@ -39,6 +39,24 @@ internal sealed class FrameHooks
         if ((c.HookMask & HookKinds.LateUpdate) != 0) lateUpdaters.MarkRemoved();
     }
 
+    /// <summary>Room for <paramref name="count"/> more sets of these components in the hook lists and the start queue.</summary>
+    public void Reserve(IReadOnlyList<Component> sample, int count)
+    {
+        int update = 0, physics = 0, late = 0;
+        foreach (var c in sample)
+        {
+            int mask = HookKinds.For(c.GetType());
+            if ((mask & HookKinds.Update) != 0) update++;
+            if ((mask & HookKinds.PhysicsUpdate) != 0) physics++;
+            if ((mask & HookKinds.LateUpdate) != 0) late++;
+        }
+        updaters.Reserve(update * count);
+        physicsUpdaters.Reserve(physics * count);
+        lateUpdaters.Reserve(late * count);
+        pendingStart.EnsureCapacity(pendingStart.Count + sample.Count * count);
+        startSpare.EnsureCapacity(startSpare.Count + sample.Count * count);
+    }
+
     public void QueueStart(Component c) => pendingStart.Add(c);
 
     public void ForgetStarts() => pendingStart.Clear();

@@ -62,6 +62,8 @@ internal sealed class HookList
 
     public void MarkRemoved() => removed++;
 
+    public void Reserve(int more) => items.EnsureCapacity(items.Count + more);
+
     public void Compact()
     {
         if (removed == 0)

@@ -23,9 +23,20 @@ public sealed class ObjectPool : SceneSystem
 
         public bool Returning;
         public bool Waiting;
+
+        /// <summary>Made ahead by <see cref="Prewarm"/> and not yet handed out: its first turn is a new instance's (no reuse hooks).</summary>
+        public bool Fresh;
     }
 
     private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> waiting = new();
+
+    // Prewarmed instances not yet handed out, in the order they were made. A returned instance goes out
+    // before any of them, and they go out first made first, so the pool hands out the very instance it
+    // would have without the prewarm (what an instance keeps from its earlier turns, such as where its
+    // particles' random numbers are, is the same either way).
+    private readonly Dictionary<ObjectTemplate, Queue<SceneObject>> fresh = new();
+    private readonly Dictionary<ObjectTemplate, int> madeOf = new();
+    private int roomForReturns;
     private readonly List<(SceneObject Obj, double Due)> returns = new();
     private readonly List<Transform> walk = new();
     private readonly List<bool> flags = new();
@@ -57,12 +68,90 @@ public sealed class ObjectPool : SceneSystem
                 return obj;
             }
         }
+        if (fresh.TryGetValue(template, out var ahead))
+        {
+            while (ahead.Count > 0)
+            {
+                var obj = ahead.Dequeue();
+                if (obj.IsDestroyed || obj.Scene != null || obj.PoolEntry is not { } entry)
+                    continue;
+                entry.Waiting = false;
+                entry.Fresh = false;
+                obj.Transform.Position = position;
+                obj.Transform.Rotation = rotation;
+                // Into the scene now, as an instantiation would put it: last in its lists, woken and enabled.
+                Scene.Add(obj);
+                return obj;
+            }
+        }
+        return Make(template, position, rotation);
+    }
+
+    /// <summary>
+    /// Makes instances of the template ahead (at a level's load), so that many can be out at once
+    /// with none built while frames run: it makes as many as it takes for <paramref name="count"/> to
+    /// have been made. Each is only built, and kept out of the scene, so no hook of it runs yet; a
+    /// <see cref="Take"/> that finds no returned instance waiting puts the first made of them into the
+    /// scene, where it wakes, enables and starts exactly as a new instance does (last in the scene's
+    /// lists, no <see cref="Component.OnReuse"/>). Returns how many it made.
+    /// </summary>
+    public int Prewarm(ObjectTemplate? template, int count)
+    {
+        if (template == null || count <= 0)
+            return 0;
+        // Room for all of them back at once, so returning them later grows no list.
+        Stack(template).EnsureCapacity(count);
+        roomForReturns += Math.Max(0, count - madeOf.GetValueOrDefault(template));
+        returns.EnsureCapacity(roomForReturns);
+        int made = 0;
+        while (madeOf.GetValueOrDefault(template) < count)
+        {
+            SceneObject obj;
+            try
+            {
+                obj = template.Build(Scene.Runtime);
+            }
+            catch (Exception e)
+            {
+                Scene.Runtime.ReportException(e, $"building template '{template.Name}'");
+                break;
+            }
+            var shown = Snapshot(obj);
+            if (made == 0)
+                Scene.ReserveRoom(obj, count - madeOf.GetValueOrDefault(template));
+            obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true };
+            Made++;
+            madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
+            if (!fresh.TryGetValue(template, out var ahead))
+                fresh[template] = ahead = new Queue<SceneObject>();
+            ahead.Enqueue(obj);
+            made++;
+        }
+        return made;
+    }
+
+    /// <summary>Instances of the template this pool made so far (those prewarmed included).</summary>
+    public int MadeOf(ObjectTemplate template) => madeOf.GetValueOrDefault(template);
+
+    /// <summary>Every template this pool made instances of, with how many.</summary>
+    public IReadOnlyDictionary<ObjectTemplate, int> MadeByTemplate => madeOf;
+
+    private SceneObject? Make(ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
         var made = Scene.Instantiate(template, position, rotation);
         if (made == null)
             return null;
         made.PoolEntry = new Entry { Template = template, Shown = Snapshot(made) };
         Made++;
+        madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
         return made;
+    }
+
+    private Stack<SceneObject> Stack(ObjectTemplate template)
+    {
+        if (!waiting.TryGetValue(template, out var stack))
+            waiting[template] = stack = new Stack<SceneObject>();
+        return stack;
     }
 
     /// <summary>Ends the object at the end of the frame (or after <paramref name="delay"/> seconds of game time): back to the pool when it came from there, destroyed otherwise. Asking again while it waits changes nothing.</summary>
@@ -110,7 +199,10 @@ public sealed class ObjectPool : SceneSystem
     protected internal override void OnUnload()
     {
         waiting.Clear();
+        fresh.Clear();
         returns.Clear();
+        roomForReturns = 0;
+        madeOf.Clear();
     }
 
     private void Park(SceneObject obj)
@@ -126,9 +218,7 @@ public sealed class ObjectPool : SceneSystem
         if (obj.IsDestroyed)
             return;
         entry.Waiting = true;
-        if (!waiting.TryGetValue(entry.Template, out var stack))
-            waiting[entry.Template] = stack = new Stack<SceneObject>();
-        stack.Push(obj);
+        Stack(entry.Template).Push(obj);
     }
 
     private void Reuse(SceneObject obj, Entry entry, Vector3 position, Quaternion rotation)

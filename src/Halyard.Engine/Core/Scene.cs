@@ -533,4 +533,26 @@ public sealed class Scene
         hooks.ForgetStarts();
         IsUnloaded = true;
     }
+
+    /// <summary>
+    /// Grows the scene's lists now for <paramref name="count"/> more objects built like <paramref name="sample"/>
+    /// (a pool's instances made ahead, joining the scene later), so that their joining in a frame grows none.
+    /// </summary>
+    internal void ReserveRoom(SceneObject sample, int count)
+    {
+        if (count <= 0)
+            return;
+        var below = new List<Component>();
+        CollectBelow(sample, below);
+        roots.EnsureCapacity(roots.Count + count);
+        lookups.Reserve(below, count);
+        hooks.Reserve(below, count);
+
+        static void CollectBelow(SceneObject obj, List<Component> into)
+        {
+            into.AddRange(obj.Components);
+            foreach (var child in obj.Transform.Children)
+                CollectBelow(child.SceneObject, into);
+        }
+    }
 }

@@ -150,6 +150,10 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Adds the components of the type on this object and its descendants, depth first, to a list the caller keeps (nothing allocated).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class => CollectInChildren(into, includeInactive);
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halyard.Engine;
 using Halyard.Main;
+using Halyard.Tools;
 
 namespace Halyard.Runner;
 
@@ -16,9 +17,8 @@ public sealed class FinishCapsule : Component, IShotTarget
     {
         if (hpText == null)
             return;
-        // Adding 0 turns a negative zero (−0.4 rounded) into a plain 0, so the label never shows "-0".
-        float shown = MathF.Round(HP, MidpointRounding.AwayFromZero) + 0f;
-        hpText.Text = shown.ToString("0", CultureInfo.InvariantCulture);
+        // A whole number, never "-0" (−0.4 rounded).
+        hpText.Text = LabelTexts.Of(this, HP, LabelTexts.Look.Whole);
     }
 
     protected override void Start() => UpdateText();

@@ -4,6 +4,7 @@ using System.Numerics;
 using Halyard.Engine;
 using Halyard.Platform;
 using Halyard.Runner;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard;
@@ -52,7 +53,7 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
     public void SetText()
     {
         if (valueText != null)
-            valueText.Text = Data.value.ToString("G7", CultureInfo.InvariantCulture);
+            valueText.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.General);
     }
 
     public void UpdateOnEditor() => SetText();
@@ -99,6 +100,9 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
         feedback?.Play();
     }
 
+    // One wait object serves every throw: it only holds its length.
+    private readonly WaitForSeconds pieceGap = new(0.1f);
+
     private IEnumerator CreateVoxelParticle()
     {
         for (int pass = 0; pass < 3; pass++)
@@ -114,7 +118,7 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
                     renderer.SharedMaterial = voxelMaterials[Random.Range(0, voxelMaterials.Count - 1)];
                 obj.GetComponent<Rigidbody>()?.AddExplosionForce(20f, Transform.Position + new Vector3(0, -2, 0), 10f);
             }
-            yield return new WaitForSeconds(0.1f);
+            yield return pieceGap;
         }
     }
 }

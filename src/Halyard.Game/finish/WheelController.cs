@@ -5,6 +5,7 @@ using Halyard.Extentions;
 using Halyard.Platform;
 using Halyard.Runner;
 using Halyard.Runner.Collectable;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard;
@@ -74,7 +75,7 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     {
         if (valueText != null)
         {
-            valueText.Text = General(Data.value);
+            valueText.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.General);
             if (rackRow >= 0)
                 valueText.Size = RackLabelSize(valueText.Text.Length);
         }
@@ -199,7 +200,7 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
             return;
         var label = obj.GetComponentInChildren<TextLabel>();
         if (label != null)
-            label.Text = "$" + General(Data.value);
+            label.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.Money);
         obj.Transform.MoveTo(obj.Transform.Position + new Vector3(0, 10, 0), 1f);
         Destroy(obj, 2f);
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Halyard.Engine;
 using Halyard.Extentions;
 using Halyard.Platform;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard.Runner;
@@ -120,10 +121,11 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
     }
 
     /// <summary>Sets the first material's base and emission colours and the second material's base colour of every renderer, where given.</summary>
-    public static void SetMaterialsInBulk(IEnumerable<Renderer> childRenderers, Color? baseColor = null, Color? secondaryColor = null, Color? emissionColor = null)
+    public static void SetMaterialsInBulk(List<Renderer> childRenderers, Color? baseColor = null, Color? secondaryColor = null, Color? emissionColor = null)
     {
-        foreach (var r in childRenderers)
+        for (int i = 0; i < childRenderers.Count; i++)
         {
+            var r = childRenderers[i];
             var mats = r.Materials;
             if (mats.Length > 0 && baseColor.HasValue) mats[0].SetColor(Material.BaseColorName, baseColor.Value);
             if (mats.Length > 0 && emissionColor.HasValue) mats[0].SetColor(Material.EmissionColorName, emissionColor.Value);
@@ -162,6 +164,8 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
         }
     }
 
+    private readonly List<Renderer> hitRenderers = new();
+
     internal static string Format(float v) => MathF.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
 
     protected override void OnTriggerEnter(Collider other)
@@ -186,11 +190,16 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             Data.HP -= d;
             first.ApplyDamage(d, this);
             if (Data.Layers.Count > 0 && Data.Layers[0].Object != null)
-                SetMaterialsInBulk(Data.Layers[0].Object!.GetComponentsInChildren<Renderer>(true), emissionColor: NoGlow);
+            {
+                hitRenderers.Clear();
+                Data.Layers[0].Object!.GetComponentsInChildren(hitRenderers, true);
+                SetMaterialsInBulk(hitRenderers, emissionColor: NoGlow);
+                hitRenderers.Clear();
+            }
         }
         if (Data.HP <= 0f || Data.Layers.Count == 0)
             OnDestroyFeedback?.Play();
         else if (HPText != null)
-            HPText.Text = Format(Data.Layers[0].HP);
+            HPText.Text = LabelTexts.Of(this, Data.Layers[0].HP, LabelTexts.Look.Rounded);
     }
 }

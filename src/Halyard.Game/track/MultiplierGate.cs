@@ -6,6 +6,7 @@ using Halyard.Extentions;
 using Halyard.Main;
 using Halyard.Platform;
 using Halyard.Runner.Player;
+using Halyard.Tools;
 using Halyard.Tools.LevelEditor;
 
 namespace Halyard.Runner;
@@ -189,14 +190,9 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         gate.Text_MPH?.SceneObject.SetActive(mph);
         gate.WheelSprite?.SetActive(mph);
         if (mph && gate.Text_MPH != null)
-            gate.Text_MPH.Text = "+" + Data.value.ToString("G7", CultureInfo.InvariantCulture) + " MPH";
+            gate.Text_MPH.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.Mph);
         if (gate.Text_Value != null)
-        {
-            float shown = MathF.Round(Data.value, MidpointRounding.AwayFromZero);
-            if (shown == 0f)
-                shown = 0f; // a small negative value rounds to -0, which would show as "-0"
-            gate.Text_Value.Text = (Data.value > 0 ? "+" : "") + shown.ToString("0", CultureInfo.InvariantCulture);
-        }
+            gate.Text_Value.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.SignedWhole); // never "-0"
         if (gate.Text_Type != null)
             gate.Text_Type.Text = Data.Type.ToString();
         var color = Data.value >= 0 ? positiveColor : negativeColor;

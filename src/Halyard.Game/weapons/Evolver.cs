@@ -41,6 +41,7 @@ public sealed class Evolver : Component
         targetCurrency = CORE.DATA.MPH;
         EvolveCurrency = CORE.DATA.MPH;
         CheckEvolve(true);
+        ShotPoolWarmer.Warm(Scene, CurrentGun);
     }
 
     public void UpdateCurrency(float increaseAmount)

@@ -315,4 +315,25 @@ public class GunCarrierTests
         Assert.Equal(rig.Slot.Transform.TransformPoint(new Vector3(0f, 0f, 1f)).X, again.Transform.Position.X, 3);
         Assert.True(latch.First(again)); // a new flight: the wheel counts it
     }
+
+    [Fact]
+    public void A_gun_firing_steadily_from_the_pool_allocates_nothing_once_its_shots_and_sparks_are_made()
+    {
+        var hit = RunKit.Effect("Hit");
+        var gun = RunKit.Gun("Pistol", damage: 2f, fireRate: 60f, range: 0.05f);
+        gun.HitParticle = hit;
+        var rig = Build(gun);
+        rig.W.RunSeconds(4f); // the pool holds what a second of fire has out at once; lists have their size
+        var pool = ObjectPool.For(rig.W.Scene);
+        int made = pool.Made;
+        int reused = pool.Reused;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.W.RunSeconds(2f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(pool.Reused - reused > 100, $"only {pool.Reused - reused} shots and sparks were handed out again");
+        Assert.Equal(made, pool.Made);
+        Assert.Equal(0, bytes);
+    }
 }
