@@ -30,10 +30,16 @@ public static class Program
             Console.Error.WriteLine($"Unknown bot profile '{cl.Bot}' (known: {string.Join(", ", BotProfile.All.Select(p => p.Name))}).");
             return ExitUsage;
         }
+        if (cl.Soak && (!cl.Headless || !cl.Autoplay || cl.Levels <= 0))
+        {
+            Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
+            return 2;
+        }
         using var folderLock = LockDataFolder(settings, out int refused);
         if (refused != 0)
             return refused;
-        var runtime = GameApp.CreateRuntime(settings, cl.Seed);
+        var windowOptions = cl.Headless || cl.AuthorLevels != null ? null : WindowOptions(cl);
+        var runtime = windowOptions == null ? GameApp.CreateRuntime(settings, cl.Seed) : CreateRuntimeWhileTheWindowOpens(settings, cl, windowOptions);
         runtime.RegisterScene(DemoScene, "Demo", App.DemoScene.Build);
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
         if (cl.HD)
@@ -56,17 +62,12 @@ public static class Program
         }
         var recording = Replays.Attach(runtime, cl);
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out, profile, cl.Seed ?? 1) : null;
-        if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
-        {
-            Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
-            return 2;
-        }
         using var stop = new StopSignals(runtime);
         try
         {
             if (cl.Headless)
                 return RunHeadless(runtime, cl, firstScene, bot);
-            RunWindow(runtime, cl, firstScene, bot);
+            RunWindow(runtime, cl, windowOptions!, firstScene, bot);
         }
         finally
         {
@@ -204,17 +205,31 @@ public static class Program
         return drill.Run(settings.DataFolder).Passed ? 0 : 1;
     }
 
-    private static void RunWindow(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
+    private static WindowHostOptions WindowOptions(CommandLine cl) => new()
     {
-        using var window = new WindowHost(runtime, new WindowHostOptions
-        {
-            Width = cl.Size?.Width ?? (cl.Editor != null ? 1280 : 540),
-            Height = cl.Size?.Height ?? (cl.Editor != null ? 800 : 960),
-            ScreenshotPath = cl.ScreenshotPath,
-            ScreenshotFrames = cl.Frames ?? 60,
-            MaxFrames = cl.ScreenshotPath == null ? cl.Frames ?? 0 : 0,
-            FixedFrameTime = cl.FrameTime,
-        });
+        Width = cl.Size?.Width ?? (cl.Editor != null ? 1280 : 540),
+        Height = cl.Size?.Height ?? (cl.Editor != null ? 800 : 960),
+        ScreenshotPath = cl.ScreenshotPath,
+        ScreenshotFrames = cl.Frames ?? 60,
+        MaxFrames = cl.ScreenshotPath == null ? cl.Frames ?? 0 : 0,
+        FixedFrameTime = cl.FrameTime,
+    };
+
+    /// <summary>
+    /// The window takes a few hundred milliseconds to appear, most of it waiting on the system: the
+    /// runtime (sounds, icons, templates) is built on a worker thread meanwhile. Building it touches
+    /// nothing of the window's, and the window is only used on this thread.
+    /// </summary>
+    private static Runtime CreateRuntimeWhileTheWindowOpens(EngineSettings settings, CommandLine cl, WindowHostOptions options)
+    {
+        var building = Task.Run(() => GameApp.CreateRuntime(settings, cl.Seed));
+        WindowHost.OpenWindow(options);
+        return building.GetAwaiter().GetResult();
+    }
+
+    private static void RunWindow(Runtime runtime, CommandLine cl, WindowHostOptions options, int firstScene, AutoplayBot? bot)
+    {
+        using var window = new WindowHost(runtime, options);
         if (bot != null)
             window.InputScript = bot.Apply;
         if (cl.ScreenshotPath != null && cl.ShotEvery is int every)
