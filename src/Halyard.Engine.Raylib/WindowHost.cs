@@ -124,7 +124,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised after every frame.</summary>
     public event Action<WindowHost>? AfterFrame;
 
-    public void Open()
+    /// <summary>
+    /// Opens the native window alone, before a host exists, so the caller can build its runtime on
+    /// another thread meanwhile (the window takes a few hundred milliseconds to appear). The host's
+    /// <see cref="Open"/> then takes this window over instead of opening one; call it on this thread.
+    /// </summary>
+    public static void OpenWindow(WindowHostOptions options)
     {
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -137,6 +142,12 @@ public sealed class WindowHost : IDisposable
         // raylib adds configuration flags to those of earlier windows: one opened after a hidden one would stay hidden.
         if (!options.Hidden && Raylib.IsWindowHidden())
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    public void Open()
+    {
+        if (!Raylib.IsWindowReady())
+            OpenWindow(options);
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
         runtime.Input.Events.Clear();

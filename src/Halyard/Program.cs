@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Halyard.Content;
 using Halyard.Engine;
 using Halyard.Engine.RaylibHost;
@@ -30,9 +31,49 @@ public static class Program
             Console.Error.WriteLine($"Unknown bot profile '{cl.Bot}' (known: {string.Join(", ", BotProfile.All.Select(p => p.Name))}).");
             return ExitUsage;
         }
+        if (cl.Soak && (!cl.Headless || !cl.Autoplay || cl.Levels <= 0))
+        {
+            Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
+            return 2;
+        }
         using var folderLock = LockDataFolder(settings, out int refused);
         if (refused != 0)
             return refused;
+        if (cl.AuthorLevels != null)
+        {
+            int n = LevelAuthoring.WriteAll(CreateRuntime(cl, settings), cl.AuthorLevels);
+            Console.WriteLine($"Wrote {n} levels to {cl.AuthorLevels}");
+            return 0;
+        }
+        var windowOptions = cl.Headless ? null : WindowOptions(cl);
+        var game = windowOptions == null ? Prepare(cl, settings, profile) : PrepareWhileTheWindowOpens(cl, settings, profile, windowOptions);
+        var runtime = game.Runtime;
+        using var stop = new StopSignals(runtime);
+        try
+        {
+            if (cl.Headless)
+                return RunHeadless(runtime, cl, game.FirstScene, game.Bot);
+            RunWindow(runtime, cl, windowOptions!, game);
+        }
+        finally
+        {
+            Halyard.Tools.LevelEditor.EditorSession.Current(runtime)?.KeepUnsaved();
+            game.Recording.AtExit();
+            EngineServices.FlushAll(runtime);
+            stop.ReportSaved();
+        }
+        return 0;
+    }
+
+    /// <summary>A game made ready to run: its runtime, the scene it starts in, its replay recording and its bot.</summary>
+    private sealed record Game(Runtime Runtime, int FirstScene, Replays.Recording Recording, AutoplayBot? Bot)
+    {
+        /// <summary>Set when loading the first scene, done while the window opened, failed: thrown where the load would have been.</summary>
+        public ExceptionDispatchInfo? LoadFailure { get; set; }
+    }
+
+    private static Runtime CreateRuntime(CommandLine cl, EngineSettings settings)
+    {
         var runtime = GameApp.CreateRuntime(settings, cl.Seed);
         runtime.RegisterScene(DemoScene, "Demo", App.DemoScene.Build);
         runtime.RegisterScene(UiDemo, "UI demo", UiDemoScene.Build);
@@ -40,14 +81,12 @@ public static class Program
             QualitySettings.For(runtime).Level = QualitySettings.HD;
         if (cl.GeneratedLevels)
             runtime.SetService(new Halyard.Main.LevelSourceSetting(Halyard.Main.LevelSourceSetting.Generated));
+        return runtime;
+    }
 
-        if (cl.AuthorLevels != null)
-        {
-            int n = LevelAuthoring.WriteAll(runtime, cl.AuthorLevels);
-            Console.WriteLine($"Wrote {n} levels to {cl.AuthorLevels}");
-            return 0;
-        }
-
+    private static Game Prepare(CommandLine cl, EngineSettings settings, BotProfile profile)
+    {
+        var runtime = CreateRuntime(cl, settings);
         int firstScene = cl.UiDemo ? UiDemo : cl.Demo ? DemoScene : GameScene.BuildIndex;
         if (cl.Editor is int editLevel)
         {
@@ -56,26 +95,33 @@ public static class Program
         }
         var recording = Replays.Attach(runtime, cl);
         var bot = cl.Autoplay ? new AutoplayBot(runtime, cl.Levels, Console.Out, profile, cl.Seed ?? 1) : null;
-        if (cl.Soak && (!cl.Headless || bot == null || cl.Levels <= 0))
+        return new Game(runtime, firstScene, recording, bot);
+    }
+
+    /// <summary>
+    /// The window takes a few hundred milliseconds to appear, most of it waiting on the system: the
+    /// game is made ready and its first scene built on a worker thread meanwhile, with the screen at
+    /// the size the window asks for (the window sets the size it got before the first frame). None
+    /// of that touches the window, and the window is only used on this thread.
+    /// </summary>
+    private static Game PrepareWhileTheWindowOpens(CommandLine cl, EngineSettings settings, BotProfile profile, WindowHostOptions options)
+    {
+        var preparing = Task.Run(() =>
         {
-            Console.Error.WriteLine("--soak needs --headless, --autoplay and --levels N.");
-            return 2;
-        }
-        using var stop = new StopSignals(runtime);
-        try
-        {
-            if (cl.Headless)
-                return RunHeadless(runtime, cl, firstScene, bot);
-            RunWindow(runtime, cl, firstScene, bot);
-        }
-        finally
-        {
-            Halyard.Tools.LevelEditor.EditorSession.Current(runtime)?.KeepUnsaved();
-            recording.AtExit();
-            EngineServices.FlushAll(runtime);
-            stop.ReportSaved();
-        }
-        return 0;
+            var game = Prepare(cl, settings, profile);
+            game.Runtime.Screen.Resize(options.Width, options.Height);
+            try
+            {
+                game.Runtime.LoadSceneNow(game.FirstScene);
+            }
+            catch (Exception e)
+            {
+                game.LoadFailure = ExceptionDispatchInfo.Capture(e);
+            }
+            return game;
+        });
+        WindowHost.OpenWindow(options);
+        return preparing.GetAwaiter().GetResult();
     }
 
     /// <summary>Exit code for a command line the game cannot use: an unknown flag, a bad value, a path flag without a usable path.</summary>
@@ -204,17 +250,20 @@ public static class Program
         return drill.Run(settings.DataFolder).Passed ? 0 : 1;
     }
 
-    private static void RunWindow(Runtime runtime, CommandLine cl, int firstScene, AutoplayBot? bot)
+    private static WindowHostOptions WindowOptions(CommandLine cl) => new()
     {
-        using var window = new WindowHost(runtime, new WindowHostOptions
-        {
-            Width = cl.Size?.Width ?? (cl.Editor != null ? 1280 : 540),
-            Height = cl.Size?.Height ?? (cl.Editor != null ? 800 : 960),
-            ScreenshotPath = cl.ScreenshotPath,
-            ScreenshotFrames = cl.Frames ?? 60,
-            MaxFrames = cl.ScreenshotPath == null ? cl.Frames ?? 0 : 0,
-            FixedFrameTime = cl.FrameTime,
-        });
+        Width = cl.Size?.Width ?? (cl.Editor != null ? 1280 : 540),
+        Height = cl.Size?.Height ?? (cl.Editor != null ? 800 : 960),
+        ScreenshotPath = cl.ScreenshotPath,
+        ScreenshotFrames = cl.Frames ?? 60,
+        MaxFrames = cl.ScreenshotPath == null ? cl.Frames ?? 0 : 0,
+        FixedFrameTime = cl.FrameTime,
+    };
+
+    private static void RunWindow(Runtime runtime, CommandLine cl, WindowHostOptions options, Game game)
+    {
+        var bot = game.Bot;
+        using var window = new WindowHost(runtime, options);
         if (bot != null)
             window.InputScript = bot.Apply;
         if (cl.ScreenshotPath != null && cl.ShotEvery is int every)
@@ -235,7 +284,8 @@ public static class Program
             };
         }
         window.Open();
-        runtime.LoadSceneNow(firstScene);
+        // The first scene is built (see PrepareWhileTheWindowOpens).
+        game.LoadFailure?.Throw();
         window.Run();
     }
 }

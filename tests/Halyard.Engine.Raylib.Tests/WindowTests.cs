@@ -113,6 +113,50 @@ public class WindowTests
         Assert.True(dark > 5, "no letters on the button");
     }
 
+    private static Sprite FramesOf(Runtime runtime, WindowHostOptions options, bool builtWhileTheWindowOpens)
+    {
+        runtime.Log.MinimumOutputLevel = LogLevel.Warning;
+        runtime.RegisterScene(0, "Window test", BuildScene);
+        Task? building = null;
+        if (builtWhileTheWindowOpens)
+        {
+            building = Task.Run(() =>
+            {
+                runtime.Screen.Resize(options.Width, options.Height);
+                runtime.LoadSceneNow(0);
+            });
+            WindowHost.OpenWindow(options);
+            building.Wait();
+        }
+        using var host = new WindowHost(runtime, options);
+        host.Open();
+        if (building == null)
+            runtime.LoadSceneNow(0);
+        for (int i = 0; i < 3; i++)
+            host.Step();
+        return host.CaptureFrame();
+    }
+
+    [SkippableFact]
+    public void A_scene_built_on_another_thread_while_the_window_opens_draws_what_one_built_after_it_draws()
+    {
+        SkipWithoutDisplay();
+        var options = new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false };
+        var after = FramesOf(new Runtime(seed: 1), options, builtWhileTheWindowOpens: false);
+        var early = new Runtime(seed: 1);
+        var meanwhile = FramesOf(early, options, builtWhileTheWindowOpens: true);
+
+        // The host took over the window opened for it: one window of the asked size, and it closed with the host.
+        Assert.Equal((Width, Height), (meanwhile.Width, meanwhile.Height));
+        Assert.False(Raylib_cs.Raylib.IsWindowReady());
+        Assert.Equal((Width, Height), (early.Screen.Width, early.Screen.Height));
+        int differing = 0;
+        for (int i = 0; i < after.Pixels.Length; i += 4)
+            if (BitConverter.ToUInt32(after.Pixels, i) != BitConverter.ToUInt32(meanwhile.Pixels, i))
+                differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ from the frame of the scene built after the window opened");
+    }
+
     [SkippableFact]
     public void Gizmo_lines_are_drawn_in_the_world_unmirrored()
     {

@@ -27,11 +27,11 @@ public sealed class Enviroment : Component
             var set = Pick(BuildingsTable?.MeshSets, CORE.DATA.BuildingVariant, "BuildingVariant");
             if (row == null || set == null)
                 continue;
+            // Swapping the mesh rebuilds the row; the materials do not change the mesh.
             row.SetDefinitionMesh(0, 0, set.Mesh);
             var renderer = row.SceneObject.GetComponent<MeshRenderer>();
             if (renderer != null)
                 renderer.SharedMaterials = set.Materials;
-            row.Rebuild();
         }
         var sky = Pick(SkyboxTable?.Materials, CORE.DATA.SkyBoxVariant, "SkyBoxVariant");
         if (Skybox != null && sky != null)

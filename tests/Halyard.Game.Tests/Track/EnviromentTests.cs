@@ -88,4 +88,13 @@ public class EnviromentTests
         Assert.Contains(errors, m => m.Contains("\"SkyBoxVariant\" is -1", StringComparison.Ordinal));
         Assert.DoesNotContain(errors, m => m.Contains("FogVariant", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Dressing_the_track_builds_each_building_row_once_more_with_the_themes_mesh()
+    {
+        var rig = Build("{\"BuildingVariant\": 1}");
+        AssertTheme(rig, 1, 0, 0);
+        // Once when the row was enabled with its editor mesh, once with the theme's: a second rebuild is start-up time lost.
+        Assert.All(rig.Env.Buildings, row => Assert.Equal(2, row.BuildCount));
+    }
 }
