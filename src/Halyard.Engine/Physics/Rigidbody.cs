@@ -21,6 +21,30 @@ public class Rigidbody : Component
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private bool canSleep;
+    private Settings built;
+
+    /// <summary>What the body was made with, put back when a pool hands its object out again.</summary>
+    private readonly record struct Settings(bool Kinematic, bool Gravity, float Mass, float Drag, float AngularDrag,
+        RigidbodyConstraints Constraints, Vector3 Velocity, Vector3 AngularVelocity, bool CanSleep);
+
+    protected internal override void OnCreate() =>
+        built = new Settings(isKinematic, useGravity, mass, drag, angularDrag, constraints, velocity, angularVelocity, canSleep);
+
+    /// <summary>Handed out again (its object inactive, so no engine body exists): every setting and velocity as it was made, no force waiting.</summary>
+    protected internal override void OnReuse()
+    {
+        isKinematic = built.Kinematic;
+        useGravity = built.Gravity;
+        mass = built.Mass;
+        drag = built.Drag;
+        angularDrag = built.AngularDrag;
+        constraints = built.Constraints;
+        velocity = built.Velocity;
+        angularVelocity = built.AngularVelocity;
+        canSleep = built.CanSleep;
+        PendingForce = Vector3.Zero;
+        PendingForcesAt.Clear();
+    }
 
     /// <summary>
     /// A dynamic body that may sleep once it and everything touching it have rested for a second:

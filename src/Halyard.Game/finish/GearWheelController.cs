@@ -60,8 +60,16 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
 
     public void PlayAnim() => feedback?.Play();
 
+    /// <summary>
+    /// Gear pieces the scene's pool holds from the level's load: every hit throws three, and they wait on
+    /// the track until the vehicle comes near, so many are out at once (level 12's wheel has up to about
+    /// 150). A run that needs more still gets them (the pool makes more).
+    /// </summary>
+    public const int PiecesAhead = 192;
+
     protected override void Start()
     {
+        ObjectPool.For(Scene).Prewarm(voxelParticle, PiecesAhead);
         WheelController.FitSphere(this, Collider);
         SetText();
         Transform.LocalScale = new Vector3(1.7f, 1.7f, 1.7f);
@@ -107,7 +115,7 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
     {
         for (int pass = 0; pass < 3; pass++)
         {
-            var obj = Instantiate(voxelParticle, Transform.Position + new Vector3(0, -0.5f, 0), Quaternion.Identity);
+            var obj = ObjectPool.For(Scene).Take(voxelParticle, Transform.Position + new Vector3(0, -0.5f, 0), Quaternion.Identity);
             if (obj != null)
             {
                 var piece = obj.GetComponent<ProgressBarHelper>();

@@ -20,6 +20,7 @@ public sealed class ProgressBarHelper : Component
     public bool isMoving;
     public float timer;
     public float moveDistance;
+    private (float Value, float Timer, float MoveDistance) built;
 
     public PlayerSM? Player
     {
@@ -40,6 +41,16 @@ public sealed class ProgressBarHelper : Component
                 return Transform.Position;
             return icon.GetOverlayToWorldPosition(player.Transform.Position + new Vector3(0, 8, 0), -cam.Transform.Forward);
         }
+    }
+
+    protected override void OnCreate() => built = (pieceValue, timer, moveDistance);
+
+    /// <summary>A piece handed out again by the pool starts as a new one: its value, wait and reach as made, not moving.</summary>
+    protected override void OnReuse()
+    {
+        (pieceValue, timer, moveDistance) = built;
+        isMoving = false;
+        _player = null;
     }
 
     protected override void Update()
@@ -71,7 +82,7 @@ public sealed class ProgressBarHelper : Component
             {
                 Player?.SceneObject.GetComponent<Evolver>()?.UpdateCurrency(pieceValue);
                 Transform.KillTweens();
-                Destroy(SceneObject);
+                ObjectPool.For(Scene).Return(SceneObject); // a thrown piece goes back to the pool; one placed on the track ends
                 yield break;
             }
         }
