@@ -195,6 +195,9 @@ public abstract class Component
 
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
+    /// <summary>Runs a routine body this component keeps (see <see cref="RoutineBody"/>); one that runs starts again.</summary>
+    public void RunRoutine(RoutineBody body) => Scene.Routines.Run(this, body);
+
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     /// <summary>Calls a method of this component by name after a delay in seconds of game time.</summary>

@@ -10,7 +10,8 @@ public sealed class WaitForSeconds
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    /// <summary>Read when the routine yields the wait, so a kept wait can be set again before its next yield.</summary>
+    public float Seconds { get; set; }
 }
 
 /// <summary>Yield this from a routine to resume right after the next physics step.</summary>
@@ -50,8 +51,12 @@ internal enum RoutineWait
 
 internal sealed class Routine
 {
-    public required IEnumerator Body;
-    public required Component Owner;
+    public IEnumerator Body = null!;
+    public Component Owner = null!;
+
+    /// <summary>Started without a handle (a <see cref="RoutineBody"/>): nothing outside the scheduler holds it, so it is reused once it ends.</summary>
+    public bool Pooled;
+    public bool Released;
     public int OwnerDeactivation;
     public bool Done;
     public RoutineWait Wait;
@@ -76,6 +81,7 @@ public sealed class RoutineScheduler
     private List<Routine> frameSpare = new();
     private List<Routine> physicsQueue = new();
     private List<Routine> physicsSpare = new();
+    private readonly Stack<Routine> spare = new();
 
     internal RoutineScheduler(Scene scene)
     {
@@ -115,6 +121,46 @@ public sealed class RoutineScheduler
         return handle;
     }
 
+    /// <summary>
+    /// Runs a routine body the component keeps (see <see cref="RoutineBody"/>): as <see cref="Start"/>
+    /// does, but with no handle and nothing made once the scheduler has had as many running at once
+    /// before. A body that runs is ended first and then started again.
+    /// </summary>
+    public void Run(Component owner, RoutineBody body)
+    {
+        body.Stop();
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            scene.Runtime.Log.Warning($"Routine not started: '{owner.SceneObject.Name}' is inactive or destroyed ({owner.GetType().Name}).");
+            return;
+        }
+        var r = spare.Count > 0 ? spare.Pop() : new Routine { Pooled = true };
+        r.Body = body;
+        r.Owner = owner;
+        r.OwnerDeactivation = owner.SceneObject.DeactivationCount;
+        r.Done = false;
+        r.Released = false;
+        r.Wait = RoutineWait.Frame;
+        r.WaitingOn = null;
+        body.Run = r;
+        Step(r);
+    }
+
+    /// <summary>A routine that left the queues for good: its body is let go and, when nothing else holds it, the routine is kept for the next run.</summary>
+    private void End(Routine r)
+    {
+        r.Done = true;
+        if (!r.Pooled || r.Released)
+            return;
+        r.Released = true;
+        if (r.Body is RoutineBody b && b.Run == r)
+            b.Run = null;
+        r.Body = null!;
+        r.Owner = null!;
+        r.WaitingOn = null;
+        spare.Push(r);
+    }
+
     public void StopAll(Component owner)
     {
         foreach (var r in frameQueue) if (r.Owner == owner) r.Done = true;
@@ -135,7 +181,7 @@ public sealed class RoutineScheduler
     {
         if (r.Done || !r.OwnerAlive)
         {
-            r.Done = true;
+            End(r);
             return;
         }
         bool more;
@@ -145,13 +191,14 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            r.Done = true;
-            scene.Runtime.ReportException(e, $"routine of {r.Owner}");
+            var owner = r.Owner;
+            End(r);
+            scene.Runtime.ReportException(e, $"routine of {owner}");
             return;
         }
         if (!more || r.Done)
         {
-            r.Done = true;
+            End(r);
             return;
         }
         Queue(r, r.Body.Current);
@@ -210,7 +257,7 @@ public sealed class RoutineScheduler
             var r = current[i];
             if (r.Done || !r.OwnerAlive)
             {
-                r.Done = true;
+                End(r);
                 continue;
             }
             bool ready = r.ResumeFrame <= Frame && r.Wait switch
@@ -239,7 +286,7 @@ public sealed class RoutineScheduler
             var r = current[i];
             if (r.Done || !r.OwnerAlive)
             {
-                r.Done = true;
+                End(r);
                 continue;
             }
             if (r.ResumeStep <= PhysicsStepIndex)

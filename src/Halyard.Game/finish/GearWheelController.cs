@@ -104,29 +104,51 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
         SetText();
         voxelIndex = GetVoxelIndex(Data.value);
         SetVoxel();
-        StartRoutine(CreateVoxelParticle());
+        RunRoutine(throws.Free().From(this));
         feedback?.Play();
     }
 
     // One wait object serves every throw: it only holds its length.
     private readonly WaitForSeconds pieceGap = new(0.1f);
 
-    private IEnumerator CreateVoxelParticle()
+    // The throws of hits close together run side by side; kept, so a hit makes no routine.
+    private readonly RoutineBodies<PieceThrow> throws = new();
+
+    /// <summary>A hit's throw: a piece, then 0.1 s, three times over.</summary>
+    private sealed class PieceThrow : RoutineBody
     {
-        for (int pass = 0; pass < 3; pass++)
+        private GearWheelController wheel = null!;
+        private int thrown;
+
+        public PieceThrow From(GearWheelController from)
         {
-            var obj = ObjectPool.For(Scene).Take(voxelParticle, Transform.Position + new Vector3(0, -0.5f, 0), Quaternion.Identity);
-            if (obj != null)
-            {
-                var piece = obj.GetComponent<ProgressBarHelper>();
-                if (piece != null)
-                    piece.pieceValue = 2f;
-                var renderer = obj.GetComponentInChildren<MeshRenderer>();
-                if (renderer != null && voxelMaterials.Count > 0)
-                    renderer.SharedMaterial = voxelMaterials[Random.Range(0, voxelMaterials.Count - 1)];
-                obj.GetComponent<Rigidbody>()?.AddExplosionForce(20f, Transform.Position + new Vector3(0, -2, 0), 10f);
-            }
-            yield return pieceGap;
+            wheel = from;
+            thrown = 0;
+            return this;
         }
+
+        public override bool MoveNext()
+        {
+            if (thrown >= 3)
+                return false;
+            wheel.ThrowPiece();
+            thrown++;
+            Current = wheel.pieceGap;
+            return true;
+        }
+    }
+
+    private void ThrowPiece()
+    {
+        var obj = ObjectPool.For(Scene).Take(voxelParticle, Transform.Position + new Vector3(0, -0.5f, 0), Quaternion.Identity);
+        if (obj == null)
+            return;
+        var piece = obj.GetComponent<ProgressBarHelper>();
+        if (piece != null)
+            piece.pieceValue = 2f;
+        var renderer = obj.GetComponentInChildren<MeshRenderer>();
+        if (renderer != null && voxelMaterials.Count > 0)
+            renderer.SharedMaterial = voxelMaterials[Random.Range(0, voxelMaterials.Count - 1)];
+        obj.GetComponent<Rigidbody>()?.AddExplosionForce(20f, Transform.Position + new Vector3(0, -2, 0), 10f);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Extentions;
@@ -61,30 +60,61 @@ public sealed class ProgressBarHelper : Component
         if (Transform.Position.Z <= player.Transform.Position.Z + moveDistance)
         {
             isMoving = true;
-            StartRoutine(MoveCor());
+            RunRoutine(flight.From(this));
         }
     }
 
-    private IEnumerator MoveCor()
+    // Kept with the piece (a pooled piece flies again), so a flight makes nothing.
+    private readonly Flight flight = new();
+
+    /// <summary>Waits the piece's <see cref="timer"/>, then flies it to the bar in 0.5 s and pays its value.</summary>
+    private sealed class Flight : RoutineBody
     {
-        yield return new WaitForSeconds(timer);
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null)
-            rb.IsKinematic = true;
-        var start = Transform.Position;
-        float t = 0f;
-        while (true)
+        private readonly WaitForSeconds wait = new(0f);
+        private ProgressBarHelper piece = null!;
+        private int stage;
+        private Vector3 start;
+        private float t;
+
+        public Flight From(ProgressBarHelper from)
         {
-            Transform.Position = start + (targetPos - start) * Math.Clamp(t, 0f, 1f);
-            yield return null;
-            t += 2f * Time.DeltaTime;
-            if (t >= 1f)
+            piece = from;
+            stage = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var p = piece;
+            switch (stage)
             {
-                Player?.SceneObject.GetComponent<Evolver>()?.UpdateCurrency(pieceValue);
-                Transform.KillTweens();
-                ObjectPool.For(Scene).Return(SceneObject); // a thrown piece goes back to the pool; one placed on the track ends
-                yield break;
+                case 0:
+                    stage = 1;
+                    wait.Seconds = p.timer;
+                    Current = wait;
+                    return true;
+                case 1:
+                    stage = 2;
+                    var rb = p.GetComponent<Rigidbody>();
+                    if (rb != null)
+                        rb.IsKinematic = true;
+                    start = p.Transform.Position;
+                    t = 0f;
+                    break;
+                default:
+                    t += 2f * p.Time.DeltaTime;
+                    if (t >= 1f)
+                    {
+                        p.Player?.SceneObject.GetComponent<Evolver>()?.UpdateCurrency(p.pieceValue);
+                        p.Transform.KillTweens();
+                        ObjectPool.For(p.Scene).Return(p.SceneObject); // a thrown piece goes back to the pool; one placed on the track ends
+                        return false;
+                    }
+                    break;
             }
+            p.Transform.Position = start + (p.targetPos - start) * Math.Clamp(t, 0f, 1f);
+            Current = null;
+            return true;
         }
     }
 }
