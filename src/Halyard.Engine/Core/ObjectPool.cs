@@ -117,6 +117,7 @@ public sealed class ObjectPool : SceneSystem
                 break;
             }
             var shown = Snapshot(obj);
+            Scene.GetSystem<PhysicsSystem>()?.KeepAhead(obj);
             if (made == 0)
                 Scene.ReserveRoom(obj, count - madeOf.GetValueOrDefault(template));
             obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true };
@@ -214,7 +215,19 @@ public sealed class ObjectPool : SceneSystem
         CollectBelow(obj.Transform);
         CallOnWalk(static c => c.OnReturnToPool(), "OnReturnToPool");
         walk.Clear();
-        obj.SetActive(false);
+        // The physics system keeps the object's bodies and shapes for its next turn.
+        var physics = Scene.GetSystem<PhysicsSystem>();
+        if (physics != null)
+            physics.Parking = true;
+        try
+        {
+            obj.SetActive(false);
+        }
+        finally
+        {
+            if (physics != null)
+                physics.Parking = false;
+        }
         if (obj.IsDestroyed)
             return;
         entry.Waiting = true;

@@ -136,10 +136,16 @@ internal sealed class BodyBinding
     private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan NeverSleep = TimeSpan.MaxValue;
 
+    /// <summary>A kept body used again, asleep in the engine until the next step wakes it: it counts as awake, as a new body is.</summary>
+    public bool Waking { get; set; }
+
+    /// <summary>Asleep, and not a kept body about to wake as a new one.</summary>
+    public bool Sleeping => !Body.IsActive && !Waking;
+
     /// <summary>Wakes a sleeping body from the next step on (code moved it or pushes it).</summary>
     public void Wake()
     {
-        if (Body.IsActive || Body.MotionType == MotionType.Static)
+        if (Body.IsActive || Waking || Body.MotionType == MotionType.Static)
             return;
         Body.SetActivationState(true);
         WokenAtStep = System.StepIndex + 1;
@@ -161,6 +167,7 @@ internal sealed class BodyBinding
         if (active && !activeAfterStep && WokenAtStep < step)
             WokenAtStep = step;
         activeAfterStep = active;
+        Waking = false;
     }
 
     /// <summary>Centre of mass, mass and inertia from the shapes (see <see cref="PhysicsSystem"/>).</summary>
@@ -256,6 +263,29 @@ internal sealed class BodyBinding
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
+    }
+
+    /// <summary>Every field of the binding as the constructor leaves it (a kept body used again starts as a new one).</summary>
+    public void Reset()
+    {
+        Colliders.Clear();
+        HasChildColliders = false;
+        ListIndex = -1;
+        SyncedVersion = -1;
+        Fresh = true;
+        Removing = false;
+        Swept = false;
+        WrittenPosition = default;
+        WrittenRotation = default;
+        CenterOfMass = default;
+        AppliedVelocity = default;
+        AppliedAngularVelocity = default;
+        DampingKey = new Vector3(float.NaN);
+        WokenAtStep = int.MinValue;
+        activeAfterStep = true;
+        EngineShapes = 0;
+        SensorShapes = 0;
+        Waking = false;
     }
 
     public override string ToString() => $"BodyBinding({Component?.ToString() ?? Colliders.FirstOrDefault()?.ToString()})";

@@ -6,6 +6,8 @@ namespace Halyard.Engine;
 /// <summary>A box collider: <see cref="Collider.Center"/> and full <see cref="Size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
+    internal override bool KeepsShapes => true;
+
     private Vector3 size = Vector3.One;
 
     public Vector3 Size

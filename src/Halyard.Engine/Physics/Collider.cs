@@ -129,7 +129,27 @@ public abstract class Collider : Component
 
     private string? reportedProblem;
 
-    protected void ShapeChanged() => System?.MarkShapeDirty(this);
+    protected void ShapeChanged()
+    {
+        SpareShapes.Clear(); // kept for shapes as they were; a changed collider builds new ones
+        System?.MarkShapeDirty(this);
+    }
+
+    /// <summary>
+    /// The engine shapes of a collider whose object the object pool keeps, taken off their body when it
+    /// was put away, with what they were built for; put back when it comes out again unchanged (see
+    /// <see cref="PhysicsSystem"/>).
+    /// </summary>
+    internal List<RigidBodyShape> SpareShapes { get; } = new(1);
+
+    internal ShapeFrame SpareFrame { get; set; }
+
+    internal bool SpareHears { get; set; }
+
+    internal bool SpareSensor { get; set; }
+
+    /// <summary>Whether its shapes can be kept for a pooled object (simple shapes, rebuilt exactly from the collider's settings and frame).</summary>
+    internal virtual bool KeepsShapes => false;
 
     /// <summary>Creates the engine shapes for the frame (in the owning body's local space).</summary>
     internal abstract void CreateShapes(ShapeBuilder builder, List<RigidBodyShape> into);

@@ -210,7 +210,88 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             RemoveBody(rb);
     }
 
-    protected internal override void OnComponentDestroyed(Component component) => OnComponentDisabled(component);
+    protected internal override void OnComponentDestroyed(Component component)
+    {
+        OnComponentDisabled(component);
+        if (component is Rigidbody { Parked: { } kept } rb)
+        {
+            rb.Parked = null;
+            if (!disposed && kept.System == this)
+                world.Remove(kept.Body);
+        }
+    }
+
+    /// <summary>
+    /// Set by the object pool while it puts away an object it keeps: the engine bodies of its rigid
+    /// bodies, and the simple shapes of their colliders, are kept (the body inert: static, with no
+    /// shape, touching nothing) instead of removed, and used again when the object comes back, reset to
+    /// what a new body is, so handing a pooled object out again makes no engine body.
+    /// </summary>
+    internal bool Parking { get; set; }
+
+    private static readonly TimeSpan ParkedSleepAfter = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Keeps a body for its pooled object's next turn: inert, touching nothing, until then.</summary>
+    private void Keep(BodyBinding b, Rigidbody rb)
+    {
+        // Still and weightless with no shape, so it moves nothing and nothing meets it; awake for a
+        // moment (the engine still settles the contacts its shapes had), then asleep, costing nothing
+        // until it is used again.
+        var kept = b.Body;
+        kept.MotionType = MotionType.Dynamic;
+        kept.Velocity = JVector.Zero;
+        kept.AngularVelocity = JVector.Zero;
+        kept.AffectedByGravity = false;
+        kept.DeactivationTime = ParkedSleepAfter;
+        if (!kept.IsActive)
+            kept.SetActivationState(true);
+        rb.Parked = b;
+    }
+
+    /// <summary>
+    /// For an object the pool builds ahead (not in the scene yet): makes the kept bodies of its rigid
+    /// bodies and the shapes of their own simple colliders now, so that its first turn makes none
+    /// either. Used only if nothing changed by then (see <see cref="BuildShapes"/>).
+    /// </summary>
+    internal void KeepAhead(SceneObject obj)
+    {
+        if (disposed)
+            return;
+        foreach (var rb in obj.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+        {
+            if (rb.Parked != null || rb.Binding != null || rb.IsDestroyed)
+                continue;
+            var body = world.CreateRigidBody();
+            newBodyDamping = body.Damping;
+            Keep(new BodyBinding(this, body, rb, rb.Transform), rb);
+            var list = rb.SceneObject.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Collider c || !c.KeepsShapes || c.Swept || c.SpareShapes.Count > 0)
+                    continue;
+                // The frame and flags its first attach to this body works out (centre of mass at the origin).
+                var frame = new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+                bool hears = HasTriggerHooks(c.SceneObject);
+                Builder.Begin(frame, false);
+                try
+                {
+                    c.CreateShapes(Builder, c.SpareShapes);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{c.Describe()}: could not build its shape ({e.Message}).");
+                    c.SpareShapes.Clear();
+                    continue;
+                }
+                c.SpareFrame = frame;
+                c.SpareHears = hears;
+                c.SpareSensor = c.IsTrigger && !hears && rb.IsKinematic;
+            }
+        }
+    }
+
+    // The damping the engine gives a new body (a kept body gets it back: the first step sets its own).
+    private (float, float) newBodyDamping;
 
     protected internal override void OnUnload()
     {
@@ -335,9 +416,34 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     {
         if (rb.Binding != null)
             return rb.Binding;
-        var body = world.CreateRigidBody();
         var t = rb.Transform;
-        var b = new BodyBinding(this, body, rb, t);
+        BodyBinding b;
+        RigidBody body;
+        if (rb.Parked is { } kept && kept.System == this)
+        {
+            rb.Parked = null;
+            b = kept;
+            body = kept.Body;
+            b.Reset();
+            // As the engine makes a body: dynamic, awake, still.
+            body.MotionType = MotionType.Dynamic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.AffectedByGravity = true;
+            body.Damping = newBodyDamping;
+            if (!body.IsActive)
+            {
+                // Awake from the next step on, as a new body is: the engine wakes bodies only as a step begins.
+                body.SetActivationState(true);
+                b.Waking = true;
+            }
+        }
+        else
+        {
+            body = world.CreateRigidBody();
+            newBodyDamping = body.Damping;
+            b = new BodyBinding(this, body, rb, t);
+        }
         body.Position = t.Position; // the centre of mass starts at the origin; UpdateMass moves it
         body.Orientation = t.Rotation;
         b.WrittenPosition = t.Position;
@@ -385,6 +491,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         b.ListIndex = -1;
         if (b.Component != null && b.Component.Binding == b)
             b.Component.Binding = null;
+        if (Parking && b.Component is { } rb && rb.Parked == null && b.Body.Shapes.Count == 0)
+        {
+            Keep(b, rb);
+            return;
+        }
         world.Remove(b.Body);
     }
 
@@ -430,6 +541,16 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     private void RemoveShapes(Collider c, BodyBinding owner)
     {
+        // Put away by the pool exactly as built: kept to go back on when it comes out unchanged.
+        bool keep = Parking && c.KeepsShapes && !c.ShapeDirty && !owner.IsStatic && c.Shapes.Count > 0;
+        c.SpareShapes.Clear();
+        if (keep)
+        {
+            c.SpareShapes.AddRange(c.Shapes);
+            c.SpareFrame = c.Frame;
+            c.SpareHears = c.HearsTriggers;
+            c.SpareSensor = c.IsSensor;
+        }
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s.ShapeId);
@@ -457,15 +578,24 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var b = Builder;
         b.Begin(frame, owner.IsStatic);
         newShapes.Clear();
-        try
+        if (c.SpareShapes.Count > 0 && !owner.IsStatic && frame == c.SpareFrame && c.HearsTriggers == c.SpareHears && sensor == c.SpareSensor)
         {
-            c.CreateShapes(b, newShapes);
+            newShapes.AddRange(c.SpareShapes); // the very shapes these settings build, kept from the object's last turn
+            c.SpareShapes.Clear();
         }
-        catch (Exception e)
+        else
         {
-            Log.Error($"{c.Describe()}: could not build its shape ({e.Message}); using a tiny box.");
-            newShapes.Clear();
-            newShapes.Add(new BoxColliderShape(c, new JVector(Collider.MinSize)));
+            c.SpareShapes.Clear();
+            try
+            {
+                c.CreateShapes(b, newShapes);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.Describe()}: could not build its shape ({e.Message}); using a tiny box.");
+                newShapes.Clear();
+                newShapes.Add(new BoxColliderShape(c, new JVector(Collider.MinSize)));
+            }
         }
         foreach (var s in newShapes)
         {

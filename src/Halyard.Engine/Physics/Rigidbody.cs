@@ -65,7 +65,7 @@ public class Rigidbody : Component
     }
 
     /// <summary>Asleep in the engine now (see <see cref="CanSleep"/>).</summary>
-    public bool IsSleeping => Binding != null && !Binding.Body.IsActive;
+    public bool IsSleeping => Binding != null && Binding.Sleeping;
 
     public bool IsKinematic
     {
@@ -185,6 +185,9 @@ public class Rigidbody : Component
 
     /// <summary>The physics system's body for this component, while it is enabled and active.</summary>
     internal BodyBinding? Binding { get; set; }
+
+    /// <summary>The body kept, inert, while the object pool keeps this object; used again when it comes back.</summary>
+    internal BodyBinding? Parked { get; set; }
 
     /// <summary>Forces without a point, waiting for the next step (newtons).</summary>
     internal Vector3 PendingForce { get; set; }

@@ -6,6 +6,8 @@ namespace Halyard.Engine;
 /// <summary>A sphere collider; its radius scales with the largest axis of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    internal override bool KeepsShapes => true;
+
     private float radius = 0.5f;
 
     public float Radius
