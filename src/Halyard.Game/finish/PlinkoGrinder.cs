@@ -17,8 +17,14 @@ public sealed class PlinkoGrinder : Component
         get => Partner.Live(ref _finish, this, static c => c.GetComponentInParent<Finish>());
     }
 
-    protected override void Start() =>
+    /// <summary>Grind bursts the scene's pool holds from the level's load (each stays 3 s).</summary>
+    public const int BurstsAhead = 12;
+
+    protected override void Start()
+    {
+        ObjectPool.For(Scene).Prewarm(grindParticle, BurstsAhead);
         Transform.LocalRotateTo(new Vector3(-360f, 0f, 0f), 1f, RotateMode.FullTurn).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    }
 
     protected override void OnContactEnter(Collision contact)
     {
@@ -56,8 +62,8 @@ public sealed class PlinkoGrinder : Component
         WheelExit.End(finish, wheel.Transform);
         if (grindParticle != null)
         {
-            var fx = Instantiate(grindParticle, position, MathX.Euler(-90f, 0f, 0f));
-            Destroy(fx, 3f);
+            var pool = ObjectPool.For(Scene);
+            pool.Return(pool.Take(grindParticle, position, MathX.Euler(-90f, 0f, 0f)), 3f);
         }
     }
 }

@@ -124,8 +124,12 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
 
     public void UpdateOnEditor() => SetText();
 
+    /// <summary>Floating money texts the scene's pool holds from the level's load (each stays 2 s; payouts come a few a second at most).</summary>
+    public const int FloatingTextsAhead = 16;
+
     protected override void Start()
     {
+        ObjectPool.For(Scene).Prewarm(floatingTextTemplate, FloatingTextsAhead);
         SetCollider();
         SetText();
     }
@@ -195,14 +199,15 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     /// </summary>
     public void CreateFloatingText(Vector3 at)
     {
-        var obj = Instantiate(floatingTextTemplate, at, Quaternion.Identity);
+        var pool = ObjectPool.For(Scene);
+        var obj = pool.Take(floatingTextTemplate, at, Quaternion.Identity);
         if (obj == null)
             return;
         var label = obj.GetComponentInChildren<TextLabel>();
         if (label != null)
             label.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.Money);
         obj.Transform.MoveTo(obj.Transform.Position + new Vector3(0, 10, 0), 1f);
-        Destroy(obj, 2f);
+        pool.Return(obj, 2f);
     }
 
     /// <summary>

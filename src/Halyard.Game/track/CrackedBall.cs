@@ -49,27 +49,52 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
                     ball.Destroy(Object, LoosePiecesLifetime);
                 }
             }
-            ball.OnBulletHitCR?.Stop();
-            ball.OnBulletHitCR = ball.StartRoutine(OnBulletHitCR(ball));
-        }
-
-        private IEnumerator OnBulletHitCR(CrackedBall ball)
-        {
-            float target = 0.5f + 0.5f * Math.Clamp(InitHP > 0 ? HP / InitHP : 0f, 0f, 1f);
-            float t = 0f;
-            while (t < 1f)
-            {
-                if (Object != null && !Object.IsDestroyed)
-                {
-                    float s = 1f + (target - 1f) * Math.Clamp(t, 0f, 1f);
-                    foreach (var piece in Object.Transform.Children)
-                        piece.LocalScale = new Vector3(s, s, s);
-                }
-                t += ball.Time.DeltaTime / 0.3f;
-                yield return null;
-            }
+            ball.RunRoutine(ball.pulse.From(ball, this)); // the pulse of the last hit ends and this one starts
         }
     }
+
+    /// <summary>The pulse of a hit: the hit shell's pieces shrink towards a scale set by its hit points left, over 0.3 s. Kept, so a hit makes nothing.</summary>
+    private sealed class HitPulse : RoutineBody
+    {
+        private CrackedBall ball = null!;
+        private LayerData layer = null!;
+        private bool begun;
+        private float target;
+        private float t;
+
+        public HitPulse From(CrackedBall from, LayerData hit)
+        {
+            ball = from;
+            layer = hit;
+            begun = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                target = 0.5f + 0.5f * Math.Clamp(layer.InitHP > 0 ? layer.HP / layer.InitHP : 0f, 0f, 1f);
+                t = 0f;
+            }
+            if (t >= 1f)
+                return false;
+            var obj = layer.Object;
+            if (obj != null && !obj.IsDestroyed)
+            {
+                float s = 1f + (target - 1f) * Math.Clamp(t, 0f, 1f);
+                var pieces = obj.Transform;
+                for (int i = 0; i < pieces.ChildCount; i++)
+                    pieces.GetChild(i).LocalScale = new Vector3(s, s, s);
+            }
+            t += ball.Time.DeltaTime / 0.3f;
+            Current = null;
+            return true;
+        }
+    }
+
+    private readonly HitPulse pulse = new();
 
     public sealed class Params
     {
@@ -107,7 +132,6 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
     public ObjectTemplate? CrackedBallTemplate;
     public TextLabel? HPText;
     public Params Data = new();
-    public RoutineHandle? OnBulletHitCR;
 
     private static readonly Color NoGlow = new(0, 0, 0, 1);
 

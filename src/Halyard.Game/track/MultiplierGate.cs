@@ -259,7 +259,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         }
         if (Data.SpringValue > 0 && IsSpringGate)
         {
-            StartRoutine(SetSpring());
+            RunRoutine(springs.Free().From(this));
             CurrentGate?.WheelSprite?.GetComponent<FeedbackPlayer>()?.Play();
         }
         if (d > 0 && Data.HP >= 1)
@@ -290,25 +290,57 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         Destroy(plank.SceneObject, 2f);
     }
 
-    private IEnumerator SetSpring()
+    // A spring gate's hits each ease it one step further; kept, so a hit makes no routine.
+    private readonly RoutineBodies<SpringStep> springs = new();
+
+    /// <summary>One hit on a spring gate: one spring value less, and the path, spring and fill bar eased to it over 0.5 s.</summary>
+    private sealed class SpringStep : RoutineBody
     {
-        Data.SpringValue -= 1f;
-        float p0 = PathFollower?.Percent ?? 0f;
-        float w = SpringRenderer?.GetBlendShapeWeight(0) ?? 0f;
-        var fillMat = fillRateRenderer?.Material;
-        float f0 = fillMat?.GetFloat("_healthNormalized") ?? 0f;
-        float target = initialSpringVal != 0 ? (initialSpringVal - Data.SpringValue) / initialSpringVal : 1f;
-        float t = 0f;
-        while (t < 1f)
+        private MultiplierGate gate = null!;
+        private bool begun;
+        private float p0;
+        private float w;
+        private Material? fillMat;
+        private float f0;
+        private float target;
+        private float t;
+
+        public SpringStep From(MultiplierGate from)
         {
-            float e = Math.Clamp(Data.springEase?.Evaluate(t) ?? t, 0f, 1f);
-            if (PathFollower != null)
-                PathFollower.Percent = p0 + (target - p0) * e;
+            gate = from;
+            begun = false;
+            fillMat = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var g = gate;
+            if (!begun)
+            {
+                begun = true;
+                g.Data.SpringValue -= 1f;
+                p0 = g.PathFollower?.Percent ?? 0f;
+                w = g.SpringRenderer?.GetBlendShapeWeight(0) ?? 0f;
+                fillMat = g.fillRateRenderer?.Material;
+                f0 = fillMat?.GetFloat("_healthNormalized") ?? 0f;
+                target = g.initialSpringVal != 0 ? (g.initialSpringVal - g.Data.SpringValue) / g.initialSpringVal : 1f;
+                t = 0f;
+            }
+            if (t >= 1f)
+            {
+                fillMat = null;
+                return false;
+            }
+            float e = Math.Clamp(g.Data.springEase?.Evaluate(t) ?? t, 0f, 1f);
+            if (g.PathFollower != null)
+                g.PathFollower.Percent = p0 + (target - p0) * e;
             w += (100f - 100f * target - w) * e;
-            SpringRenderer?.SetBlendShapeWeight(0, w);
+            g.SpringRenderer?.SetBlendShapeWeight(0, w);
             fillMat?.SetFloat("_healthNormalized", f0 + (target - f0) * e);
-            t += 2f * Time.DeltaTime;
-            yield return null;
+            t += 2f * g.Time.DeltaTime;
+            Current = null;
+            return true;
         }
     }
 

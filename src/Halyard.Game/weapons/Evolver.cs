@@ -19,7 +19,7 @@ public sealed class Evolver : Component
     private ObjectTemplate? GunSlot;
     private AnimationCurve GunPositions = new();
     private float targetCurrency;
-    private RoutineHandle? LerpCurrencyCR;
+    private readonly CurrencyEase ease = new();
 
     public PlayerSM? Player
     {
@@ -57,23 +57,40 @@ public sealed class Evolver : Component
         RestartEasing();
     }
 
-    private void RestartEasing()
-    {
-        LerpCurrencyCR?.Stop();
-        LerpCurrencyCR = StartRoutine(LerpCurrency());
-    }
+    private void RestartEasing() => RunRoutine(ease.From(this)); // a run still easing ends first
 
-    // Reaches the target after 0.2 s, then keeps holding it and checking, until the next restart.
-    private IEnumerator LerpCurrency()
+    /// <summary>
+    /// Eases the currency from where it is to the target in 0.2 s, then keeps holding it and checking,
+    /// until the next restart. Kept with the evolver, so a piece reaching the bar makes nothing.
+    /// </summary>
+    private sealed class CurrencyEase : RoutineBody
     {
-        float initial = EvolveCurrency;
-        float t = 0f;
-        while (true)
+        private Evolver evolver = null!;
+        private bool begun;
+        private float initial;
+        private float t;
+
+        public CurrencyEase From(Evolver from)
         {
-            EvolveCurrency = initial + (targetCurrency - initial) * Math.Clamp(t, 0f, 1f);
-            t += Time.DeltaTime * 5f;
-            CheckEvolve(false);
-            yield return null;
+            evolver = from;
+            begun = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var e = evolver;
+            if (!begun)
+            {
+                begun = true;
+                initial = e.EvolveCurrency;
+                t = 0f;
+            }
+            e.EvolveCurrency = initial + (e.targetCurrency - initial) * Math.Clamp(t, 0f, 1f);
+            t += e.Time.DeltaTime * 5f;
+            e.CheckEvolve(false);
+            Current = null;
+            return true;
         }
     }
 
