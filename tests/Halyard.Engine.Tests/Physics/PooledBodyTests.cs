@@ -183,6 +183,47 @@ public class PooledBodyTests
         Assert.Equal(ea.Shapes.Count, eb.Shapes.Count);
     }
 
+    /// <summary>What a turn may change on a rigid body; a reused one must have its template's value back.</summary>
+    public static TheoryData<string> Settings => new() { "kinematic", "gravity", "mass", "drag", "angular drag", "constraints", "can sleep", "velocity", "angular velocity", "pending force" };
+
+    private static void Change(Rigidbody rb, string setting)
+    {
+        switch (setting)
+        {
+            case "kinematic": rb.IsKinematic = true; break;
+            case "gravity": rb.UseGravity = false; break;
+            case "mass": rb.Mass = 9f; break;
+            case "drag": rb.Drag = 4f; break;
+            case "angular drag": rb.AngularDrag = 2f; break;
+            case "constraints": rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationZ; break;
+            case "can sleep": rb.CanSleep = true; break;
+            case "velocity": rb.Velocity = new Vector3(5f, 1f, 0f); break;
+            case "angular velocity": rb.AngularVelocity = new Vector3(0f, 7f, 0f); break;
+            default: rb.AddForceAtPosition(new Vector3(50f, 0f, 0f), rb.Transform.Position + Vector3.UnitY); break;
+        }
+    }
+
+    private static object Read(Rigidbody rb) =>
+        (rb.IsKinematic, rb.UseGravity, rb.Mass, rb.Drag, rb.AngularDrag, rb.Constraints, rb.CanSleep, rb.Velocity, rb.AngularVelocity, rb.PendingForce, rb.PendingForcesAt.Count);
+
+    [Theory]
+    [MemberData(nameof(Settings))]
+    public void A_reused_rigid_body_has_every_setting_it_was_made_with(string setting)
+    {
+        var (p, pool, template) = Setup();
+        var first = pool.Take(template, new Vector3(0f, 2f, 0f), Quaternion.Identity)!;
+        var made = Read(first.GetComponent<Rigidbody>()!);
+        p.Host.Frame();
+        var rb = first.GetComponent<Rigidbody>()!;
+        Change(rb, setting);
+        Assert.NotEqual(made, Read(rb)); // the change shows
+        pool.Return(first);
+        p.Host.RunFrames(2);
+        var again = pool.Take(template, new Vector3(0f, 2f, 0f), Quaternion.Identity)!;
+        Assert.Same(first, again);
+        Assert.Equal(made, Read(again.GetComponent<Rigidbody>()!));
+    }
+
     [Fact]
     public void A_collider_changed_while_its_object_waits_in_the_pool_gets_shapes_of_its_new_size()
     {
