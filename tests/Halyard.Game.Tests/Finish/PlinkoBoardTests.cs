@@ -43,8 +43,9 @@ public class PlinkoBoardTests
         if (grind != null)
         {
             Assert.Equal(1f, MathF.Abs(Quaternion.Dot(MathX.Euler(-90f, 0f, 0f), grind.Transform.Rotation)), 4);
+            Assert.True(grind.ActiveInHierarchy);
             w.RunSeconds(3.05f);
-            Assert.True(grind.IsDestroyed);
+            Assert.False(grind.ActiveInHierarchy); // gone: back in the scene's pool, hidden, for the next grind
         }
     }
 

@@ -109,9 +109,9 @@ public class WheelTests
 
         w.RunSeconds(1.05f);
         Assert.Equal(new Vector3(1f, 12f, 3f), text.Transform.Position);
-        Assert.False(text.IsDestroyed);
+        Assert.True(text.ActiveInHierarchy);
         w.RunSeconds(1f);
-        Assert.True(text.IsDestroyed);
+        Assert.False(text.ActiveInHierarchy); // gone: back in the scene's pool, hidden, for the next payout
     }
 
     // ---- the voxel gear wheel ----
