@@ -26,6 +26,9 @@ public sealed class ObjectPool : SceneSystem
 
         /// <summary>Made ahead by <see cref="Prewarm"/> and not yet handed out: its first turn is a new instance's (no reuse hooks).</summary>
         public bool Fresh;
+
+        /// <summary>The root's local pose as the template built it (what a take under a parent puts back).</summary>
+        public (Vector3 Position, Quaternion Rotation, Vector3 Scale) Local;
     }
 
     private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> waiting = new();
@@ -63,7 +66,7 @@ public sealed class ObjectPool : SceneSystem
                 if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
                     continue;
                 entry.Waiting = false;
-                Reuse(obj, entry, position, rotation);
+                Reuse(obj, entry, position, rotation, local: false);
                 Reused++;
                 return obj;
             }
@@ -86,6 +89,60 @@ public sealed class ObjectPool : SceneSystem
         }
         return Make(template, position, rotation);
     }
+
+    /// <summary>
+    /// An instance of the template under a parent, at the template's local pose, as instantiating it under
+    /// the parent places it; null for no template or a parent that is not in the scene. A returned
+    /// instance waits at the scene's root, so it leaves its parent when it goes back.
+    /// </summary>
+    public SceneObject? Take(ObjectTemplate? template, Transform parent)
+    {
+        if (template == null)
+            return null;
+        if (parent.SceneObject.IsDestroyed || parent.SceneObject.Scene != Scene)
+            return Scene.Instantiate(template, parent); // the scene names the problem
+        if (waiting.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var obj = stack.Pop();
+                if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
+                    continue;
+                entry.Waiting = false;
+                var t = obj.Transform;
+                t.SetParent(parent, false);
+                t.LocalScale = entry.Local.Scale;
+                Reuse(obj, entry, entry.Local.Position, entry.Local.Rotation, local: true);
+                Reused++;
+                return obj;
+            }
+        }
+        if (fresh.TryGetValue(template, out var ahead))
+        {
+            while (ahead.Count > 0)
+            {
+                var obj = ahead.Dequeue();
+                if (obj.IsDestroyed || obj.Scene != null || obj.PoolEntry is not { } entry)
+                    continue;
+                entry.Waiting = false;
+                entry.Fresh = false;
+                // Into the scene now, as instantiating under the parent puts it: linked first, then woken and enabled.
+                obj.Transform.SetParentDetached(parent);
+                Scene.Adopt(obj);
+                return obj;
+            }
+        }
+        var made = Scene.Instantiate(template, parent);
+        if (made == null)
+            return null;
+        made.PoolEntry = new Entry { Template = template, Shown = Snapshot(made), Local = LocalPose(made) };
+        Made++;
+        madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
+        return made;
+    }
+
+    private static (Vector3, Quaternion, Vector3) LocalPose(SceneObject obj) =>
+        (obj.Transform.LocalPosition, obj.Transform.LocalRotation, obj.Transform.LocalScale);
 
     /// <summary>
     /// Makes instances of the template ahead (at a level's load), so that many can be out at once
@@ -120,7 +177,7 @@ public sealed class ObjectPool : SceneSystem
             Scene.GetSystem<PhysicsSystem>()?.KeepAhead(obj);
             if (made == 0)
                 Scene.ReserveRoom(obj, count - madeOf.GetValueOrDefault(template));
-            obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true };
+            obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true, Local = LocalPose(obj) };
             Made++;
             madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
             if (!fresh.TryGetValue(template, out var ahead))
@@ -142,7 +199,7 @@ public sealed class ObjectPool : SceneSystem
         var made = Scene.Instantiate(template, position, rotation);
         if (made == null)
             return null;
-        made.PoolEntry = new Entry { Template = template, Shown = Snapshot(made) };
+        made.PoolEntry = new Entry { Template = template, Shown = Snapshot(made), Local = LocalPose(made) };
         Made++;
         madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
         return made;
@@ -230,15 +287,26 @@ public sealed class ObjectPool : SceneSystem
         }
         if (obj.IsDestroyed)
             return;
+        // It waits at the root: a parent it was taken under sees it gone, as a destroyed one would be.
+        if (obj.Transform.Parent != null)
+            obj.Transform.SetParent(null, true);
         entry.Waiting = true;
         Stack(entry.Template).Push(obj);
     }
 
-    private void Reuse(SceneObject obj, Entry entry, Vector3 position, Quaternion rotation)
+    private void Reuse(SceneObject obj, Entry entry, Vector3 position, Quaternion rotation, bool local)
     {
         var t = obj.Transform;
-        t.Position = position;
-        t.Rotation = rotation;
+        if (local)
+        {
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }
+        else
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        }
         CollectBelow(t);
         // The hierarchy keeps the template's shape (nothing adds or removes objects in pooled templates); if it did not, the flags are left.
         bool sameShape = walk.Count == entry.Shown.Length;

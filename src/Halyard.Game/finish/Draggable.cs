@@ -30,12 +30,34 @@ public sealed class Draggable : Component
 
     public Vector3 InitialPosition => initialPosition;
 
+    private bool startPending;
+
     protected override void Start()
     {
         var plane = FindFirst<SnapPlane>();
         if (plane != null)
             dragPlane = (plane.Transform.Position, plane.Transform.Up);
         initialPosition = Transform.Position;
+    }
+
+    /// <summary>A multiplier the pool hands out again is a new one: nothing held or lifted, and its start's plane and position taken afresh.</summary>
+    protected override void OnReuse()
+    {
+        lastParent = null;
+        TriggeredObject = null;
+        liftedFrom = null;
+        dragPlane = (Vector3.Zero, Vector3.UnitY);
+        initialPosition = default;
+        startPending = true;
+    }
+
+    // A reused one does not start again: what its start reads is read once it is placed, before anything can lift it.
+    protected override void LateUpdate()
+    {
+        if (!startPending)
+            return;
+        startPending = false;
+        Start();
     }
 
     protected override void OnTriggerStay(Collider other) => TriggeredObject = other.Transform;
@@ -162,7 +184,7 @@ public sealed class Draggable : Component
             slot.multiplerValue = m.value;
             slot.Save();
         }
-        Destroy(SceneObject);
+        ObjectPool.For(Scene).Return(SceneObject); // a bought one goes back to the pool; one placed at load ends
         m.GetComponent<Draggable>()?.OnMergeFeedback?.Play();
         BuyButton?.CheckButton();
         if (!CORE.DATA.TutorialFinished)

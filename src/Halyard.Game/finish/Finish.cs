@@ -83,8 +83,13 @@ public sealed class Finish : Component, ILevelObject
     /// <summary>True once the tilted finish line has let the racked wheels go.</summary>
     public bool WheelsReleased => wheelsReleased;
 
+    /// <summary>Multipliers the pool holds beyond the board's slots: a merged one goes back only at the end of its frame.</summary>
+    public const int MultipliersAhead = 2;
+
     protected override void Start()
     {
+        // Every slot can be filled by buying, so the pool holds as many from the load: a purchase builds nothing.
+        ObjectPool.For(Scene).Prewarm(multiplierTemplate, multiplierSlots.Count + MultipliersAhead);
         TrimSpline();
         CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
         // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
@@ -362,7 +367,7 @@ public sealed class Finish : Component, ILevelObject
             if (slot.ChildCount == 0) { free = slot; break; }
         if (free != null)
         {
-            var obj = Instantiate(multiplierTemplate, free);
+            var obj = multiplierTemplate != null ? ObjectPool.For(Scene).Take(multiplierTemplate, free) : Instantiate(multiplierTemplate, free);
             var m = obj?.GetComponent<Multiplier>();
             if (m != null)
             {

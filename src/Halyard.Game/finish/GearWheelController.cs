@@ -70,6 +70,8 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
     protected override void Start()
     {
         ObjectPool.For(Scene).Prewarm(voxelParticle, PiecesAhead);
+        for (int i = 0; i < voxelMaterials.Count; i++)
+            MaterialSet(i);
         WheelController.FitSphere(this, Collider);
         SetText();
         Transform.LocalScale = new Vector3(1.7f, 1.7f, 1.7f);
@@ -138,6 +140,19 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
         }
     }
 
+    // One single-material list per voxel material, shared by the pieces showing it (nothing writes into them),
+    // so a piece's look is set without a new list.
+    private Material[][] materialSets = Array.Empty<Material[]>();
+
+    private Material[] MaterialSet(int index)
+    {
+        if (materialSets.Length != voxelMaterials.Count)
+            materialSets = new Material[voxelMaterials.Count][];
+        if (materialSets[index] is not { } set || set[0] != voxelMaterials[index])
+            materialSets[index] = set = new[] { voxelMaterials[index] };
+        return set;
+    }
+
     private void ThrowPiece()
     {
         var obj = ObjectPool.For(Scene).Take(voxelParticle, Transform.Position + new Vector3(0, -0.5f, 0), Quaternion.Identity);
@@ -148,7 +163,10 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
             piece.pieceValue = 2f;
         var renderer = obj.GetComponentInChildren<MeshRenderer>();
         if (renderer != null && voxelMaterials.Count > 0)
-            renderer.SharedMaterial = voxelMaterials[Random.Range(0, voxelMaterials.Count - 1)];
+        {
+            int pick = Random.Range(0, voxelMaterials.Count - 1);
+            renderer.SharedMaterials = MaterialSet(pick);
+        }
         obj.GetComponent<Rigidbody>()?.AddExplosionForce(20f, Transform.Position + new Vector3(0, -2, 0), 10f);
     }
 }

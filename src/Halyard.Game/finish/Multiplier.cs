@@ -1,5 +1,5 @@
-using System.Globalization;
 using Halyard.Engine;
+using Halyard.Tools;
 
 namespace Halyard;
 
@@ -8,6 +8,7 @@ public sealed class Multiplier : Component
 {
     public int value = 1;
     private TextLabel? text;
+    private int madeValue;
 
     public TextLabel? Text
     {
@@ -18,10 +19,19 @@ public sealed class Multiplier : Component
     public void SetText()
     {
         if (text != null)
-            text.Text = "x" + value.ToString(CultureInfo.InvariantCulture);
+            text.Text = LabelTexts.Of(this, value, LabelTexts.Look.Times);
     }
 
     protected override void Start() => SetText();
+
+    protected override void OnCreate() => madeValue = value;
+
+    // Handed out again by the pool: the value it was made with, shown at once (a new one shows it at its start).
+    protected override void OnReuse()
+    {
+        value = madeValue;
+        SetText();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

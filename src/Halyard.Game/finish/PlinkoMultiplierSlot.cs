@@ -13,7 +13,22 @@ public sealed class PlinkoMultiplierSlot : Component
     public int multiplerValue;
     public ObjectTemplate? multiplierTemplate;
 
-    private string Key => "MultiplierSlot" + slotIndex.ToString(CultureInfo.InvariantCulture);
+    private string? key;
+    private int keyIndex = -1;
+
+    // Made once per index, so storing the slot after a purchase or a merge makes no string.
+    private string Key
+    {
+        get
+        {
+            if (key == null || keyIndex != slotIndex)
+            {
+                key = "MultiplierSlot" + slotIndex.ToString(CultureInfo.InvariantCulture);
+                keyIndex = slotIndex;
+            }
+            return key;
+        }
+    }
 
     protected override void Start() => Load();
 

@@ -32,9 +32,13 @@ public sealed class LabelTexts : SceneSystem
 
         /// <summary>"$" and the general form.</summary>
         Money,
+
+        /// <summary>"x" and the whole number (a multiplier's badge).</summary>
+        Times,
     }
 
-    private readonly Dictionary<(float Value, Look Look), string> texts = new();
+    // Sized for every text it keeps, so a value shown for the first time mid-level grows no table.
+    private readonly Dictionary<(float Value, Look Look), string> texts = new(Capacity);
 
     /// <summary>The scene's texts, added on first use.</summary>
     public static LabelTexts For(Scene scene) => scene.GetSystem<LabelTexts>() ?? scene.AddSystem(new LabelTexts());
@@ -65,6 +69,7 @@ public sealed class LabelTexts : SceneSystem
         Look.General => value.ToString("G7", CultureInfo.InvariantCulture),
         Look.Mph => "+" + value.ToString("G7", CultureInfo.InvariantCulture) + " MPH",
         Look.Money => "$" + value.ToString("G7", CultureInfo.InvariantCulture),
+        Look.Times => "x" + value.ToString("0", CultureInfo.InvariantCulture),
         _ => value.ToString(CultureInfo.InvariantCulture),
     };
 

@@ -10,6 +10,9 @@ public sealed class MultiplierLook : Component
     public Color[] Colors = { Color.White };
     private int shown = int.MinValue;
 
+    // Handed out again by the pool: coloured afresh, as a new one is.
+    protected override void OnReuse() => shown = int.MinValue;
+
     protected override void LateUpdate()
     {
         if (Multiplier == null || Badge?.Material == null || Multiplier.value == shown || Colors.Length == 0)

@@ -93,7 +93,9 @@ public static class FinishTemplates
         var colors = new Color[8];
         for (int i = 0; i < colors.Length; i++)
             colors[i] = Palette.ForMultiplier(i + 1);
-        root.AddComponent(new MultiplierLook { Multiplier = m, Badge = badge.GetComponent<MeshRenderer>(), Colors = colors });
+        var badgeRenderer = badge.GetComponent<MeshRenderer>();
+        _ = badgeRenderer?.Materials; // its own copy now (the look colours it), not at its first frame
+        root.AddComponent(new MultiplierLook { Multiplier = m, Badge = badgeRenderer, Colors = colors });
         var sparkle = ParticleBurst.Confetti();
         sparkle.Colors = new[] { Palette.Gold, Color.White, Palette.UiAccent };
         sparkle.Count = 16;
