@@ -48,9 +48,19 @@ public sealed class CardController : Component
 
     public bool IsMaxed => cardLevel >= maxLevel;
 
-    private string LevelKey => "Card_" + cardType;
+    private string LevelKey => Keys().Level;
 
-    private string FillKey => "CardFillAmount_" + cardType;
+    // Made once per card type, so storing the fill after a wheel makes no string.
+    private (CardType For, string Level, string Fill)? keys;
+
+    private (CardType For, string Level, string Fill) Keys()
+    {
+        if (keys is not { } k || k.For != cardType)
+            keys = k = (cardType, "Card_" + cardType, "CardFillAmount_" + cardType);
+        return k;
+    }
+
+    private string FillKey => Keys().Fill;
 
     private int CurrentLevelIndex => CORE.LEVELMANAGEROrNull?.currentLevel ?? 0;
 
@@ -195,7 +205,7 @@ public sealed class CardController : Component
             return;
         feedBack?.Play();
         totalWheelValue += w.Data.value;
-        StartRoutine(SetFillBar());
+        RunRoutine(fills.Free().From(this));
         // A wheel feeds one card once. Its collider stays on (it is the wheel's only solid one), so the
         // wheel rolls on to a grinder or the tube instead of dropping through the board.
         w.FedCard = true;
@@ -203,30 +213,58 @@ public sealed class CardController : Component
         CORE.DATA.SaveSkillTree();
     }
 
-    private IEnumerator SetFillBar()
+    // The fills of wheels close together run side by side; kept, so a wheel feeding the card makes no routine.
+    private readonly RoutineBodies<FillStep> fills = new();
+
+    /// <summary>A wheel's fill: the bar eased to the card's new total over 0.5 s, the total stored, and a level up when it is full.</summary>
+    private sealed class FillStep : RoutineBody
     {
-        float a = progressBar?.Value ?? 0f;
-        float target = Fraction(totalWheelValue);
-        float t = 0f;
-        while (t < 1f)
+        private CardController card = null!;
+        private bool begun;
+        private float a;
+        private float target;
+        private float t;
+
+        public FillStep From(CardController from)
         {
-            if (progressBar != null)
-            {
-                progressBar.Value = a + (target - a) * Math.Clamp(t, 0f, 1f);
-                progressBar.SetVector("_ValueMaskOffset", Vector4.Zero);
-            }
-            t += 2f * Time.DeltaTime;
-            yield return null;
+            card = from;
+            begun = false;
+            return this;
         }
-        this.Prefs().SetFloat(FillKey, totalWheelValue);
-        if (target >= 1f && !IsMaxed)
+
+        public override bool MoveNext()
         {
-            if (progressBar != null)
+            var c = card;
+            var bar = c.progressBar;
+            if (!begun)
             {
-                progressBar.Value = 0f;
-                progressBar.SetVector("_ValueMaskOffset", Vector4.Zero);
+                begun = true;
+                a = bar?.Value ?? 0f;
+                target = c.Fraction(c.totalWheelValue);
+                t = 0f;
             }
-            LevelUp();
+            if (t < 1f)
+            {
+                if (bar != null)
+                {
+                    bar.Value = a + (target - a) * Math.Clamp(t, 0f, 1f);
+                    bar.SetVector("_ValueMaskOffset", Vector4.Zero);
+                }
+                t += 2f * c.Time.DeltaTime;
+                Current = null;
+                return true;
+            }
+            c.Prefs().SetFloat(c.FillKey, c.totalWheelValue);
+            if (target >= 1f && !c.IsMaxed)
+            {
+                if (bar != null)
+                {
+                    bar.Value = 0f;
+                    bar.SetVector("_ValueMaskOffset", Vector4.Zero);
+                }
+                c.LevelUp();
+            }
+            return false;
         }
     }
 
