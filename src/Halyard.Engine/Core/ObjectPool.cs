@@ -40,6 +40,7 @@ public sealed class ObjectPool : SceneSystem
     private readonly Dictionary<ObjectTemplate, Queue<SceneObject>> fresh = new();
     private readonly Dictionary<ObjectTemplate, int> madeOf = new();
     private int roomForReturns;
+    private int aheadTotal;
     private readonly List<(SceneObject Obj, double Due)> returns = new();
     private readonly List<Transform> walk = new();
     private readonly List<bool> flags = new();
@@ -158,6 +159,9 @@ public sealed class ObjectPool : SceneSystem
             return 0;
         // Room for all of them back at once, so returning them later grows no list.
         Stack(template).EnsureCapacity(count);
+        // The scene's lists are shared between templates (every renderer, every collider ...): the room kept
+        // there is for every instance made ahead of every template out at once, not for these alone.
+        aheadTotal += Math.Max(0, count - madeOf.GetValueOrDefault(template));
         roomForReturns += Math.Max(0, count - madeOf.GetValueOrDefault(template));
         returns.EnsureCapacity(roomForReturns);
         int made = 0;
@@ -176,7 +180,7 @@ public sealed class ObjectPool : SceneSystem
             var shown = Snapshot(obj);
             Scene.GetSystem<PhysicsSystem>()?.KeepAhead(obj);
             if (made == 0)
-                Scene.ReserveRoom(obj, count - madeOf.GetValueOrDefault(template));
+                Scene.ReserveRoom(obj, aheadTotal);
             obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true, Local = LocalPose(obj) };
             Made++;
             madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
@@ -260,6 +264,7 @@ public sealed class ObjectPool : SceneSystem
         fresh.Clear();
         returns.Clear();
         roomForReturns = 0;
+        aheadTotal = 0;
         madeOf.Clear();
     }
 

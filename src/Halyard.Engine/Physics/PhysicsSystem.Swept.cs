@@ -35,15 +35,7 @@ public sealed partial class PhysicsSystem
         else
             c.HearsTriggers = FindsTriggerHooks(c);
         if (sweptCount == swept.Length)
-        {
-            int size = swept.Length * 2;
-            Array.Resize(ref swept, size);
-            Array.Resize(ref sweptFrom, size);
-            Array.Resize(ref sweptFromRotation, size);
-            Array.Resize(ref sweptBoxes, size);
-            Array.Resize(ref sweptFromBoxes, size);
-            Array.Resize(ref sweptFromBoxKnown, size);
-        }
+            EnsureSweptRoom(sweptCount + 1);
         int slot = sweptCount++;
         swept[slot] = c;
         c.SweptSlot = slot;
@@ -74,6 +66,22 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Its shape in its own object's frame (scaled), placed at the transform's pose when tested.</summary>
+    /// <summary>Room in the swept lists for <paramref name="count"/> at once (doubling, as listing one more does).</summary>
+    private void EnsureSweptRoom(int count)
+    {
+        int size = swept.Length;
+        while (size < count)
+            size *= 2;
+        if (size == swept.Length)
+            return;
+        Array.Resize(ref swept, size);
+        Array.Resize(ref sweptFrom, size);
+        Array.Resize(ref sweptFromRotation, size);
+        Array.Resize(ref sweptBoxes, size);
+        Array.Resize(ref sweptFromBoxes, size);
+        Array.Resize(ref sweptFromBoxKnown, size);
+    }
+
     private void BuildSweptShape(Collider c)
     {
         var frame = new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);

@@ -253,10 +253,22 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// bodies and the shapes of their own simple colliders now, so that its first turn makes none
     /// either. Used only if nothing changed by then (see <see cref="BuildShapes"/>).
     /// </summary>
+    private int sweptAhead;
+
     internal void KeepAhead(SceneObject obj)
     {
         if (disposed)
             return;
+        foreach (var c in obj.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (!c.Swept || !c.IsTrigger)
+                continue;
+            // Its shape now (a swept trigger keeps its shape between turns), and room in the swept list for it.
+            if (c.Shapes.Count == 0)
+                BuildSweptShape(c);
+            sweptAhead++;
+        }
+        EnsureSweptRoom(sweptAhead);
         foreach (var rb in obj.GetComponentsInChildren<Rigidbody>(includeInactive: true))
         {
             if (rb.Parked != null || rb.Binding != null || rb.IsDestroyed)

@@ -32,17 +32,21 @@ public static class ShotPoolWarmer
         float rate = CORE.DATAOrNull?.FireRateValue ?? 1f;
         float range = CORE.DATAOrNull?.FireRangeValue ?? 1f;
         int sparks = 0;
+        int inFlight = 0;
         var gun = current;
         for (int look = 0; look <= LooksAhead && gun != null; look++, gun = gun.NextGun)
         {
             float perSecond = gun.BaseFireRate * Math.Max(1f, rate) * Streams;
-            pool.Prewarm(gun.Projectile, Count(perSecond * gun.BaseFireRange * Math.Max(1f, range) * RangeRoom));
+            int shots = Count(perSecond * gun.BaseFireRange * Math.Max(1f, range) * RangeRoom);
+            pool.Prewarm(gun.Projectile, shots);
+            inFlight += shots;
             pool.Prewarm(gun.MuzzleParticle, Count(perSecond * EffectLife));
             sparks = Math.Max(sparks, Count(perSecond * EffectLife));
             // Sparks are shared between looks: the most any one gun sends out at once.
             if (gun.HitParticle != null)
                 pool.Prewarm(gun.HitParticle, sparks);
         }
+        ShotSystem.For(scene).Reserve(inFlight);
     }
 
     /// <summary>Whole instances, bounded so that odd tuning cannot build without end.</summary>

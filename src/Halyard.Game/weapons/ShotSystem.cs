@@ -19,7 +19,7 @@ public sealed class ShotSystem : SceneSystem
 
     private Projectile[] shots = new Projectile[256];
     private int count;
-    private readonly Dictionary<float, string> texts = new();
+    private readonly Dictionary<float, string> texts = new(MaxTexts);
 
     /// <summary>Moves the shots before the physics system steps (it runs at order 0).</summary>
     public override int Order => -100;
@@ -37,6 +37,13 @@ public sealed class ShotSystem : SceneSystem
 
     /// <summary>Shots flying now.</summary>
     public int Count => count;
+
+    /// <summary>Room for that many shots in flight at once (the level's load, for what its pool holds), so firing grows no list.</summary>
+    public void Reserve(int shotsAtOnce)
+    {
+        if (shotsAtOnce > shots.Length)
+            Array.Resize(ref shots, shotsAtOnce);
+    }
 
     internal void Add(Projectile p)
     {

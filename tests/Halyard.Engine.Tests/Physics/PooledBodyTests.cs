@@ -138,6 +138,46 @@ public class PooledBodyTests
         Assert.Equal(expected, actual);
     }
 
+    /// <summary>Moves its object a fixed step every physics step.</summary>
+    private sealed class Mover : Component
+    {
+        protected internal override void PhysicsUpdate() => Transform.Position += new Vector3(0f, 0f, 0.6f);
+    }
+
+    /// <summary>Takes a swept shot at z = 0 flying at a trigger wall at z = 10; the frames at which the wall hears it.</summary>
+    private static List<string> Fly(PhysicsScene p, ObjectPool pool, ObjectTemplate shot)
+    {
+        var wall = p.Add("Wall", new Vector3(0f, 0f, 10f), new BoxCollider { IsTrigger = true, Size = new Vector3(4f, 4f, 0.2f) }, new Zone()).GetComponent<Zone>()!;
+        int start = p.Runtime.Time.FrameCount;
+        pool.Take(shot, Vector3.Zero, Quaternion.Identity);
+        p.Host.RunFrames(40);
+        return wall.Heard.Select(h => $"{h.Split(' ')[0]} {int.Parse(h.Split(' ')[1]) - start}").ToList();
+    }
+
+    [Fact]
+    public void A_swept_trigger_built_ahead_flies_and_hits_as_a_new_one()
+    {
+        static ObjectTemplate Shot(PhysicsScene p) => p.Runtime.Templates.Register("Shot", _ =>
+        {
+            var o = new SceneObject("Shot");
+            o.AddComponent(new BoxCollider { IsTrigger = true, Swept = true, Size = new Vector3(0.2f) });
+            o.AddComponent(new Mover());
+            return o;
+        });
+        var fresh = new PhysicsScene();
+        var expected = Fly(fresh, ObjectPool.For(fresh.Scene), Shot(fresh));
+
+        var ahead = new PhysicsScene();
+        var template = Shot(ahead);
+        var pool = ObjectPool.For(ahead.Scene);
+        pool.Prewarm(template, 2);
+        var actual = Fly(ahead, pool, template);
+
+        Assert.Equal(2, pool.Made); // the shot was one made ahead
+        Assert.Contains(expected, h => h.StartsWith("enter", StringComparison.Ordinal));
+        Assert.Equal(expected, actual);
+    }
+
     [Fact]
     public void A_body_off_its_centre_of_mass_is_placed_as_a_new_one_after_reuse()
     {
