@@ -6,7 +6,7 @@ namespace Halyard.Bench;
 
 /// <summary>
 /// The frame time while cracked balls burst, in the window at its default size: the bot plays a level
-/// with its clusters of balls (default level 4), and every frame is simulated and drawn. Frames in the
+/// with its clusters of balls (default level 12: from a new save the bot breaks no shell in the early levels), and every frame is simulated and drawn. Frames in the
 /// second after a ball's shell broke count as burst frames, the rest of the run as calm ones; each
 /// group prints its median and p95 frame time and what was alive (loose shell pieces, particles).
 /// Run it under a virtual screen:
@@ -21,7 +21,7 @@ public static class BurstBench
 
     public static int Run(string[] args)
     {
-        int level = Options.Int(args, "--level", 4);
+        int level = Options.Int(args, "--level", 12);
         using var session = new LevelSession(level);
         var runtime = session.Runtime;
         using var window = new WindowHost(runtime, new WindowHostOptions { VSync = false, Sound = false, Resizable = false });
@@ -87,6 +87,11 @@ public static class BurstBench
         Console.WriteLine($"bursts: {broken}");
         if (peak != null)
             Console.WriteLine(peak);
+        if (broken == 0)
+        {
+            Console.WriteLine($"no shell broke in level {level}: nothing was measured (try another --level)");
+            return 1;
+        }
         return 0;
     }
 

@@ -142,18 +142,26 @@ internal sealed class FrameHooks
     {
         for (int i = from; i < items.Length; i++)
         {
+            if (i + MemoryHint.Ahead < items.Length)
+                MemoryHint.Prefetch(in items[i + MemoryHint.Ahead]);
             var c = items[i];
             if (!c.Ticking)
                 continue;
             cursor = i;
             if (profiler == null)
-            {
                 THook.Call(c);
-                continue;
-            }
-            var t = FrameProfiler.Now;
-            THook.Call(c);
-            profiler.AddType(THook.Group, c.GetType(), t);
+            else
+                CallTimed<THook>(c, profiler);
         }
+    }
+
+    // Out of the walk's line, so the timing calls do not crowd the plain walk's registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void CallTimed<THook>(Component c, FrameProfiler profiler)
+        where THook : struct, IComponentHook
+    {
+        var t = FrameProfiler.Now;
+        THook.Call(c);
+        profiler.AddType(THook.Group, c.GetType(), t);
     }
 }

@@ -281,7 +281,6 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>One candidate pair of the broad phase, after the step: an exact test when a trigger is involved.</summary>
     /// <summary>The trigger candidates the broad phase met during the step, tested exactly at the poses after it.</summary>
     private void FindTriggerPairs()
     {

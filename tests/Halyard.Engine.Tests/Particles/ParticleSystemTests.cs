@@ -147,13 +147,20 @@ public class ParticleSystemTests
             particles.Burst(new Vector3(i % 7, 1, 0), settings);
             particles.Simulate(1f / 60f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        // Three windows of the same steady work: what bursts and steps allocate shows in every one, while
+        // the runtime's own one-off work on this thread (a method promoted by the tiered JIT) shows in one.
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
         {
-            particles.Burst(new Vector3(i % 7, 1, 0), settings);
-            particles.Simulate(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++)
+            {
+                particles.Burst(new Vector3(i % 7, 1, 0), settings);
+                particles.Simulate(1f / 60f);
+            }
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(windows.Min() == 0, $"bytes allocated in each window: {string.Join(", ", windows)}");
         Assert.True(particles.LiveCount > 0);
     }
 
