@@ -223,9 +223,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     /// <summary>
     /// Set by the object pool while it puts away an object it keeps: the engine bodies of its rigid
-    /// bodies, and the simple shapes of their colliders, are kept (the body inert: static, with no
-    /// shape, touching nothing) instead of removed, and used again when the object comes back, reset to
-    /// what a new body is, so handing a pooled object out again makes no engine body.
+    /// bodies, and the simple shapes of their colliders, are kept (the body inert: still, weightless,
+    /// with no shape, touching nothing, soon asleep) instead of removed, and used again when the object
+    /// comes back, reset to what a new body is, so handing a pooled object out again makes no engine body.
     /// </summary>
     internal bool Parking { get; set; }
 
@@ -248,13 +248,15 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         rb.Parked = b;
     }
 
-    /// <summary>
-    /// For an object the pool builds ahead (not in the scene yet): makes the kept bodies of its rigid
-    /// bodies and the shapes of their own simple colliders now, so that its first turn makes none
-    /// either. Used only if nothing changed by then (see <see cref="BuildShapes"/>).
-    /// </summary>
+    // Swept triggers of instances made ahead: the swept lists have room for all of them at once.
     private int sweptAhead;
 
+    /// <summary>
+    /// For an object the pool builds ahead (not in the scene yet): builds its swept triggers' shapes,
+    /// and makes the kept bodies of its rigid bodies and the shapes of their own simple colliders now,
+    /// so that its first turn makes none either. Kept shapes are used only if nothing changed by then
+    /// (see <see cref="BuildShapes"/>).
+    /// </summary>
     internal void KeepAhead(SceneObject obj)
     {
         if (disposed)
