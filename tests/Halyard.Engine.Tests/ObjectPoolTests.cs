@@ -162,4 +162,46 @@ public class ObjectPoolTests
         Assert.Equal(0, bytes);
         Assert.Equal(4, pool.Made);
     }
+
+    [Fact]
+    public void Taken_under_a_parent_an_instance_sits_at_the_templates_local_pose_and_leaves_the_parent_when_it_goes_back()
+    {
+        var t = new TestScene();
+        var template = t.Runtime.Templates.Register("Badge", _ =>
+        {
+            var o = new SceneObject("Badge");
+            o.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            o.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+            o.AddComponent(new Counter());
+            return o;
+        });
+        var pool = ObjectPool.For(t.Scene);
+        var slotA = t.Add("Slot A");
+        slotA.Transform.Position = new Vector3(10f, 0f, 0f);
+        var slotB = t.Add("Slot B");
+        slotB.Transform.Position = new Vector3(-10f, 0f, 0f);
+        pool.Prewarm(template, 1);
+
+        var first = pool.Take(template, slotA.Transform)!; // the one made ahead, joining under the slot
+        Assert.Same(slotA.Transform, first.Transform.Parent);
+        Assert.Equal(new Vector3(10f, 0.5f, 0f), first.Transform.Position);
+        Assert.DoesNotContain("reuse", first.GetComponent<Counter>()!.Calls);
+
+        // Moved about and shrunk during its turn, then back: the slot is empty once the frame ends.
+        first.Transform.LocalPosition = new Vector3(3f, 3f, 3f);
+        first.Transform.LocalScale = Vector3.One;
+        pool.Return(first);
+        Assert.Equal(1, slotA.Transform.ChildCount); // still there until the end of the frame, as a destroyed one would be
+        t.Host.Frame();
+        Assert.Equal(0, slotA.Transform.ChildCount);
+        Assert.Null(first.Transform.Parent);
+
+        var again = pool.Take(template, slotB.Transform)!;
+        Assert.Same(first, again);
+        Assert.Same(slotB.Transform, again.Transform.Parent);
+        Assert.Equal((new Vector3(0f, 0.5f, 0f), new Vector3(2f, 2f, 2f)), (again.Transform.LocalPosition, again.Transform.LocalScale));
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Contains("reuse", again.GetComponent<Counter>()!.Calls);
+        Assert.Equal(1, pool.Made);
+    }
 }

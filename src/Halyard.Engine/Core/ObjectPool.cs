@@ -27,7 +27,7 @@ public sealed class ObjectPool : SceneSystem
         /// <summary>Made ahead by <see cref="Prewarm"/> and not yet handed out: its first turn is a new instance's (no reuse hooks).</summary>
         public bool Fresh;
 
-        /// <summary>The root's local pose as the template built it (what a take under a parent puts back).</summary>
+        /// <summary>The root's local pose as the template built it (what a take under a parent puts back); for one first made by a take at a pose, the pose it was made at.</summary>
         public (Vector3 Position, Quaternion Rotation, Vector3 Scale) Local;
     }
 
