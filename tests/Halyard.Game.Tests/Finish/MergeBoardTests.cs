@@ -257,4 +257,49 @@ public class MergeBoardTests
         Assert.Equal(1, rig.MultiplierIn(0)!.value);
         Assert.Equal(850, rig.World.Data.Money);
     }
+
+    [Fact]
+    public void A_multiplier_bought_after_a_merge_is_the_merged_one_back_from_the_pool_and_acts_as_new()
+    {
+        using var rig = Board(Array.Empty<int>(), money: 1000, prices: new List<float> { 0f, 0f, 0f, 0f });
+        var w = rig.World;
+        rig.OpenDragDrop();
+        Assert.True(rig.ClickBuy());
+        Assert.True(rig.ClickBuy());
+        var dragged = rig.MultiplierIn(0)!;
+        rig.Drag(rig.SlotPosition(0), rig.SlotPosition(1));
+        Assert.Equal(2, rig.MultiplierIn(1)!.value);
+        w.Frame();
+        Assert.False(dragged.SceneObject.ActiveInHierarchy); // merged away: hidden back in the pool, out of its slot
+        Assert.Null(rig.MultiplierIn(0));
+
+        Assert.True(rig.ClickBuy());
+        var bought = rig.MultiplierIn(0)!;
+        Assert.Same(dragged, bought);
+        Assert.True(bought.SceneObject.ActiveInHierarchy);
+        Assert.Equal((1, "x1"), (bought.value, bought.Text!.Text));
+        Assert.Equal(new Vector3(0f, 0f, 0f), bought.Transform.LocalPosition);
+        var drag = bought.GetComponent<Draggable>()!;
+        Assert.Same(rig.Slots[0].Transform, drag.lastParent);
+        Assert.Null(drag.TriggeredObject);
+        Assert.Equal(1, rig.Stored(0));
+        Assert.False(rig.Slots[0].GetComponent<BoxCollider>()!.Enabled);
+
+        // It drags, refuses and merges as a new one does: dropped on the x2 it goes back, then a new x1 merges into it.
+        w.Frame();
+        rig.Drag(rig.SlotPosition(0), rig.SlotPosition(1));
+        Assert.Same(bought, rig.MultiplierIn(0));
+        Assert.Equal(rig.SlotPosition(0), bought.Transform.Position, new Vector3Comparer(1e-3f)); // back where it was lifted
+        Assert.True(rig.ClickBuy());
+        rig.Drag(rig.SlotPosition(2), rig.SlotPosition(0));
+        Assert.Equal(2, rig.MultiplierIn(0)!.value);
+        Assert.Equal(new[] { 2, 2 }, new[] { rig.Stored(0), rig.Stored(1) });
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
