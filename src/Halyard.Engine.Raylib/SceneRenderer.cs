@@ -283,7 +283,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
         var fwd = cam.Transform.Forward;
         foreach (var l in labels)
         {
-            if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text))
+            if (!l.IsActiveAndEnabled || l.Length == 0)
                 continue;
             var at = l.Transform.Position;
             float depth = Vector3.Dot(at - camPos, fwd);
@@ -294,7 +294,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             if (size < 3f)
                 continue;
             // Wider than a letter per character, with the outline: whatever of it could be in view keeps it.
-            if (!frustum.Intersects(at, height * (l.Text.Length + 1)))
+            if (!frustum.Intersects(at, height * (l.Length + 1)))
                 continue;
             labelDraws.Add((depth, l, Vector2.Zero, size));
         }
@@ -325,7 +325,7 @@ public sealed class SceneRenderer : IRenderHost, IDisposable
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
             Recording?.Labels.Add(new DrawRecording.LabelDraw(l.Text, Matrix4x4.Transpose(m), Convert.ToRaylib(l.Color), Convert.ToRaylib(l.OutlineColor), l.Outline, l.Alignment));
-            TextDrawing.DrawOutlined(font, l.Text, Vector2.Zero, baseSize, l.Color, l.OutlineColor, l.Outline, l.Alignment);
+            TextDrawing.DrawOutlined(font, l.Chars, Vector2.Zero, baseSize, l.Color, l.OutlineColor, l.Outline, l.Alignment);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();

@@ -10,7 +10,52 @@ public enum TextAlignment
 /// <summary>A text drawn in the world at its object's position; it turns to face the camera unless told not to.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
+    // A label that shows changing numbers writes them into a buffer it keeps (SetChars), so a new
+    // value makes no string; the string is made only when Text is read.
+    private string text = "";
+    private char[] chars = [];
+    private int charCount;
+    private bool inChars;
+
+    /// <summary>The text shown. Setting it shows that string; after <see cref="SetChars"/> reading it makes the string of the characters shown.</summary>
+    public string Text
+    {
+        get
+        {
+            if (inChars)
+            {
+                text = new string(chars, 0, charCount);
+                inChars = false;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            inChars = false;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>How many characters are shown.</summary>
+    public int Length => inChars ? charCount : text.Length;
+
+    /// <summary>
+    /// Shows these characters, copied into the label's own buffer (it grows only for a longer text than
+    /// any before), so changing numbers shown this way allocate nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+            return;
+        if (value.Length > chars.Length)
+            chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        inChars = true;
+    }
 
     public Color Color { get; set; } = Color.White;
 

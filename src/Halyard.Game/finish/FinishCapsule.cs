@@ -18,7 +18,7 @@ public sealed class FinishCapsule : Component, IShotTarget
         if (hpText == null)
             return;
         // A whole number, never "-0" (−0.4 rounded).
-        hpText.Text = LabelTexts.Of(this, HP, LabelTexts.Look.Whole);
+        NumberText.Show(hpText, HP, NumberText.Look.Whole);
     }
 
     protected override void Start() => UpdateText();

@@ -53,7 +53,7 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
     public void SetText()
     {
         if (valueText != null)
-            valueText.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.General);
+            NumberText.Show(valueText, Data.value, NumberText.Look.General);
     }
 
     public void UpdateOnEditor() => SetText();

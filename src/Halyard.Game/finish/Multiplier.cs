@@ -19,7 +19,7 @@ public sealed class Multiplier : Component
     public void SetText()
     {
         if (text != null)
-            text.Text = LabelTexts.Of(this, value, LabelTexts.Look.Times);
+            NumberText.Show(text, value, NumberText.Look.Times);
     }
 
     protected override void Start() => SetText();

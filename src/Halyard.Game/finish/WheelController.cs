@@ -75,9 +75,9 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
     {
         if (valueText != null)
         {
-            valueText.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.General);
+            NumberText.Show(valueText, Data.value, NumberText.Look.General);
             if (rackRow >= 0)
-                valueText.Size = RackLabelSize(valueText.Text.Length);
+                valueText.Size = RackLabelSize(valueText.Length);
         }
     }
 
@@ -119,7 +119,7 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
         var t = valueText.Transform;
         float lift = LabelLift + (row > 0 ? row * RackRowStep : 0f);
         t.LocalPosition = new Vector3(t.LocalPosition.X, t.LocalPosition.Y, -lift);
-        valueText.Size = row >= 0 ? RackLabelSize(valueText.Text.Length) : labelSize;
+        valueText.Size = row >= 0 ? RackLabelSize(valueText.Length) : labelSize;
     }
 
     public void UpdateOnEditor() => SetText();
@@ -205,7 +205,7 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
             return;
         var label = obj.GetComponentInChildren<TextLabel>();
         if (label != null)
-            label.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.Money);
+            NumberText.Show(label, Data.value, NumberText.Look.Money);
         obj.Transform.MoveTo(obj.Transform.Position + new Vector3(0, 10, 0), 1f);
         pool.Return(obj, 2f);
     }

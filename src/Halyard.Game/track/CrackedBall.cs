@@ -224,6 +224,6 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
         if (Data.HP <= 0f || Data.Layers.Count == 0)
             OnDestroyFeedback?.Play();
         else if (HPText != null)
-            HPText.Text = LabelTexts.Of(this, Data.Layers[0].HP, LabelTexts.Look.Rounded);
+            NumberText.Show(HPText, Data.Layers[0].HP, NumberText.Look.Rounded);
     }
 }

@@ -190,9 +190,9 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         gate.Text_MPH?.SceneObject.SetActive(mph);
         gate.WheelSprite?.SetActive(mph);
         if (mph && gate.Text_MPH != null)
-            gate.Text_MPH.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.Mph);
+            NumberText.Show(gate.Text_MPH, Data.value, NumberText.Look.Mph);
         if (gate.Text_Value != null)
-            gate.Text_Value.Text = LabelTexts.Of(this, Data.value, LabelTexts.Look.SignedWhole); // never "-0"
+            NumberText.Show(gate.Text_Value, Data.value, NumberText.Look.SignedWhole); // never "-0"
         if (gate.Text_Type != null)
             gate.Text_Type.Text = Data.Type.ToString();
         var color = Data.value >= 0 ? positiveColor : negativeColor;

@@ -28,7 +28,6 @@ public static class ShotPoolWarmer
     public static void Warm(Scene scene, GunData? current)
     {
         var pool = ObjectPool.For(scene);
-        LabelTexts.For(scene); // added now rather than by the first label that changes mid-frame
         float rate = CORE.DATAOrNull?.FireRateValue ?? 1f;
         float range = CORE.DATAOrNull?.FireRangeValue ?? 1f;
         int sparks = 0;

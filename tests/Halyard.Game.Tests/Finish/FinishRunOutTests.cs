@@ -141,6 +141,35 @@ public class FinishRunOutTests
         Assert.Equal(text, label.Text);
     }
 
+    [Fact]
+    public void A_capsule_counting_down_under_hits_allocates_nothing()
+    {
+        var (w, finish) = BareFinish("""{ "Length": 1, "InitialHP": 1000000 }""");
+        using var scope = w;
+        w.Frame();
+        var capsule = finish.CapsuleArea!.Transform.GetChild(0).SceneObject.GetComponent<FinishCapsule>()!;
+        IShotTarget target = capsule;
+        void Hits()
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                target.TakeShot(1.5f); // each hit shows a number not shown before
+                w.Frame();
+            }
+        }
+        Hits();
+        // Tiered compilation can allocate in a window now and then: one quiet window of several shows the hits themselves make nothing.
+        var windows = new long[4];
+        for (int i = 0; i < windows.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Hits();
+            windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Contains(0L, windows);
+        Assert.Equal(capsule.HP.ToString("0", System.Globalization.CultureInfo.InvariantCulture), capsule.hpText!.Text);
+    }
+
     private static SceneObject Shot(Scene s, Vector3 at, float damage)
     {
         var o = new SceneObject("Projectile");
