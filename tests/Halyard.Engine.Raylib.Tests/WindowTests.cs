@@ -157,6 +157,60 @@ public class WindowTests
         Assert.True(differing == 0, $"{differing} pixels differ from the frame of the scene built after the window opened");
     }
 
+    private static Sprite LabelFrame(Action<TextLabel> show)
+    {
+        var runtime = new Runtime(seed: 1);
+        runtime.Log.MinimumOutputLevel = LogLevel.Warning;
+        runtime.RegisterScene(0, "Label test", scene =>
+        {
+            var camera = new SceneObject("Camera");
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            camera.AddComponent(new Camera { FieldOfView = 60 });
+            scene.Add(camera);
+            var label = new SceneObject("Label");
+            show(label.AddComponent(new TextLabel { Size = 1.2f, Color = LabelColor }));
+            scene.Add(label);
+        });
+        using var host = new WindowHost(runtime, new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false });
+        host.Open();
+        runtime.LoadSceneNow(0);
+        for (int i = 0; i < 2; i++)
+            host.Step();
+        return host.CaptureFrame();
+    }
+
+    private static readonly Color LabelColor = new(1f, 0.85f, 0.2f);
+
+    [SkippableFact]
+    public void A_label_shown_from_characters_draws_the_frame_its_string_draws()
+    {
+        SkipWithoutDisplay();
+        const string text = "x12 $3.5 ş";
+        var fromString = LabelFrame(l => l.Text = text);
+        var fromChars = LabelFrame(l => l.SetChars(text));
+        // A longer text before leaves characters in the buffer past the new one's end.
+        var afterLonger = LabelFrame(l =>
+        {
+            l.SetChars("1234567890123456789012345");
+            l.SetChars(text);
+        });
+
+        int lettered = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (Near(fromString.GetPixel(x, y), LabelColor, 0.1f))
+                    lettered++;
+        Assert.True(lettered > 50, $"the label's colour shows on only {lettered} pixels");
+        foreach (var other in new[] { fromChars, afterLonger })
+        {
+            int differing = 0;
+            for (int i = 0; i < fromString.Pixels.Length; i += 4)
+                if (BitConverter.ToUInt32(fromString.Pixels, i) != BitConverter.ToUInt32(other.Pixels, i))
+                    differing++;
+            Assert.True(differing == 0, $"{differing} pixels differ from the frame of the label's string");
+        }
+    }
+
     [SkippableFact]
     public void Gizmo_lines_are_drawn_in_the_world_unmirrored()
     {
