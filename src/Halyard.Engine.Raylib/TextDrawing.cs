@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Halyard.Engine.RaylibHost;
@@ -8,9 +6,6 @@ namespace Halyard.Engine.RaylibHost;
 /// <summary>Text with an outline, positioned by its centre line (the world labels and the UI use it).</summary>
 public static class TextDrawing
 {
-    // Labels are short: their UTF-8 bytes go on the stack up to this; a longer text borrows a pooled array.
-    private const int StackBytes = 512;
-
     public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, size * 0.02f);
 
     /// <summary>Draws text whose anchor point <paramref name="at"/> (Raylib screen pixels) is its vertical middle and its left, centre or right by alignment.</summary>
@@ -20,21 +15,9 @@ public static class TextDrawing
     /// <summary>As the string form, from characters (a label's own buffer): the same bytes reach Raylib, and no string is made.</summary>
     public static unsafe void DrawOutlined(Font font, ReadOnlySpan<char> text, Vector2 at, float size, Color color, Color outline, float outlineFraction, TextAlignment align)
     {
-        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        byte[]? rented = most > StackBytes ? ArrayPool<byte>.Shared.Rent(most) : null;
-        Span<byte> utf8 = rented ?? stackalloc byte[StackBytes];
-        int n = Encoding.UTF8.GetBytes(text, utf8);
-        utf8[n] = 0; // Raylib reads up to the terminating zero
-        try
-        {
-            fixed (byte* p = utf8)
-                Draw(font, (sbyte*)p, at, size, color, outline, outlineFraction, align);
-        }
-        finally
-        {
-            if (rented != null)
-                ArrayPool<byte>.Shared.Return(rented);
-        }
+        using var utf8 = new Utf8Text(text, stackalloc byte[Utf8Text.StackBytes]);
+        fixed (byte* p = utf8.Bytes)
+            Draw(font, (sbyte*)p, at, size, color, outline, outlineFraction, align);
     }
 
     private static unsafe void Draw(Font font, sbyte* text, Vector2 at, float size, Color color, Color outline, float outlineFraction, TextAlignment align)

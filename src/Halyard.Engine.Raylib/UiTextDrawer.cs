@@ -22,16 +22,21 @@ internal sealed class UiTextDrawer
     }
 
     /// <summary>Draws the text; <paramref name="area"/> is in Raylib pixels (top-left origin).</summary>
-    public void Draw(UIText text, Rectangle area, float pixelScale, Fonts fallback)
+    public unsafe void Draw(UIText text, Rectangle area, float pixelScale, Fonts fallback)
     {
-        string s = text.Text;
+        var chars = text.Chars;
         float px = text.FontSize * pixelScale;
-        if (s.Length == 0 || !(px >= 1f))
+        if (chars.Length == 0 || !(px >= 1f))
             return;
         float spacingFactor = float.IsFinite(text.LineSpacing) && text.LineSpacing > 0 ? text.LineSpacing : 1f;
 
+        // One line (a counter, a price) is measured and drawn from the text's characters, with no string;
+        // lines broken at "\n" or wrapped are laid out as strings.
+        bool oneLine = !text.Wrap && chars.IndexOf('\n') < 0;
+        using var single = new Utf8Text(oneLine ? chars : default, stackalloc byte[oneLine ? Utf8Text.StackBytes : 1]);
+        string? s = oneLine ? null : text.Text;
         var font = fonts.Get(text.Bold, px, fallback, out float size);
-        float widest = Layout(font, s, size, text.Wrap ? area.Width : float.PositiveInfinity);
+        float widest = Layout(font, s, single, size, text.Wrap ? area.Width : float.PositiveInfinity);
         if (text.ShrinkToFit)
         {
             float floor = px * 0.5f;
@@ -39,7 +44,7 @@ internal sealed class UiTextDrawer
             {
                 px *= 0.92f;
                 font = fonts.Get(text.Bold, px, fallback, out size);
-                widest = Layout(font, s, size, text.Wrap ? area.Width : float.PositiveInfinity);
+                widest = Layout(font, s, single, size, text.Wrap ? area.Width : float.PositiveInfinity);
             }
         }
 
@@ -57,35 +62,53 @@ internal sealed class UiTextDrawer
         bool drawOutline = outline > 0.25f && text.OutlineColor.A > 0;
         var ring = outline > 2.5f ? Ring16 : Ring8;
 
-        for (int i = 0; i < lines.Count; i++)
+        Span<byte> lineBytes = stackalloc byte[oneLine ? 1 : Utf8Text.StackBytes];
+        for (int i = 0; i < LineCount; i++)
         {
-            string line = lines[i];
-            float w = Raylib.MeasureTextEx(font, line, size, 0).X;
-            float x = text.Alignment switch
-            {
-                TextAlignment.Left => area.X,
-                TextAlignment.Right => area.X + area.Width - w,
-                _ => area.X + (area.Width - w) * 0.5f,
-            };
-            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            if (drawOutline)
-            {
-                foreach (var d in ring)
-                    Raylib.DrawTextEx(font, line, at + d * outline, size, 0, outlineColor);
-                if (outline > 2f)
-                    foreach (var d in Ring8)
-                        Raylib.DrawTextEx(font, line, at + d * (outline * 0.5f), size, 0, outlineColor);
-            }
-            Raylib.DrawTextEx(font, line, at, size, 0, color);
+            using var multi = new Utf8Text(oneLine ? default : lines[i], lineBytes);
+            fixed (byte* line = oneLine ? single.Bytes : multi.Bytes)
+                DrawLine(text, area, font, (sbyte*)line, size, top + i * lineHeight, color, outlineColor, drawOutline, outline, ring);
         }
     }
 
-    private float BlockHeight(float size, float spacing) => (lines.Count - 1) * size * spacing + size;
+    private static unsafe void DrawLine(UIText text, Rectangle area, Font font, sbyte* line, float size, float y, Raylib_cs.Color color, Raylib_cs.Color outlineColor, bool drawOutline, float outline, Vector2[] ring)
+    {
+        float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+        float x = text.Alignment switch
+        {
+            TextAlignment.Left => area.X,
+            TextAlignment.Right => area.X + area.Width - w,
+            _ => area.X + (area.Width - w) * 0.5f,
+        };
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (drawOutline)
+        {
+            foreach (var d in ring)
+                Raylib.DrawTextEx(font, line, at + d * outline, size, 0, outlineColor);
+            if (outline > 2f)
+                foreach (var d in Ring8)
+                    Raylib.DrawTextEx(font, line, at + d * (outline * 0.5f), size, 0, outlineColor);
+        }
+        Raylib.DrawTextEx(font, line, at, size, 0, color);
+    }
 
-    /// <summary>Fills <see cref="lines"/> and returns the widest line's width.</summary>
-    private float Layout(Font font, string s, float size, float maxWidth)
+    // A single line is not put in the list of lines.
+    private int LineCount => singleLine ? 1 : lines.Count;
+
+    private bool singleLine;
+
+    private float BlockHeight(float size, float spacing) => (LineCount - 1) * size * spacing + size;
+
+    /// <summary>Fills <see cref="lines"/> (or takes the one line of <paramref name="single"/>) and returns the widest line's width.</summary>
+    private unsafe float Layout(Font font, string? s, Utf8Text single, float size, float maxWidth)
     {
         lines.Clear();
+        singleLine = s == null;
+        if (s == null)
+        {
+            fixed (byte* p = single.Bytes)
+                return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0).X;
+        }
         if (!float.IsFinite(maxWidth) && s.IndexOf('\n') < 0)
         {
             lines.Add(s);

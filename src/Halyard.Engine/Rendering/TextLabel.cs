@@ -11,51 +11,27 @@ public enum TextAlignment
 public sealed class TextLabel : Component
 {
     // A label that shows changing numbers writes them into a buffer it keeps (SetChars), so a new
-    // value makes no string; the string is made only when Text is read.
-    private string text = "";
-    private char[] chars = [];
-    private int charCount;
-    private bool inChars;
+    // value makes no string.
+    private readonly ShownText shown = new();
 
     /// <summary>The text shown. Setting it shows that string; after <see cref="SetChars"/> reading it makes the string of the characters shown.</summary>
     public string Text
     {
-        get
-        {
-            if (inChars)
-            {
-                text = new string(chars, 0, charCount);
-                inChars = false;
-            }
-            return text;
-        }
-        set
-        {
-            text = value ?? "";
-            inChars = false;
-        }
+        get => shown.Text;
+        set => shown.Text = value;
     }
 
     /// <summary>The characters shown, without making a string.</summary>
-    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+    public ReadOnlySpan<char> Chars => shown.Chars;
 
     /// <summary>How many characters are shown.</summary>
-    public int Length => inChars ? charCount : text.Length;
+    public int Length => shown.Length;
 
     /// <summary>
     /// Shows these characters, copied into the label's own buffer (it grows only for a longer text than
     /// any before), so changing numbers shown this way allocate nothing.
     /// </summary>
-    public void SetChars(ReadOnlySpan<char> value)
-    {
-        if (value.SequenceEqual(Chars))
-            return;
-        if (value.Length > chars.Length)
-            chars = new char[Math.Max(value.Length, 16)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        inChars = true;
-    }
+    public void SetChars(ReadOnlySpan<char> value) => shown.SetChars(value);
 
     public Color Color { get; set; } = Color.White;
 

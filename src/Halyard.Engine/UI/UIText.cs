@@ -6,13 +6,21 @@ namespace Halyard.Engine;
 /// </summary>
 public sealed class UIText : UIGraphic
 {
-    private string text = "";
+    // A text whose numbers change writes them into a buffer it keeps (SetChars), so a new value makes no string.
+    private readonly ShownText shown = new();
 
+    /// <summary>The text shown. Setting it shows that string; after <see cref="SetChars"/> reading it makes the string of the characters shown.</summary>
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get => shown.Text;
+        set => shown.Text = value;
     }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => shown.Chars;
+
+    /// <summary>Shows these characters, copied into a buffer the text keeps (a money counter's new balance allocates nothing).</summary>
+    public void SetChars(ReadOnlySpan<char> value) => shown.SetChars(value);
 
     /// <summary>Height of a line in layout units.</summary>
     public float FontSize { get; set; } = 32f;

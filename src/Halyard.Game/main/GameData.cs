@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halyard.Engine;
 using Halyard.Platform;
+using Halyard.Tools;
 
 namespace Halyard.Main;
 
@@ -96,7 +97,7 @@ public sealed class GameData : Component
             money = value;
             var label = CORE.UIOrNull?.moneyText;
             if (label != null)
-                label.Text = value.ToString(CultureInfo.InvariantCulture);
+                NumberText.Show(label, value);
         }
     }
 

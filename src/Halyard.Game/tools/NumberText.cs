@@ -4,7 +4,7 @@ using Halyard.Engine;
 namespace Halyard.Tools;
 
 /// <summary>
-/// Numbers on labels (hit points, gate values, wheel values, money): written into the label's own
+/// Numbers on labels (hit points, gate values, wheel values, money) and on the money counter: written into the label's own
 /// character buffer, so a label showing a new value makes no string.
 /// </summary>
 public static class NumberText
@@ -42,6 +42,14 @@ public static class NumberText
     {
         Span<char> buffer = stackalloc char[MaxChars];
         label.SetChars(buffer[..Write(value, look, buffer)]);
+    }
+
+    /// <summary>Shows a whole number in plain digits (the money counter), as its invariant string.</summary>
+    public static void Show(UIText label, long value)
+    {
+        Span<char> buffer = stackalloc char[MaxChars];
+        value.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
+        label.SetChars(buffer[..n]);
     }
 
     /// <summary>Writes the value in that look into <paramref name="to"/> (at least <see cref="MaxChars"/> long) and returns how many characters it took.</summary>

@@ -70,6 +70,22 @@ public class NumberTextTests
         Assert.Equal(AsString(value, look), label.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-25)]
+    [InlineData(1250)]
+    [InlineData(1234567)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void The_money_counter_shows_the_balance_as_its_plain_digits(int money)
+    {
+        var counter = new UIText { Text = "0" };
+        NumberText.Show(counter, money);
+        Assert.Equal(money.ToString(CultureInfo.InvariantCulture), counter.Text);
+        Assert.Equal(money.ToString(CultureInfo.InvariantCulture), counter.Chars.ToString());
+    }
+
     [Fact]
     public void A_shorter_number_after_a_longer_one_shows_only_its_own_digits()
     {
@@ -90,14 +106,18 @@ public class NumberTextTests
     }
 
     [Fact]
-    public void Showing_new_numbers_on_a_label_allocates_nothing()
+    public void Showing_new_numbers_on_a_label_and_the_money_counter_allocates_nothing()
     {
         var label = new TextLabel();
+        var counter = new UIText();
         var looks = Enum.GetValues<Look>();
         void Count(int from)
         {
             for (int i = from; i < from + 500; i++)
+            {
                 NumberText.Show(label, i * 0.75f - 100f, looks[i % looks.Length]);
+                NumberText.Show(counter, i * 37L);
+            }
         }
         Count(0);
         // Tiered compilation can allocate in a window now and then: one quiet window of several shows the writes themselves make nothing.
