@@ -34,6 +34,25 @@ public sealed class GameData : Component
             fireRangeFromData = check.Number(fireRangeFromData, nameof(fireRangeFromData), 1f, 0f, 1000f);
             mphFromData = check.Number(mphFromData, nameof(mphFromData), 0f, -1e6f, 1e6f);
         }
+
+        internal bool SameAs(SkillData o) =>
+            doubleShoot == o.doubleShoot && tripleShoot == o.tripleShoot && ricochet == o.ricochet && ricochetCount == o.ricochetCount
+            && fireRate == o.fireRate && fireRateFromData == o.fireRateFromData && fireRange == o.fireRange && fireRangeFromData == o.fireRangeFromData
+            && mph == o.mph && mphFromData == o.mphFromData;
+
+        internal void CopyFrom(SkillData o)
+        {
+            doubleShoot = o.doubleShoot;
+            tripleShoot = o.tripleShoot;
+            ricochet = o.ricochet;
+            ricochetCount = o.ricochetCount;
+            fireRate = o.fireRate;
+            fireRateFromData = o.fireRateFromData;
+            fireRange = o.fireRange;
+            fireRangeFromData = o.fireRangeFromData;
+            mph = o.mph;
+            mphFromData = o.mphFromData;
+        }
     }
 
     public int MoneyPerBill = 10;
@@ -311,7 +330,19 @@ public sealed class GameData : Component
         Prefs.SetInt("Money", Saturated(money + (long)Saturated(extra)));
     }
 
-    public void SaveSkillTree() => Prefs.SetString("skillData", this.Json().ToJson(skillData, pretty: true));
+    // The skills as last stored and their text: while the store still holds that text, saving the same
+    // skills again would store the same text, so none is made (a card saves at every wheel it takes).
+    private SkillData? savedSkills;
+    private string? savedSkillText;
+
+    public void SaveSkillTree()
+    {
+        if (savedSkills != null && skillData.SameAs(savedSkills) && Prefs.GetString("skillData", "") == savedSkillText)
+            return;
+        savedSkillText = this.Json().ToJson(skillData, pretty: true);
+        Prefs.SetString("skillData", savedSkillText);
+        (savedSkills ??= new SkillData()).CopyFrom(skillData);
+    }
 
     /// <summary>Overwrites the fields of the existing record from the stored text; absent keys keep their values.</summary>
     public void LoadSkillTree()

@@ -394,6 +394,77 @@ public class GameDataTests
     }
 
     [Fact]
+    public void Every_skill_changed_after_a_save_is_stored_by_the_next()
+    {
+        using var w = GameWorld.Create();
+        var record = w.Data.skillData;
+        w.Data.SaveSkillTree();
+        // Each field in turn, found by reflection so that a skill added later is covered too.
+        foreach (var field in typeof(GameData.SkillData).GetFields())
+        {
+            object changed = field.GetValue(record) switch
+            {
+                bool b => !b,
+                int i => i + 1,
+                float f => f + 0.5f,
+                var other => throw new InvalidOperationException($"no change known for {field.Name} ({other?.GetType()})"),
+            };
+            field.SetValue(record, changed);
+            w.Data.SaveSkillTree();
+            using var doc = JsonDocument.Parse(w.Prefs.GetString("skillData"));
+            Assert.Equal(JsonSerializer.Serialize(changed), doc.RootElement.GetProperty(field.Name).GetRawText());
+        }
+    }
+
+    [Fact]
+    public void Unchanged_skills_are_stored_again_when_the_stored_text_was_replaced_or_deleted()
+    {
+        using var w = GameWorld.Create();
+        w.Data.skillData.ricochetCount = 2;
+        w.Data.SaveSkillTree();
+        string text = w.Prefs.GetString("skillData");
+
+        w.Prefs.SetString("skillData", "{}");
+        w.Data.SaveSkillTree();
+        Assert.Equal(text, w.Prefs.GetString("skillData"));
+
+        w.Prefs.DeleteKey("skillData");
+        w.Data.SaveSkillTree();
+        Assert.Equal(text, w.Prefs.GetString("skillData"));
+
+        // A record put in place of the old one with the same skills stores the same text.
+        w.Data.skillData = new GameData.SkillData { ricochetCount = 2 };
+        w.Data.SaveSkillTree();
+        Assert.Equal(text, w.Prefs.GetString("skillData"));
+        w.Data.skillData.ricochetCount = 3;
+        w.Data.SaveSkillTree();
+        Assert.Contains("\"ricochetCount\": 3", w.Prefs.GetString("skillData"));
+    }
+
+    [Fact]
+    public void Saving_unchanged_skills_allocates_nothing()
+    {
+        using var w = GameWorld.Create();
+        w.Data.skillData.fireRate = true;
+        void Saves()
+        {
+            for (int i = 0; i < 100; i++)
+                w.Data.SaveSkillTree(); // a card saves at every wheel it takes, mostly with nothing new
+        }
+        Saves();
+        // Tiered compilation can allocate in a window now and then: one quiet window of several shows the saves themselves make nothing.
+        var windows = new long[4];
+        for (int i = 0; i < windows.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Saves();
+            windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Contains(0L, windows);
+        Assert.Contains("\"fireRate\": true", w.Prefs.GetString("skillData"));
+    }
+
+    [Fact]
     public void A_partial_skill_text_changes_only_its_own_keys()
     {
         using var w = GameWorld.Create();
