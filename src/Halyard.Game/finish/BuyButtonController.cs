@@ -1,8 +1,8 @@
-using System.Globalization;
 using Halyard.Engine;
 using Halyard.Main;
 using Halyard.Platform;
 using Halyard.Runner;
+using Halyard.Tools;
 using Halyard.Tools.UpgradeSystem;
 
 namespace Halyard;
@@ -59,7 +59,7 @@ public sealed class BuyButtonController : Component
         maxText?.SetActive(!hasPrice);
         valueText?.SceneObject.SetActive(hasPrice);
         if (price is float p && valueText != null)
-            valueText.Text = p.ToString("G7", CultureInfo.InvariantCulture);
+            NumberText.Show(valueText, p, NumberText.Look.General);
     }
 
     public void CheckButton()

@@ -44,6 +44,13 @@ public static class NumberText
         label.SetChars(buffer[..Write(value, look, buffer)]);
     }
 
+    /// <summary>Shows the value on a UI text in that look (a price).</summary>
+    public static void Show(UIText label, float value, Look look)
+    {
+        Span<char> buffer = stackalloc char[MaxChars];
+        label.SetChars(buffer[..Write(value, look, buffer)]);
+    }
+
     /// <summary>Shows a whole number in plain digits (the money counter), as its invariant string.</summary>
     public static void Show(UIText label, long value)
     {

@@ -68,6 +68,10 @@ public class NumberTextTests
         NumberText.Show(label, value, look);
         Assert.Equal(AsString(value, look), label.Chars.ToString());
         Assert.Equal(AsString(value, look), label.Text);
+
+        var price = new UIText();
+        NumberText.Show(price, value, look);
+        Assert.Equal(AsString(value, look), price.Text);
     }
 
     [Theory]
