@@ -66,7 +66,7 @@ public sealed class SplineMesh : Component
         return null;
     }
 
-    /// <summary>Swaps the mesh of one definition and rebuilds; a bad channel or definition index logs and changes nothing.</summary>
+    /// <summary>Swaps the mesh of one definition and rebuilds (not when it is the mesh already laid and nothing else changed); a bad channel or definition index logs and changes nothing.</summary>
     public bool SetDefinitionMesh(int channel, int definition, Mesh? mesh)
     {
         var c = GetChannel(channel);
@@ -78,6 +78,8 @@ public sealed class SplineMesh : Component
             LogTo()?.Error($"SplineMesh '{Name}': channel {channel} has no mesh definition {definition} (it has {c.Definitions.Count}).");
             return false;
         }
+        if (ReferenceEquals(d.Mesh, mesh) && built && !NeedsRebuild())
+            return true; // the mesh it already lays, and nothing else changed: the same mesh would come out
         d.Mesh = mesh;
         Rebuild();
         return true;

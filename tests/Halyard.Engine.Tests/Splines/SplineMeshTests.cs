@@ -186,6 +186,14 @@ public class SplineMeshTests
         Assert.True(splineMesh.SetDefinitionMesh(0, 0, PrimitiveMeshes.Cylinder));
         Assert.Equal(0, renderer.Mesh.Vertices.Length % PrimitiveMeshes.Cylinder.Vertices.Length);
         Assert.NotEmpty(renderer.Mesh.Vertices);
+        // The mesh it already lays: nothing to build again, unless something else changed meanwhile.
+        int swapped = splineMesh.BuildCount;
+        Assert.True(splineMesh.SetDefinitionMesh(0, 0, PrimitiveMeshes.Cylinder));
+        Assert.Equal(swapped, splineMesh.BuildCount);
+        spline.SetPointPosition(1, new Vector3(0, 0, 25));
+        Assert.True(splineMesh.SetDefinitionMesh(0, 0, PrimitiveMeshes.Cylinder));
+        Assert.Equal(swapped + 1, splineMesh.BuildCount);
+        Assert.True(renderer.Mesh.Bounds.Max.Z > 20f);
 
         def.Offset = new Vector3(3, 0, 0);
         t.Host.Frame();
