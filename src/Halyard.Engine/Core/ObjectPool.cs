@@ -59,34 +59,19 @@ public sealed class ObjectPool : SceneSystem
     {
         if (template == null)
             return null;
-        if (waiting.TryGetValue(template, out var stack))
+        if (NextReturned(template) is ({ } back, { } entry))
         {
-            while (stack.Count > 0)
-            {
-                var obj = stack.Pop();
-                if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
-                    continue;
-                entry.Waiting = false;
-                Reuse(obj, entry, position, rotation, local: false);
-                Reused++;
-                return obj;
-            }
+            Reuse(back, entry, position, rotation, local: false);
+            Reused++;
+            return back;
         }
-        if (fresh.TryGetValue(template, out var ahead))
+        if (NextAhead(template) is { } ahead)
         {
-            while (ahead.Count > 0)
-            {
-                var obj = ahead.Dequeue();
-                if (obj.IsDestroyed || obj.Scene != null || obj.PoolEntry is not { } entry)
-                    continue;
-                entry.Waiting = false;
-                entry.Fresh = false;
-                obj.Transform.Position = position;
-                obj.Transform.Rotation = rotation;
-                // Into the scene now, as an instantiation would put it: last in its lists, woken and enabled.
-                Scene.Add(obj);
-                return obj;
-            }
+            ahead.Transform.Position = position;
+            ahead.Transform.Rotation = rotation;
+            // Into the scene now, as an instantiation would put it: last in its lists, woken and enabled.
+            Scene.Add(ahead);
+            return ahead;
         }
         return Make(template, position, rotation);
     }
@@ -102,36 +87,21 @@ public sealed class ObjectPool : SceneSystem
             return null;
         if (parent.SceneObject.IsDestroyed || parent.SceneObject.Scene != Scene)
             return Scene.Instantiate(template, parent); // the scene names the problem
-        if (waiting.TryGetValue(template, out var stack))
+        if (NextReturned(template) is ({ } back, { } entry))
         {
-            while (stack.Count > 0)
-            {
-                var obj = stack.Pop();
-                if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
-                    continue;
-                entry.Waiting = false;
-                var t = obj.Transform;
-                t.SetParent(parent, false);
-                t.LocalScale = entry.Local.Scale;
-                Reuse(obj, entry, entry.Local.Position, entry.Local.Rotation, local: true);
-                Reused++;
-                return obj;
-            }
+            var t = back.Transform;
+            t.SetParent(parent, false);
+            t.LocalScale = entry.Local.Scale;
+            Reuse(back, entry, entry.Local.Position, entry.Local.Rotation, local: true);
+            Reused++;
+            return back;
         }
-        if (fresh.TryGetValue(template, out var ahead))
+        if (NextAhead(template) is { } ahead)
         {
-            while (ahead.Count > 0)
-            {
-                var obj = ahead.Dequeue();
-                if (obj.IsDestroyed || obj.Scene != null || obj.PoolEntry is not { } entry)
-                    continue;
-                entry.Waiting = false;
-                entry.Fresh = false;
-                // Into the scene now, as instantiating under the parent puts it: linked first, then woken and enabled.
-                obj.Transform.SetParentDetached(parent);
-                Scene.Adopt(obj);
-                return obj;
-            }
+            // Into the scene now, as instantiating under the parent puts it: linked first, then woken and enabled.
+            ahead.Transform.SetParentDetached(parent);
+            Scene.Adopt(ahead);
+            return ahead;
         }
         var made = Scene.Instantiate(template, parent);
         if (made == null)
@@ -140,6 +110,39 @@ public sealed class ObjectPool : SceneSystem
         Made++;
         madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
         return made;
+    }
+
+    /// <summary>The last returned instance of the template still in this scene, no longer waiting; null when there is none.</summary>
+    private (SceneObject Obj, Entry Entry)? NextReturned(ObjectTemplate template)
+    {
+        if (!waiting.TryGetValue(template, out var stack))
+            return null;
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            if (obj.IsDestroyed || obj.Scene != Scene || obj.PoolEntry is not { } entry)
+                continue;
+            entry.Waiting = false;
+            return (obj, entry);
+        }
+        return null;
+    }
+
+    /// <summary>The first made of the template's instances made ahead and not yet handed out, no longer waiting; null when there is none.</summary>
+    private SceneObject? NextAhead(ObjectTemplate template)
+    {
+        if (!fresh.TryGetValue(template, out var ahead))
+            return null;
+        while (ahead.Count > 0)
+        {
+            var obj = ahead.Dequeue();
+            if (obj.IsDestroyed || obj.Scene != null || obj.PoolEntry is not { } entry)
+                continue;
+            entry.Waiting = false;
+            entry.Fresh = false;
+            return obj;
+        }
+        return null;
     }
 
     private static (Vector3, Quaternion, Vector3) LocalPose(SceneObject obj) =>

@@ -66,7 +66,7 @@ public sealed class SplineMesh : Component
         return null;
     }
 
-    /// <summary>Swaps the mesh of one definition and rebuilds; a bad channel or definition index logs and changes nothing.</summary>
+    /// <summary>Swaps the mesh of one definition and rebuilds (not when it is the mesh already laid and nothing else changed); a bad channel or definition index logs and changes nothing.</summary>
     public bool SetDefinitionMesh(int channel, int definition, Mesh? mesh)
     {
         var c = GetChannel(channel);
@@ -78,6 +78,8 @@ public sealed class SplineMesh : Component
             LogTo()?.Error($"SplineMesh '{Name}': channel {channel} has no mesh definition {definition} (it has {c.Definitions.Count}).");
             return false;
         }
+        if (ReferenceEquals(d.Mesh, mesh) && built && !NeedsRebuild())
+            return true; // the mesh it already lays, and nothing else changed: the same mesh would come out
         d.Mesh = mesh;
         Rebuild();
         return true;
@@ -259,17 +261,40 @@ public sealed class SplineMesh : Component
         var rotation = MathX.Euler(def.Rotation);
         float length = s.Length;
         int first = vertices.Count;
+        int seenCount = 0;
         foreach (var v in mesh.Vertices)
         {
             var p = Vector3.Transform(v * def.Scale, rotation);
             float along = body > 0f ? slotStart + (p.Z - minZ) / extent * body : slotStart + slot * 0.5f;
-            var sample = s.Evaluate((along + def.Offset.Z) / length);
+            float percent = (along + def.Offset.Z) / length;
+            var sample = SampleOnce(s, percent, ref seenCount);
             var world = sample.Position
                 + sample.Right * ((p.X + def.Offset.X) * sample.Size)
                 + sample.Normal * ((p.Y + def.Offset.Y) * sample.Size);
             vertices.Add(Vector3.Transform(world, toLocal));
         }
         AppendTopology(mesh, def, first);
+    }
+
+    // A copy's vertices lie at few places along its length (a box's at two), so the samples of the
+    // current copy are kept and each place is evaluated once (the same percent gives the same sample).
+    private const int SeenPlaces = 8;
+    private readonly float[] seenPercent = new float[SeenPlaces];
+    private readonly SplineSample[] seenSample = new SplineSample[SeenPlaces];
+
+    private SplineSample SampleOnce(Spline s, float percent, ref int seenCount)
+    {
+        for (int i = 0; i < seenCount; i++)
+            if (seenPercent[i] == percent)
+                return seenSample[i];
+        var sample = s.Evaluate(percent);
+        if (seenCount < SeenPlaces)
+        {
+            seenPercent[seenCount] = percent;
+            seenSample[seenCount] = sample;
+            seenCount++;
+        }
+        return sample;
     }
 
     private void AppendPlaced(Spline s, SplineMeshDefinition def, float midZ, float centre, Matrix4x4 toLocal)

@@ -85,6 +85,42 @@ public class SplineMeshTests
         }
     }
 
+    [Fact]
+    public void A_bent_copy_puts_each_vertex_where_the_spline_is_at_its_place_along_the_copy()
+    {
+        // Twenty places along the copy, each shared by three vertices and met out of order: more
+        // places than a copy's samples are kept for, and places met again after others.
+        var verts = new List<Vector3>();
+        for (int round = 0; round < 3; round++)
+            for (int k = 0; k < 20; k++)
+            {
+                int place = (k * 7 + round) % 20;
+                verts.Add(new Vector3(round - 1f, 0.5f * round, place / 19f - 0.5f));
+            }
+        var strip = new Mesh("strip") { Vertices = verts.ToArray(), Indices = Enumerable.Range(0, verts.Count - verts.Count % 3).ToArray() };
+        var t = new TestScene();
+        var spline = new Spline();
+        t.Add("arc", spline);
+        spline.SetPoints(QuarterCircle(10f));
+        var renderer = new MeshRenderer();
+        var splineMesh = new SplineMesh { Spline = spline };
+        t.Add("lane", renderer, splineMesh);
+        var channel = splineMesh.AddChannel();
+        channel.AddDefinition(strip);
+        channel.Count = 1; // one copy stretched over the whole spline: its z range maps onto 0..1
+        splineMesh.Rebuild();
+
+        var built = renderer.Mesh!.Vertices;
+        Assert.Equal(verts.Count, built.Length);
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var v = verts[i];
+            var at = spline.Evaluate(v.Z + 0.5f);
+            var expected = at.Position + at.Right * (v.X * at.Size) + at.Normal * (v.Y * at.Size);
+            AssertNear(expected, built[i]);
+        }
+    }
+
     /// <summary>Centre of the n-th copy of the cube (12 triangles and 24 vertices per copy).</summary>
     private static Vector3 CopyCentre(Mesh m, int copy)
     {
@@ -150,6 +186,14 @@ public class SplineMeshTests
         Assert.True(splineMesh.SetDefinitionMesh(0, 0, PrimitiveMeshes.Cylinder));
         Assert.Equal(0, renderer.Mesh.Vertices.Length % PrimitiveMeshes.Cylinder.Vertices.Length);
         Assert.NotEmpty(renderer.Mesh.Vertices);
+        // The mesh it already lays: nothing to build again, unless something else changed meanwhile.
+        int swapped = splineMesh.BuildCount;
+        Assert.True(splineMesh.SetDefinitionMesh(0, 0, PrimitiveMeshes.Cylinder));
+        Assert.Equal(swapped, splineMesh.BuildCount);
+        spline.SetPointPosition(1, new Vector3(0, 0, 25));
+        Assert.True(splineMesh.SetDefinitionMesh(0, 0, PrimitiveMeshes.Cylinder));
+        Assert.Equal(swapped + 1, splineMesh.BuildCount);
+        Assert.True(renderer.Mesh.Bounds.Max.Z > 20f);
 
         def.Offset = new Vector3(3, 0, 0);
         t.Host.Frame();
