@@ -90,16 +90,7 @@ public sealed partial class PhysicsSystem
         var b = Builder;
         b.Begin(frame, false);
         newShapes.Clear();
-        try
-        {
-            c.CreateShapes(b, newShapes);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{c.Describe()}: could not build its shape ({e.Message}); using a tiny box.");
-            newShapes.Clear();
-            newShapes.Add(new BoxColliderShape(c, new JVector(Collider.MinSize)));
-        }
+        CreateShapesOrTinyBox(c, b);
         c.Shapes.AddRange(newShapes);
         newShapes.Clear();
         c.Frame = frame;

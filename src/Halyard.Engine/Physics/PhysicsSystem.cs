@@ -582,6 +582,21 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         c.IsSensor = false;
     }
 
+    /// <summary>Builds the collider's engine shapes into <see cref="newShapes"/>; one that cannot be built gets a tiny box, with a log line.</summary>
+    private void CreateShapesOrTinyBox(Collider c, ShapeBuilder b)
+    {
+        try
+        {
+            c.CreateShapes(b, newShapes);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.Describe()}: could not build its shape ({e.Message}); using a tiny box.");
+            newShapes.Clear();
+            newShapes.Add(new BoxColliderShape(c, new JVector(Collider.MinSize)));
+        }
+    }
+
     private void BuildShapes(Collider c)
     {
         var owner = c.Owner!;
@@ -600,16 +615,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         else
         {
             c.SpareShapes.Clear();
-            try
-            {
-                c.CreateShapes(b, newShapes);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{c.Describe()}: could not build its shape ({e.Message}); using a tiny box.");
-                newShapes.Clear();
-                newShapes.Add(new BoxColliderShape(c, new JVector(Collider.MinSize)));
-            }
+            CreateShapesOrTinyBox(c, b);
         }
         foreach (var s in newShapes)
         {

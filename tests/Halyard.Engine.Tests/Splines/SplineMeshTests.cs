@@ -19,6 +19,19 @@ public class SplineMeshTests
         return (t, spline, splineMesh, renderer);
     }
 
+    /// <summary>A quarter circle turning right from the origin, and a spline mesh with a renderer on another object.</summary>
+    private static (TestScene, Spline, SplineMesh, MeshRenderer) Arc(float radius)
+    {
+        var t = new TestScene();
+        var spline = new Spline();
+        t.Add("arc", spline);
+        spline.SetPoints(QuarterCircle(radius));
+        var renderer = new MeshRenderer();
+        var splineMesh = new SplineMesh { Spline = spline };
+        t.Add("lane", renderer, splineMesh);
+        return (t, spline, splineMesh, renderer);
+    }
+
     [Theory]
     [InlineData(0f, 0, 10)]  // as many unit cubes as fit
     [InlineData(1f, 0, 5)]   // a gap of one unit after each
@@ -62,13 +75,7 @@ public class SplineMeshTests
     [InlineData(-1f)] // mirrored: the triangles must be turned back
     public void Triangles_keep_clockwise_front_faces_along_a_curve(float scaleX)
     {
-        var t = new TestScene();
-        var spline = new Spline();
-        t.Add("arc", spline);
-        spline.SetPoints(QuarterCircle(10f));
-        var renderer = new MeshRenderer();
-        var splineMesh = new SplineMesh { Spline = spline };
-        t.Add("lane", renderer, splineMesh);
+        var (t, spline, splineMesh, renderer) = Arc(10f);
         splineMesh.AddChannel().AddDefinition(Cube).Scale = new Vector3(scaleX, 1, 1);
         splineMesh.Rebuild();
 
@@ -98,13 +105,7 @@ public class SplineMeshTests
                 verts.Add(new Vector3(round - 1f, 0.5f * round, place / 19f - 0.5f));
             }
         var strip = new Mesh("strip") { Vertices = verts.ToArray(), Indices = Enumerable.Range(0, verts.Count - verts.Count % 3).ToArray() };
-        var t = new TestScene();
-        var spline = new Spline();
-        t.Add("arc", spline);
-        spline.SetPoints(QuarterCircle(10f));
-        var renderer = new MeshRenderer();
-        var splineMesh = new SplineMesh { Spline = spline };
-        t.Add("lane", renderer, splineMesh);
+        var (t, spline, splineMesh, renderer) = Arc(10f);
         var channel = splineMesh.AddChannel();
         channel.AddDefinition(strip);
         channel.Count = 1; // one copy stretched over the whole spline: its z range maps onto 0..1
@@ -133,13 +134,7 @@ public class SplineMeshTests
     [Fact]
     public void Placed_copies_stay_rigid_and_face_along_the_curve()
     {
-        var t = new TestScene();
-        var spline = new Spline();
-        t.Add("arc", spline);
-        spline.SetPoints(QuarterCircle(20f));
-        var renderer = new MeshRenderer();
-        var splineMesh = new SplineMesh { Spline = spline };
-        t.Add("buildings", renderer, splineMesh);
+        var (t, spline, splineMesh, renderer) = Arc(20f);
         var row = splineMesh.AddChannel("buildings");
         row.Mode = SplineMeshMode.Place;
         row.Spacing = 3f;
