@@ -144,6 +144,9 @@ public abstract class Collider : Component
 
     internal ShapeFrame SpareFrame { get; set; }
 
+    /// <summary>A box or sphere shape taken off its body, made over by the next build instead of a new one (see <see cref="ShapeRecycling"/>).</summary>
+    internal RigidBodyShape? RecycledShape { get; set; }
+
     internal bool SpareHears { get; set; }
 
     internal bool SpareSensor { get; set; }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -41,10 +43,53 @@ internal static class MotionBounds
     }
 }
 
+/// <summary>
+/// A box or sphere shape taken off its body is kept by its collider and made over when the collider
+/// builds its shapes again (a scale animation rebuilds them at every step), instead of a new one. It
+/// is taken off and put back exactly as a new shape would be (its contacts end, its pairs start
+/// afresh), and it is given the id a new shape would get at that moment: the engine orders pairs and
+/// solves contacts by shape id, so a kept id would change what the solver does.
+/// </summary>
+internal static class ShapeRecycling
+{
+    // The engine draws a shape's id once, in its constructor, and offers no way to draw it again.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong IdOf(Shape shape);
+
+    /// <summary>Gives the shape the next id from the engine's counter, as constructing a shape now would.</summary>
+    public static void Renew(Shape shape) => IdOf(shape) = World.RequestId();
+
+    /// <summary>A collider keeps one such shape: its boxes and spheres are rebuilt from a size and an offset alone.</summary>
+    public static bool CanRecycle(RigidBodyShape shape) => shape switch
+    {
+        BoxColliderShape or SphereColliderShape => true,
+        OffsetColliderShape o => o.OriginalShape.GetType() == typeof(BoxShape) || o.OriginalShape.GetType() == typeof(SphereShape),
+        _ => false,
+    };
+
+    /// <summary>What the engine's constructors accept (anything else goes to a constructor, which refuses it as before).</summary>
+    public static bool Usable(JVector size) => IsPositive(size.X) && IsPositive(size.Y) && IsPositive(size.Z);
+
+    public static bool Usable(float radius) => IsPositive(radius);
+
+    public static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsPositive(float v) => v > 0f && float.IsFinite(v);
+}
+
 internal sealed class BoxColliderShape : BoxShape, IColliderShape
 {
     public BoxColliderShape(Collider collider, JVector size)
         : base(size) => Collider = collider;
+
+    /// <summary>Made over as <c>new BoxColliderShape(collider, size)</c> would be made (see <see cref="ShapeRecycling"/>).</summary>
+    public BoxColliderShape Remake(JVector size)
+    {
+        ShapeRecycling.Renew(this);
+        Slot = -1;
+        Size = size;
+        return this;
+    }
 
     public Collider Collider { get; }
 
@@ -64,6 +109,15 @@ internal sealed class SphereColliderShape : SphereShape, IColliderShape
 {
     public SphereColliderShape(Collider collider, float radius)
         : base(radius) => Collider = collider;
+
+    /// <summary>Made over as <c>new SphereColliderShape(collider, radius)</c> would be made (see <see cref="ShapeRecycling"/>).</summary>
+    public SphereColliderShape Remake(float radius)
+    {
+        ShapeRecycling.Renew(this);
+        Slot = -1;
+        Radius = radius;
+        return this;
+    }
 
     public Collider Collider { get; }
 
@@ -104,6 +158,36 @@ internal sealed class OffsetColliderShape : TransformedShape, IColliderShape
 {
     public OffsetColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation) => Collider = collider;
+
+    /// <summary>
+    /// Made over as <c>new OffsetColliderShape(collider, new BoxShape(size), translation, rotation)</c>
+    /// would be made: the inner shape's id is drawn first, then this one's.
+    /// </summary>
+    public OffsetColliderShape Remake(JVector size, JVector translation, JMatrix rotation)
+    {
+        var box = (BoxShape)OriginalShape;
+        ShapeRecycling.Renew(box);
+        box.Size = size;
+        return Place(translation, rotation);
+    }
+
+    /// <summary>Made over as <c>new OffsetColliderShape(collider, new SphereShape(radius), translation, rotation)</c> would be made.</summary>
+    public OffsetColliderShape Remake(float radius, JVector translation, JMatrix rotation)
+    {
+        var sphere = (SphereShape)OriginalShape;
+        ShapeRecycling.Renew(sphere);
+        sphere.Radius = radius;
+        return Place(translation, rotation);
+    }
+
+    private OffsetColliderShape Place(JVector translation, JMatrix rotation)
+    {
+        ShapeRecycling.Renew(this);
+        Slot = -1;
+        Translation = translation;
+        Transformation = rotation;
+        return this;
+    }
 
     public Collider Collider { get; }
 

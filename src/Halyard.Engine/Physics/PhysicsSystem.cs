@@ -540,8 +540,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 if (c.HearsTriggers)
                     UnlistHearing(s);
             }
+            var single = c.Shapes.Count == 1 ? c.Shapes[0] : null;
             c.Shapes.Clear();
-            RemoveBinding(owner);
+            RemoveBinding(owner); // the engine takes the shapes off with the body
+            if (single != null)
+                Recycle(c, single);
             return;
         }
         RemoveShapes(c, owner);
@@ -578,8 +581,17 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             owner.EngineShapes--;
         }
+        if (!keep && c.Shapes.Count == 1)
+            Recycle(c, c.Shapes[0]);
         c.Shapes.Clear();
         c.IsSensor = false;
+    }
+
+    /// <summary>Keeps a shape that is off its body (and off every list) for the collider's next build.</summary>
+    private static void Recycle(Collider c, RigidBodyShape shape)
+    {
+        if (ShapeRecycling.CanRecycle(shape) && shape.RigidBody == null)
+            c.RecycledShape = shape;
     }
 
     /// <summary>Builds the collider's engine shapes into <see cref="newShapes"/>; one that cannot be built gets a tiny box, with a log line.</summary>

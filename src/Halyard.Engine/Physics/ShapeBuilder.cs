@@ -46,20 +46,47 @@ internal sealed class ShapeBuilder
 
     private static float Safe(float v) => float.IsFinite(v) && v > Collider.MinSize ? v : Collider.MinSize;
 
+    // A shape the collider kept from its last build is made over instead of a new one (see ShapeRecycling);
+    // values the engine's constructors refuse still go to a constructor, which throws as it always did.
+
     public RigidBodyShape Box(Collider collider, Vector3 size, Vector3 offset)
     {
         var placed = new ShapeFrame(offset, Frame.Rotation, Vector3.One);
+        bool usable = ShapeRecycling.Usable(size);
         if (placed.IsPlacedAtOrigin)
-            return new BoxColliderShape(collider, size);
-        return new OffsetColliderShape(collider, new BoxShape(size), offset, JMatrix.CreateFromQuaternion(Frame.Rotation));
+            return usable && Take<BoxColliderShape>(collider) is { } kept ? kept.Remake(size) : new BoxColliderShape(collider, size);
+        var rotation = JMatrix.CreateFromQuaternion(Frame.Rotation);
+        if (usable && ShapeRecycling.Finite(offset) && IsFinite(rotation) &&
+            Take<OffsetColliderShape>(collider, typeof(BoxShape)) is { } offsetKept)
+            return offsetKept.Remake(size, offset, rotation);
+        return new OffsetColliderShape(collider, new BoxShape(size), offset, rotation);
     }
 
     public RigidBodyShape Sphere(Collider collider, float radius, Vector3 offset)
     {
+        bool usable = ShapeRecycling.Usable(radius);
         if (offset.LengthSquared() < 1e-12f)
-            return new SphereColliderShape(collider, radius);
+            return usable && Take<SphereColliderShape>(collider) is { } kept ? kept.Remake(radius) : new SphereColliderShape(collider, radius);
+        if (usable && ShapeRecycling.Finite(offset) &&
+            Take<OffsetColliderShape>(collider, typeof(SphereShape)) is { } offsetKept)
+            return offsetKept.Remake(radius, offset, JMatrix.Identity);
         return new OffsetColliderShape(collider, new SphereShape(radius), offset, JMatrix.Identity);
     }
+
+    /// <summary>The collider's kept shape when it is of the kind asked for (and, for an offset one, wraps that inner kind).</summary>
+    private static T? Take<T>(Collider collider, Type? inner = null)
+        where T : RigidBodyShape
+    {
+        if (collider.RecycledShape is not T kept || (inner != null && (kept as TransformedShape)?.OriginalShape.GetType() != inner))
+            return null;
+        collider.RecycledShape = null;
+        return kept;
+    }
+
+    private static bool IsFinite(in JMatrix m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) &&
+        float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) &&
+        float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
 
     /// <summary>The convex hull of the mesh; false (with the reason) when the vertices enclose no volume.</summary>
     public bool AddHull(MeshCollider collider, Mesh mesh, List<RigidBodyShape> into, out string? problem)
