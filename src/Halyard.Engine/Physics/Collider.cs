@@ -144,8 +144,14 @@ public abstract class Collider : Component
 
     internal ShapeFrame SpareFrame { get; set; }
 
-    /// <summary>A box or sphere shape taken off its body, made over by the next build instead of a new one (see <see cref="ShapeRecycling"/>).</summary>
+    /// <summary>
+    /// The box or sphere shape last taken off its body, made over by a later build instead of a new one
+    /// (see <see cref="ShapeRecycling"/>); one at the body's origin and one moved off it, as a body
+    /// whose centre of mass moves builds the one and then the other.
+    /// </summary>
     internal RigidBodyShape? RecycledShape { get; set; }
+
+    internal OffsetColliderShape? RecycledOffsetShape { get; set; }
 
     internal bool SpareHears { get; set; }
 

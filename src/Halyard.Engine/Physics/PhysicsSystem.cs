@@ -590,7 +590,11 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>Keeps a shape that is off its body (and off every list) for the collider's next build.</summary>
     private static void Recycle(Collider c, RigidBodyShape shape)
     {
-        if (ShapeRecycling.CanRecycle(shape) && shape.RigidBody == null)
+        if (!ShapeRecycling.CanRecycle(shape) || shape.RigidBody != null)
+            return;
+        if (shape is OffsetColliderShape offset)
+            c.RecycledOffsetShape = offset;
+        else
             c.RecycledShape = shape;
     }
 

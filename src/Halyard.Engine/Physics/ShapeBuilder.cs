@@ -57,7 +57,7 @@ internal sealed class ShapeBuilder
             return usable && Take<BoxColliderShape>(collider) is { } kept ? kept.Remake(size) : new BoxColliderShape(collider, size);
         var rotation = JMatrix.CreateFromQuaternion(Frame.Rotation);
         if (usable && ShapeRecycling.Finite(offset) && IsFinite(rotation) &&
-            Take<OffsetColliderShape>(collider, typeof(BoxShape)) is { } offsetKept)
+            TakeOffset(collider, typeof(BoxShape)) is { } offsetKept)
             return offsetKept.Remake(size, offset, rotation);
         return new OffsetColliderShape(collider, new BoxShape(size), offset, rotation);
     }
@@ -68,18 +68,27 @@ internal sealed class ShapeBuilder
         if (offset.LengthSquared() < 1e-12f)
             return usable && Take<SphereColliderShape>(collider) is { } kept ? kept.Remake(radius) : new SphereColliderShape(collider, radius);
         if (usable && ShapeRecycling.Finite(offset) &&
-            Take<OffsetColliderShape>(collider, typeof(SphereShape)) is { } offsetKept)
+            TakeOffset(collider, typeof(SphereShape)) is { } offsetKept)
             return offsetKept.Remake(radius, offset, JMatrix.Identity);
         return new OffsetColliderShape(collider, new SphereShape(radius), offset, JMatrix.Identity);
     }
 
-    /// <summary>The collider's kept shape when it is of the kind asked for (and, for an offset one, wraps that inner kind).</summary>
-    private static T? Take<T>(Collider collider, Type? inner = null)
+    /// <summary>The collider's kept shape at the origin when it is of the kind asked for.</summary>
+    private static T? Take<T>(Collider collider)
         where T : RigidBodyShape
     {
-        if (collider.RecycledShape is not T kept || (inner != null && (kept as TransformedShape)?.OriginalShape.GetType() != inner))
+        if (collider.RecycledShape is not T kept)
             return null;
         collider.RecycledShape = null;
+        return kept;
+    }
+
+    /// <summary>The collider's kept offset shape when it wraps the kind of shape asked for.</summary>
+    private static OffsetColliderShape? TakeOffset(Collider collider, Type inner)
+    {
+        if (collider.RecycledOffsetShape is not { } kept || kept.OriginalShape.GetType() != inner)
+            return null;
+        collider.RecycledOffsetShape = null;
         return kept;
     }
 
