@@ -587,10 +587,13 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         c.IsSensor = false;
     }
 
+    /// <summary>Colliders make their shapes over when rebuilt (off only to compare with shapes built anew, in tests).</summary>
+    internal bool RecyclesShapes { get; set; } = true;
+
     /// <summary>Keeps a shape that is off its body (and off every list) for the collider's next build.</summary>
-    private static void Recycle(Collider c, RigidBodyShape shape)
+    private void Recycle(Collider c, RigidBodyShape shape)
     {
-        if (!ShapeRecycling.CanRecycle(shape) || shape.RigidBody != null)
+        if (!RecyclesShapes || !ShapeRecycling.CanRecycle(shape) || shape.RigidBody != null)
             return;
         if (shape is OffsetColliderShape offset)
             c.RecycledOffsetShape = offset;
