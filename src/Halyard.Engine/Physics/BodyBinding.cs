@@ -21,13 +21,13 @@ internal sealed class BodyBinding
 
     public PhysicsSystem System { get; }
 
-    public RigidBody Body { get; }
+    public RigidBody Body { get; private set; }
 
     /// <summary>The rigid body component; null for a static collider's own body.</summary>
     public Rigidbody? Component { get; }
 
     /// <summary>The transform the body follows: the rigid body's, or the static collider's.</summary>
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
 
     public bool IsStatic => Component == null;
 
@@ -286,6 +286,15 @@ internal sealed class BodyBinding
         EngineShapes = 0;
         SensorShapes = 0;
         Waking = false;
+    }
+
+    /// <summary>A static collider's binding used again for the collider's new engine body: as the constructor leaves it.</summary>
+    public void Rebind(RigidBody body, Transform transform)
+    {
+        Reset();
+        Body = body;
+        Transform = transform;
+        body.Tag = this;
     }
 
     public override string ToString() => $"BodyBinding({Component?.ToString() ?? Colliders.FirstOrDefault()?.ToString()})";

@@ -485,7 +485,17 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var t = c.Transform;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        var b = new BodyBinding(this, body, null, t) { SyncedVersion = t.Version, Fresh = false };
+        BodyBinding b;
+        if (spareStatics.Count > 0)
+        {
+            b = spareStatics[^1];
+            spareStatics.RemoveAt(spareStatics.Count - 1);
+            b.Rebind(body, t);
+        }
+        else
+            b = new BodyBinding(this, body, null, t);
+        b.SyncedVersion = t.Version;
+        b.Fresh = false;
         b.ListIndex = statics.Count;
         statics.Add(b);
         return b;
@@ -511,7 +521,15 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             return;
         }
         world.Remove(b.Body);
+        if (b.IsStatic && spareStatics.Count < spareStatics.Capacity)
+        {
+            // A static collider rebuilt (a card's pulse) gets a new engine body at once: its binding serves it again.
+            b.Body.Tag = null;
+            spareStatics.Add(b);
+        }
     }
+
+    private readonly List<BodyBinding> spareStatics = new(8);
 
     /// <summary>Gives the collider to a body and builds its shapes there.</summary>
     private void Attach(Collider c, BodyBinding owner)
