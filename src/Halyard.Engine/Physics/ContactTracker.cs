@@ -23,11 +23,14 @@ internal sealed class ContactTracker
 
     private readonly record struct Event(PairEventKind Kind, Pair Pair);
 
-    private readonly Dictionary<long, Pair> byKey = new();
-    private readonly List<Pair> live = new();
-    private readonly Stack<Pair> pool = new();
-    private readonly List<Pair> released = new();
-    private readonly List<Event> events = new();
+    // Room ahead for a level's worth of pairs, so that none of these grows while it plays.
+    private const int Room = 256;
+
+    private readonly Dictionary<long, Pair> byKey = new(Room);
+    private readonly List<Pair> live = new(Room);
+    private readonly Stack<Pair> pool = new(Room);
+    private readonly List<Pair> released = new(Room);
+    private readonly List<Event> events = new(Room);
     private int step;
 
     public int Count => live.Count;

@@ -310,7 +310,7 @@ public sealed partial class PhysicsSystem
         return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
     };
 
-    private readonly List<(Arbiter Arbiter, Collider C1, Collider C2)> stepContacts = new();
+    private readonly List<(Arbiter Arbiter, Collider C1, Collider C2)> stepContacts = new(256);
 
     /// <summary>The collider of one of the two shapes that belongs to the body.</summary>
     private Collider? ColliderOf(RigidBody body, ulong key1, ulong key2)

@@ -51,7 +51,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private readonly TriggerTracker triggers = new();
     private readonly ContactTracker contacts = new();
     private readonly MeshShapeCache meshCache = new();
-    private readonly List<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> triggerCandidates = new();
+    private readonly List<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> triggerCandidates = new(256);
     private readonly INarrowPhaseFilter? engineNarrowPhaseFilter;
     private ShapeBuilder? builder;
     private int nextColliderId;
