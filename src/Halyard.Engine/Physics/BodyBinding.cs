@@ -24,7 +24,7 @@ internal sealed class BodyBinding
     public RigidBody Body { get; private set; }
 
     /// <summary>The rigid body component; null for a static collider's own body.</summary>
-    public Rigidbody? Component { get; }
+    public Rigidbody? Component { get; private set; }
 
     /// <summary>The transform the body follows: the rigid body's, or the static collider's.</summary>
     public Transform Transform { get; private set; }
@@ -288,11 +288,12 @@ internal sealed class BodyBinding
         Waking = false;
     }
 
-    /// <summary>A static collider's binding used again for the collider's new engine body: as the constructor leaves it.</summary>
-    public void Rebind(RigidBody body, Transform transform)
+    /// <summary>The binding used again, for another body or component: as the constructor leaves it.</summary>
+    public void Rebind(RigidBody body, Rigidbody? component, Transform transform)
     {
         Reset();
         Body = body;
+        Component = component;
         Transform = transform;
         body.Tag = this;
     }

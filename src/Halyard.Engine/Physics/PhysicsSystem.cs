@@ -234,10 +234,18 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>Keeps a body for its pooled object's next turn: inert, touching nothing, until then.</summary>
     private void Keep(BodyBinding b, Rigidbody rb)
     {
+        MakeInert(b.Body);
+        rb.Parked = b;
+    }
+
+    /// <summary>Bodies of rigid bodies that went away (a shell's pieces, a dropped plank), kept inert and awake for the next new rigid bodies.</summary>
+    private readonly List<BodyBinding> spareBodies = new(16);
+
+    private static void MakeInert(RigidBody kept)
+    {
         // Still and weightless with no shape, so it moves nothing and nothing meets it; awake for a
         // moment (the engine still settles the contacts its shapes had), then asleep, costing nothing
         // until it is used again.
-        var kept = b.Body;
         kept.MotionType = MotionType.Dynamic;
         kept.Velocity = JVector.Zero;
         kept.AngularVelocity = JVector.Zero;
@@ -245,7 +253,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         kept.DeactivationTime = ParkedSleepAfter;
         if (!kept.IsActive)
             kept.SetActivationState(true);
-        rb.Parked = b;
     }
 
     // Swept triggers of instances made ahead: the swept lists have room for all of them at once.
@@ -433,12 +440,24 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         var t = rb.Transform;
         BodyBinding b;
         RigidBody body;
-        if (rb.Parked is { } kept && kept.System == this)
+        BodyBinding? kept = null;
+        if (rb.Parked is { } parked && parked.System == this)
         {
             rb.Parked = null;
+            kept = parked;
+            kept.Reset();
+        }
+        else if (spareBodies.Count > 0)
+        {
+            // The body of a rigid body that went away (a shell's piece, a dropped plank), kept for the next one.
+            kept = spareBodies[^1];
+            spareBodies.RemoveAt(spareBodies.Count - 1);
+            kept.Rebind(kept.Body, rb, t);
+        }
+        if (kept != null)
+        {
             b = kept;
             body = kept.Body;
-            b.Reset();
             // As the engine makes a body: dynamic, awake, still.
             body.MotionType = MotionType.Dynamic;
             body.Velocity = JVector.Zero;
@@ -490,7 +509,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         {
             b = spareStatics[^1];
             spareStatics.RemoveAt(spareStatics.Count - 1);
-            b.Rebind(body, t);
+            b.Rebind(body, null, t);
         }
         else
             b = new BodyBinding(this, body, null, t);
@@ -518,6 +537,16 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (Parking && b.Component is { } rb && rb.Parked == null && b.Body.Shapes.Count == 0)
         {
             Keep(b, rb);
+            return;
+        }
+        if (b.Component != null && b.Body.Shapes.Count == 0 && spareBodies.Count < spareBodies.Capacity)
+        {
+            // Kept inert for whichever rigid body comes next, and kept awake: a new body is awake in the
+            // step it is made, and the engine looks for a body's first contacts only if it is awake then
+            // (a spare woken from sleep would meet what it touches a step late).
+            MakeInert(b.Body);
+            b.Body.DeactivationTime = TimeSpan.MaxValue;
+            spareBodies.Add(b);
             return;
         }
         world.Remove(b.Body);
