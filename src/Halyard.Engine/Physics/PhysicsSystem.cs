@@ -241,6 +241,23 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>Bodies of rigid bodies that went away (a shell's pieces, a dropped plank), kept inert and awake for the next new rigid bodies.</summary>
     private readonly List<BodyBinding> spareBodies = new(16);
 
+    /// <summary>Bodies that went away are kept for new ones (off only to compare with bodies made anew, in tests).</summary>
+    internal bool KeepsSpareBodies { get; set; } = true;
+
+    /// <summary>A kept body that is awake now (one kept in this step wakes only as the next begins), or null.</summary>
+    private BodyBinding? TakeSpare()
+    {
+        for (int i = spareBodies.Count - 1; i >= 0; i--)
+        {
+            var spare = spareBodies[i];
+            if (!spare.Body.IsActive)
+                continue;
+            spareBodies.RemoveAt(i);
+            return spare;
+        }
+        return null;
+    }
+
     private static void MakeInert(RigidBody kept)
     {
         // Still and weightless with no shape, so it moves nothing and nothing meets it; awake for a
@@ -284,6 +301,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 continue;
             var body = world.CreateRigidBody();
             newBodyDamping = body.Damping;
+            newBodyDeactivation = body.DeactivationTime;
             Keep(new BodyBinding(this, body, rb, rb.Transform), rb);
             var list = rb.SceneObject.Components;
             for (int i = 0; i < list.Count; i++)
@@ -313,6 +331,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     // The damping the engine gives a new body (a kept body gets it back: the first step sets its own).
     private (float, float) newBodyDamping;
+
+    // Likewise the time a new body waits, at rest, before it may sleep.
+    private TimeSpan newBodyDeactivation;
 
     protected internal override void OnUnload()
     {
@@ -447,11 +468,10 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             kept = parked;
             kept.Reset();
         }
-        else if (spareBodies.Count > 0)
+        else if (TakeSpare() is { } spare)
         {
             // The body of a rigid body that went away (a shell's piece, a dropped plank), kept for the next one.
-            kept = spareBodies[^1];
-            spareBodies.RemoveAt(spareBodies.Count - 1);
+            kept = spare;
             kept.Rebind(kept.Body, rb, t);
         }
         if (kept != null)
@@ -475,6 +495,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         {
             body = world.CreateRigidBody();
             newBodyDamping = body.Damping;
+            newBodyDeactivation = body.DeactivationTime;
             b = new BodyBinding(this, body, rb, t);
         }
         body.Position = t.Position; // the centre of mass starts at the origin; UpdateMass moves it
@@ -498,14 +519,35 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     private BodyBinding CreateStatic(Collider c)
     {
-        var body = world.CreateRigidBody();
+        var spare = TakeSpare();
+        RigidBody body;
+        if (spare != null)
+        {
+            // Awake and still, as the engine makes a body; what only a moving body uses is set as on a new one too.
+            body = spare.Body;
+            body.AffectedByGravity = true;
+            body.Damping = newBodyDamping;
+            body.DeactivationTime = newBodyDeactivation;
+            body.AllowedMotion = MotionAxes.All;
+        }
+        else
+        {
+            body = world.CreateRigidBody();
+            newBodyDamping = body.Damping;
+            newBodyDeactivation = body.DeactivationTime;
+        }
         body.MotionType = MotionType.Static;
         SetDefaultSurface(body);
         var t = c.Transform;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         BodyBinding b;
-        if (spareStatics.Count > 0)
+        if (spare != null)
+        {
+            b = spare;
+            b.Rebind(body, null, t);
+        }
+        else if (spareStatics.Count > 0)
         {
             b = spareStatics[^1];
             spareStatics.RemoveAt(spareStatics.Count - 1);
@@ -539,13 +581,21 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             Keep(b, rb);
             return;
         }
-        if (b.Component != null && b.Body.Shapes.Count == 0 && spareBodies.Count < spareBodies.Capacity)
+        if (KeepsSpareBodies && spareBodies.Count < spareBodies.Capacity && (b.Component != null ? b.Body.Shapes.Count == 0 : b.Body.Shapes.Count == 1))
         {
-            // Kept inert for whichever rigid body comes next, and kept awake: a new body is awake in the
-            // step it is made, and the engine looks for a body's first contacts only if it is awake then
-            // (a spare woken from sleep would meet what it touches a step late).
-            MakeInert(b.Body);
-            b.Body.DeactivationTime = TimeSpan.MaxValue;
+            // Kept inert for whichever body comes next (a rigid body's, or a static collider's own when it
+            // is rebuilt, as a card's pulse does at every step), and kept awake: a new body is awake in the
+            // step it is made, and the engine looks for a body's first contacts only if it is awake then (a
+            // spare woken from sleep would meet what it touches a step late). A static one loses its shape
+            // (and with it its contacts, as when it is removed) and turns dynamic; it is awake from the next step.
+            var body = b.Body;
+            if (b.IsStatic)
+            {
+                body.RemoveShape(body.Shapes[0], MassInertiaUpdateMode.Preserve);
+                body.MotionType = MotionType.Dynamic;
+            }
+            MakeInert(body);
+            body.DeactivationTime = TimeSpan.MaxValue;
             spareBodies.Add(b);
             return;
         }

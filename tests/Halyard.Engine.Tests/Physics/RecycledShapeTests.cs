@@ -30,6 +30,7 @@ public class RecycledShapeTests
     {
         var p = new PhysicsScene();
         p.Physics.RecyclesShapes = recycle;
+        p.Physics.KeepsSpareBodies = recycle;
         p.AddGround();
         bool isStatic = kind is Kind.StaticBox or Kind.StaticSphere;
         bool sphere = kind is Kind.Sphere or Kind.OffsetSphere or Kind.StaticSphere;

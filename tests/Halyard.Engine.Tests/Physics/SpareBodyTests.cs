@@ -57,12 +57,14 @@ public class SpareBodyTests
         reused.AddGround();
         var earlier = reused.Add("Earlier", new Vector3(4f, 2f, 0f), new Rigidbody(), new SphereCollider { Radius = 0.3f });
         reused.Step(40);
+        var kept = earlier.GetComponent<Rigidbody>()!.Binding!.Body;
         reused.Scene.Destroy(earlier);
         reused.Step(stepsBetween);
-        int bodies = reused.Physics.World.RigidBodies.Count;
         var actual = Drop(reused, canSleep);
 
-        Assert.Equal(bodies + 1, reused.Physics.World.RigidBodies.Count); // the zone's static body; the piece's rigid body took the kept one
+        // The body that went away serves one of the new ones (the zone's or the piece's).
+        Assert.Contains(kept, reused.Physics.World.RigidBodies);
+        Assert.True(kept.Tag is BodyBinding { Colliders.Count: > 0 });
         Assert.Contains(expected.Heard, h => h.StartsWith("exit", StringComparison.Ordinal));
         Assert.Contains(expected.Contacts, c => c.StartsWith("1 contact-enter", StringComparison.Ordinal));
         Assert.Equal(expected.Heard, actual.Heard);
