@@ -98,6 +98,39 @@ public class RecycledShapeTests
         Assert.Equal(expected.Steps, actual.Steps);
     }
 
+    /// <summary>A crate falls asleep on a shelf (a static box), then the shelf grows a little at every step for a while.</summary>
+    private static (List<string> Steps, List<string> Hooks) Shelf(bool recycle)
+    {
+        var p = new PhysicsScene();
+        p.Physics.RecyclesShapes = recycle;
+        p.Physics.KeepsSpareBodies = recycle;
+        var shelf = new BoxCollider { Size = new Vector3(2f, 0.2f, 2f) };
+        p.Add("Shelf", new Vector3(0f, -0.1f, 0f), shelf);
+        var log = new HookLog();
+        var crate = p.Add("Crate", new Vector3(0.3f, 0.25f, 0f), new Rigidbody { CanSleep = true }, new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) }, log);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        var steps = new List<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            if (i >= 120 && i < 140)
+                shelf.Size += new Vector3(0.05f, 0f, 0.05f);
+            p.Step();
+            steps.Add($"{crate.Transform.Position} {crate.Transform.Rotation} {rb.IsSleeping}");
+        }
+        return (steps, log.Lines.Where(l => !l.Contains("stay", StringComparison.Ordinal)).ToList());
+    }
+
+    [Fact]
+    public void A_sleeping_body_on_a_static_collider_that_is_rebuilt_meets_it_as_with_new_bodies_and_shapes()
+    {
+        var expected = Shelf(recycle: false);
+        var actual = Shelf(recycle: true);
+
+        Assert.Contains("True", expected.Steps[119], StringComparison.Ordinal); // asleep when the shelf starts to grow
+        Assert.Equal(expected.Hooks, actual.Hooks);
+        Assert.Equal(expected.Steps, actual.Steps);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -120,6 +153,40 @@ public class RecycledShapeTests
         Assert.Same(first, remade);
         Assert.True(remade.ShapeId > later.Shapes[0].ShapeId);
         Assert.Equal(box, Hit(p, new Vector3(-0.9f + (offset ? 1f : 0f), 10f, 0f)));
+    }
+
+    [Fact]
+    public void Pulsing_colliders_allocate_nothing_once_warm()
+    {
+        // A kinematic body whose centre of mass moves with the pulse, and a static card, both rebuilt at every step.
+        var p = new PhysicsScene();
+        p.AddGround();
+        var slot = p.Add("Slot", new Vector3(0f, 1f, 0f), new Rigidbody { IsKinematic = true }, new BoxCollider { Center = new Vector3(0.2f, 0.3f, 0f) });
+        p.AddChild(slot, "Keel", new Vector3(-0.5f, 0f, 0f), new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f) });
+        var card = p.Add("Card", new Vector3(3f, 1f, 0f), new BoxCollider { Size = new Vector3(1f, 1.4f, 0.05f) });
+        var ball = p.Add("Ball", new Vector3(0f, 1f, 2f), new SphereCollider { Radius = 0.3f });
+        int frame = 0;
+        void Pulse(int steps)
+        {
+            for (int i = 0; i < steps; i++, frame++)
+            {
+                float s = 1f + 0.3f * MathF.Sin(frame * 0.2f);
+                slot.Transform.LocalScale = new Vector3(s);
+                card.Transform.LocalScale = new Vector3(s, s, 1f);
+                ball.Transform.LocalScale = new Vector3(s);
+                p.Step();
+            }
+        }
+        Pulse(200);
+        // Tiered compilation can still allocate in a window now and then: one quiet window of several shows the pulse itself makes nothing.
+        var windows = new long[4];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Pulse(50);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Contains(0L, windows);
     }
 
     [Fact]
