@@ -1,9 +1,9 @@
 using System.Numerics;
+using Halyard.Engine;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Halyard.Engine;
 using Jitter2.LinearMath;
 
 namespace Halyard.Bench;
