@@ -34,17 +34,21 @@ public static class FrameLoopBench
         var runtime = new Runtime(seed: 1);
         runtime.Log.Output = null;
         int n = args.Length > 1 && int.TryParse(args[1], out var nn) ? nn : Count;
-        long made = GC.GetAllocatedBytesForCurrentThread();
+        long built = 0;
         runtime.LoadScene("Bench", scene =>
         {
+            long made = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
             {
                 var o = new SceneObject("spinner " + i);
                 o.AddComponent(new Spinner());
                 scene.Add(o);
             }
+            built = GC.GetAllocatedBytesForCurrentThread() - made;
         });
-        int bytesPerObject = (int)((GC.GetAllocatedBytesForCurrentThread() - made) / Math.Max(1, n));
+        // What lies between one component and the next: its object, transform, lists and name (the
+        // scene's own books are made after the build, at the end of the load).
+        int bytesPerObject = (int)(built / Math.Max(1, n));
         const float dt = 1f / 60f;
         var plain = new PlainSpinner[Count];
         for (int i = 0; i < Count; i++) plain[i] = new PlainSpinner();
