@@ -258,6 +258,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>A kept body that is awake now (one kept in this step wakes only as the next begins), or null.</summary>
     private BodyBinding? TakeSpare()
     {
+        if (!KeepsSpareBodies)
+            return null;
         for (int i = spareBodies.Count - 1; i >= 0; i--)
         {
             var spare = spareBodies[i];

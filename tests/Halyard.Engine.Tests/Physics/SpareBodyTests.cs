@@ -50,6 +50,7 @@ public class SpareBodyTests
     public void A_new_rigid_body_on_a_kept_body_moves_touches_and_triggers_as_on_a_new_one(bool canSleep, int stepsBetween)
     {
         var fresh = new PhysicsScene();
+        fresh.Physics.KeepsSpareBodies = false; // every body made anew
         fresh.AddGround();
         var expected = Drop(fresh, canSleep);
 
