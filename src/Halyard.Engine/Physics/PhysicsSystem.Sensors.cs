@@ -20,9 +20,9 @@ public sealed partial class PhysicsSystem
     /// <summary>A shape that hears triggers and reaches further than this along z is laid over every sensor.</summary>
     private const float LongShape = 8f;
 
-    private readonly List<RigidBodyShape> sensors = new();
+    private readonly List<RigidBodyShape> sensors = new(64);
     private JBoundingBox[] sensorBoxes = new JBoundingBox[64];
-    private readonly List<RigidBodyShape> hearing = new();
+    private readonly List<RigidBodyShape> hearing = new(256);
     private bool hearingChanged;
     private int[] hearingOrder = new int[64];
     private float[] hearingMinZ = new float[64];

@@ -43,11 +43,12 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     internal const float DefaultFriction = 0.6f;
 
     private readonly World world;
-    private readonly List<BodyBinding> movers = new();
-    private readonly List<BodyBinding> statics = new();
-    private readonly List<Collider> dirtyShapes = new();
+    // Room ahead for a level's bodies and shapes, so that these do not grow while it plays.
+    private readonly List<BodyBinding> movers = new(256);
+    private readonly List<BodyBinding> statics = new(512);
+    private readonly List<Collider> dirtyShapes = new(64);
     private readonly List<RigidBodyShape> newShapes = new();
-    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new(1024);
     private readonly TriggerTracker triggers = new();
     private readonly ContactTracker contacts = new();
     private readonly MeshShapeCache meshCache = new();
