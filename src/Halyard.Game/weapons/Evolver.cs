@@ -36,12 +36,15 @@ public sealed class Evolver : Component
 
     public float TargetCurrency => targetCurrency;
 
+    /// <summary>The most gun slots the vehicle can have at once: those it has, or as many as <see cref="AddGun"/> places.</summary>
+    public int MostSlots => Math.Max(Player?.Guns.Count ?? 0, (int)MathF.Floor(GunPositions.Length * 10f + 1e-3f) + 1);
+
     protected override void Start()
     {
         targetCurrency = CORE.DATA.MPH;
         EvolveCurrency = CORE.DATA.MPH;
         CheckEvolve(true);
-        ShotPoolWarmer.Warm(Scene, CurrentGun);
+        ShotPoolWarmer.Warm(Scene, CurrentGun, MostSlots);
     }
 
     public void UpdateCurrency(float increaseAmount)
