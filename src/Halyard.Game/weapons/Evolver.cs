@@ -20,6 +20,7 @@ public sealed class Evolver : Component
     private AnimationCurve GunPositions = new();
     private float targetCurrency;
     private readonly CurrencyEase ease = new();
+    private readonly List<GunCarrier> evolving = new();
 
     public PlayerSM? Player
     {
@@ -109,8 +110,14 @@ public sealed class Evolver : Component
         if (player == null)
             return;
         if (gun != null)
-            foreach (var slot in player.Guns.ToArray())
+        {
+            // The slots as they are now, into a list kept for it: an evolution makes no array.
+            evolving.Clear();
+            evolving.AddRange(player.Guns);
+            foreach (var slot in evolving)
                 slot.Evolve(gun, immediately);
+            evolving.Clear();
+        }
         player.ResetShooting();
     }
 

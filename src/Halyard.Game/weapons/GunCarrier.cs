@@ -25,6 +25,9 @@ public sealed class GunCarrier : Component
     public float timer;
     private RoutineHandle? evolveCR;
 
+    // Kept for measuring the slot's model, so fitting the collider after a gun change makes nothing.
+    private readonly List<MeshRenderer> measured = new();
+
     public PlayerSM? Player
     {
         get => Partner.Live(ref _player, this, static c => c.GetComponentInParent<PlayerSM>());
@@ -210,7 +213,7 @@ public sealed class GunCarrier : Component
     {
         if (Collider != null)
         {
-            var bounds = SceneObject.GetBounds<MeshRenderer>();
+            var bounds = SceneObject.GetBounds(measured);
             Collider.Center = Transform.InverseTransformPoint(bounds.Center);
             Collider.Size = bounds.Size;
         }
