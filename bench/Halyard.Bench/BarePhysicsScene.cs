@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halyard.Engine;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -29,6 +30,7 @@ internal sealed class BarePhysicsScene : IBroadPhaseFilter
     private static readonly Tag PegTag = new();
 
     private readonly World world = new() { AllowDeactivation = false };
+    private readonly PairTableTrim pairTable;
     private readonly bool shotsInTree;
     private readonly List<RigidBody> balls = new();
     private readonly List<JVector> ballStarts = new();
@@ -50,6 +52,8 @@ internal sealed class BarePhysicsScene : IBroadPhaseFilter
         this.shotsInTree = shotsInTree;
         var random = new Random(seed);
         world.BroadPhaseFilter = this;
+        // The trim of Jitter2's pair table that our layer makes, so that both sides walk tables of one size.
+        pairTable = new PairTableTrim(world.DynamicTree);
         JQuaternion tilt = BenchLayout.BoardTilt;
 
         AddStatic(new BoxShape(BenchLayout.BoardSize), BenchLayout.BoardCenter, tilt, null);
@@ -128,6 +132,7 @@ internal sealed class BarePhysicsScene : IBroadPhaseFilter
         current.Clear();
         (previousShotPairs, currentShotPairs) = (currentShotPairs, previousShotPairs);
         currentShotPairs.Clear();
+        pairTable.Trim(null);
         world.Step(BenchLayout.Dt, false);
         if (!shotsInTree)
             SweepShots();

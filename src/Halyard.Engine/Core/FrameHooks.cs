@@ -144,6 +144,11 @@ internal sealed class FrameHooks
     private void Walk<THook>(ReadOnlySpan<Component> items, int from, FrameProfiler? profiler)
         where THook : struct, IComponentHook
     {
+        if (profiler != null)
+        {
+            WalkTimed<THook>(items, from, profiler);
+            return;
+        }
         for (int i = from; i < items.Length; i++)
         {
             if (i + MemoryHint.Ahead < items.Length)
@@ -152,10 +157,21 @@ internal sealed class FrameHooks
             if (!c.Ticking)
                 continue;
             cursor = i;
-            if (profiler == null)
-                THook.Call(c);
-            else
-                CallTimed<THook>(c, profiler);
+            THook.Call(c);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkTimed<THook>(ReadOnlySpan<Component> items, int from, FrameProfiler profiler)
+        where THook : struct, IComponentHook
+    {
+        for (int i = from; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.Ticking)
+                continue;
+            cursor = i;
+            CallTimed<THook>(c, profiler);
         }
     }
 

@@ -31,6 +31,8 @@ public sealed partial class PhysicsSystem
         SyncMovers(dt, forQuery: false);
         world.SubstepCount = dt > NominalStep * 1.01f ? Math.Min(8, (int)MathF.Ceiling(dt / NominalStep - 1e-3f)) : 1;
         marks.End("sync to the engine");
+        if (TrimsPairTable)
+            pairTable.Trim(Log);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         steppingThreaded = Multithreaded;
         world.Step(dt, steppingThreaded);

@@ -53,6 +53,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private readonly MeshShapeCache meshCache = new();
     private readonly List<(RigidBodyShape A, RigidBodyShape B, Collider ColliderA, Collider ColliderB)> triggerCandidates = new();
     private readonly INarrowPhaseFilter? engineNarrowPhaseFilter;
+    private readonly PairTableTrim pairTable;
     private ShapeBuilder? builder;
     private int nextColliderId;
     private bool disposed;
@@ -76,6 +77,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         world.DynamicTree.Filter = (a, b) => engineTreeFilter(a, b) && MayMatter(a, b);
         engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
         world.NarrowPhaseFilter = this;
+        pairTable = new PairTableTrim(world.DynamicTree);
         InitQueries();
     }
 
@@ -112,6 +114,15 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// the physics benchmark's threads line), so it is off by default.
     /// </summary>
     public bool Multithreaded { get; set; }
+
+    /// <summary>Keeps the engine's table of candidate pairs small (see <see cref="PairTableTrim"/>); tests turn it off to compare.</summary>
+    internal bool TrimsPairTable { get; set; } = true;
+
+    /// <summary>Slots in the engine's table of candidate pairs.</summary>
+    internal int PairTableSlots => pairTable.Slots;
+
+    /// <summary>Candidate pairs in that table.</summary>
+    internal int PairTableCount => world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Length of the last physics step (seconds of game time).</summary>
     public float StepLength { get; private set; } = NominalStep;

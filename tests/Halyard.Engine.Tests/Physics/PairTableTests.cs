@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Halyard.Engine.Tests.Physics;
+
+public class PairTableTests
+{
+    /// <summary>
+    /// A heap of boxes and balls dropped through a trigger zone onto the ground, some rolling off it:
+    /// contacts made and broken, trigger enters, stays and exits, bodies falling asleep.
+    /// </summary>
+    private static (PhysicsScene T, List<Rigidbody> Bodies, HookLog Zone) Heap(bool trim)
+    {
+        var t = new PhysicsScene();
+        t.Physics.TrimsPairTable = trim;
+        t.AddGround();
+        var zone = new HookLog();
+        t.Add("Zone", new Vector3(0f, 1f, 0f), new BoxCollider { Size = new Vector3(3f, 2f, 3f), IsTrigger = true }, zone);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var rb = new Rigidbody { CanSleep = i % 2 == 0 };
+            Collider shape = i % 3 == 0 ? new SphereCollider { Radius = 0.3f } : new BoxCollider { Size = new Vector3(0.5f) };
+            var position = new Vector3((i % 5 - 2) * 0.45f + i * 0.01f, 0.5f + i * 0.35f, (i / 5 % 4 - 1.5f) * 0.45f);
+            t.Add($"Piece {i}", position, rb, shape);
+            if (i % 7 == 0)
+                rb.Velocity = new Vector3(6f, 0f, i % 2 == 0 ? 2f : -2f);
+            bodies.Add(rb);
+        }
+        return (t, bodies, zone);
+    }
+
+    [Fact]
+    public void Keeping_the_pair_table_small_changes_no_motion_and_no_hook()
+    {
+        var (trimmed, trimmedBodies, trimmedZone) = Heap(trim: true);
+        var (full, fullBodies, fullZone) = Heap(trim: false);
+
+        for (int step = 0; step < 400; step++)
+        {
+            trimmed.Step();
+            full.Step();
+            for (int i = 0; i < trimmedBodies.Count; i++)
+            {
+                Assert.True(trimmedBodies[i].Transform.Position == fullBodies[i].Transform.Position, $"step {step}, piece {i}");
+                Assert.True(trimmedBodies[i].Transform.Rotation == fullBodies[i].Transform.Rotation, $"step {step}, piece {i}");
+            }
+        }
+
+        Assert.Equal(fullZone.Lines, trimmedZone.Lines);
+        Assert.Contains(trimmedZone.Kinds, k => k == "exit");
+        Assert.Equal(16384, full.Physics.PairTableSlots);
+        Assert.InRange(trimmed.Physics.PairTableSlots, PairTableTrim.MinimumSlots, 2048);
+        Assert.Equal(0, trimmed.Warnings("pair table"));
+    }
+
+    [Fact]
+    public void The_table_grows_for_a_crowd_and_comes_back_down_when_the_crowd_is_gone()
+    {
+        var t = new PhysicsScene();
+        t.AddGround();
+        t.Step();
+        Assert.Equal(PairTableTrim.MinimumSlots, t.Physics.PairTableSlots);
+
+        // Forty kinematic boxes in one place: every two of them are a candidate pair, so the table grows.
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+            crowd.Add(t.Add($"Crowd {i}", new Vector3(0f, 2f, 0f), new Rigidbody { IsKinematic = true }, new BoxCollider { Size = new Vector3(1f) }));
+        t.Step();
+        Assert.True(t.Physics.PairTableCount >= 40 * 39 / 2, $"{t.Physics.PairTableCount} pairs");
+        Assert.True(t.Physics.PairTableSlots >= 2 * t.Physics.PairTableCount, $"{t.Physics.PairTableSlots} slots");
+
+        foreach (var o in crowd)
+            t.Scene.Destroy(o);
+        t.Step(300);
+        Assert.True(t.Physics.PairTableCount < 10, $"{t.Physics.PairTableCount} pairs left");
+        Assert.Equal(PairTableTrim.MinimumSlots, t.Physics.PairTableSlots);
+    }
+}
