@@ -163,6 +163,65 @@ public class ObjectPoolTests
         Assert.Equal(4, pool.Made);
     }
 
+    private sealed class Glow : Component
+    {
+    }
+
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+
+        protected internal override void Update() => Ticks++;
+    }
+
+    [Fact]
+    public void The_first_turns_of_instances_made_ahead_of_several_templates_grow_no_list()
+    {
+        // The scene's lists are shared: the room kept must add up over the templates, and a lookup
+        // first asked for after the prewarm must have it too. The small template last, made many times,
+        // is the case where keeping the largest of the rooms instead of their sum falls short.
+        long FirstTurns(bool measure)
+        {
+            var t = new TestScene();
+            t.Add("Lamp", new Glow(), new Ticker());
+            var big = t.Runtime.Templates.Register("Big", _ =>
+            {
+                var o = new SceneObject("Big");
+                o.AddComponent(new Glow());
+                o.AddComponent(new Ticker());
+                new SceneObject("Halo", o.Transform).AddComponent(new Glow());
+                return o;
+            });
+            var small = t.Runtime.Templates.Register("Small", _ =>
+            {
+                var o = new SceneObject("Small");
+                o.AddComponent(new Glow());
+                return o;
+            });
+            Assert.Single(t.Scene.FindAll<Glow>()); // a lookup built before the prewarm
+            var pool = ObjectPool.For(t.Scene);
+            pool.Prewarm(big, 40);
+            pool.Prewarm(small, 300);
+            Assert.Single(t.Scene.FindAll<Ticker>()); // and one built after it
+            Assert.Equal(2, t.Scene.FindAll<Component>().Count);
+            t.Host.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 40; i++)
+                pool.Take(big, new Vector3(i, 0f, 0f), Quaternion.Identity);
+            for (int i = 0; i < 300; i++)
+                pool.Take(small, new Vector3(0f, i, 0f), Quaternion.Identity);
+            t.Host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1 + 80 + 300, t.Scene.FindAll<Glow>().Count);
+            Assert.Equal(41, t.Scene.FindAll<Ticker>().Count);
+            Assert.Equal(2 + 40, t.Scene.FindAll<Ticker>().Sum(c => c.Ticks)); // the lamp's two frames, a frame of each taken one
+            Assert.Equal(340, pool.Made);
+            return measure ? bytes : 0;
+        }
+        FirstTurns(measure: false); // the code's first run
+        Assert.Equal(0, FirstTurns(measure: true));
+    }
+
     [Fact]
     public void Taken_under_a_parent_an_instance_sits_at_the_templates_local_pose_and_leaves_the_parent_when_it_goes_back()
     {

@@ -205,4 +205,29 @@ public class RoutineBodyTests
         Assert.Contains(0L, windows);
         Assert.Equal(4, bodies.Count);
     }
+
+    [Fact]
+    public void Routines_reserved_ahead_let_that_many_more_bodies_run_at_once_with_nothing_made()
+    {
+        long FirstRuns(bool reserve)
+        {
+            var (t, h) = Make();
+            var bodies = Enumerable.Range(0, 200).Select(_ => new Script()).ToArray();
+            var waits = new object?[] { null, null };
+            if (reserve)
+                t.Scene.Routines.Reserve(bodies.Length);
+            t.Host.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in bodies)
+                h.RunRoutine(b.From(waits, null));
+            t.Host.RunFrames(3);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(bodies, b => Assert.Equal(3, b.Steps)); // each ran to its end, as without the reserve
+            Assert.Equal(0, t.Scene.Routines.LiveCount);
+            return bytes;
+        }
+        FirstRuns(reserve: true); // the code's first run
+        Assert.True(FirstRuns(reserve: false) > 0, "without the reserve the first runs make routines");
+        Assert.Equal(0, FirstRuns(reserve: true));
+    }
 }

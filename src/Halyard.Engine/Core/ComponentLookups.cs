@@ -14,6 +14,11 @@ internal sealed class ComponentLookups
     private readonly Dictionary<Type, int[]> keysOfType = new();
     private int destroyed;
 
+    // Components of instances that pools made ahead, by type, counted when they were reserved: every
+    // lookup keeps room for all of them, those built later included, so their joining grows no list.
+    private readonly Dictionary<Type, int> promised = new();
+    private int promisedTotal;
+
     public ComponentLookups(Scene scene)
     {
         this.scene = scene;
@@ -39,19 +44,30 @@ internal sealed class ComponentLookups
         return list ?? Build(key, typeof(T));
     }
 
-    /// <summary>Room for <paramref name="count"/> more sets of these components in the list and every lookup they would join.</summary>
+    /// <summary>Room for <paramref name="count"/> more sets of these components in the list and every lookup they would join (added to the room kept before).</summary>
     public void Reserve(IReadOnlyList<Component> sample, int count)
     {
-        components.EnsureCapacity(components.Count + sample.Count * count);
-        foreach (var (key, type) in keys)
+        if (count <= 0)
+            return;
+        foreach (var c in sample)
         {
-            int matching = 0;
-            foreach (var c in sample)
-                if (type.IsInstanceOfType(c))
-                    matching++;
-            if (matching > 0)
-                byKey[key]!.EnsureCapacity(byKey[key]!.Count + matching * count);
+            var type = c.GetType();
+            promised[type] = promised.GetValueOrDefault(type) + count;
+            KeysOf(type);
         }
+        promisedTotal += sample.Count * count;
+        components.EnsureCapacity(components.Count + promisedTotal);
+        foreach (var (key, type) in keys)
+            byKey[key]!.EnsureCapacity(byKey[key]!.Count + PromisedOf(type));
+    }
+
+    private int PromisedOf(Type lookup)
+    {
+        int n = 0;
+        foreach (var (type, count) in promised)
+            if (lookup.IsAssignableFrom(type))
+                n += count;
+        return n;
     }
 
     public void NoteDestroyed() => destroyed++;
@@ -75,15 +91,19 @@ internal sealed class ComponentLookups
         foreach (var c in components)
             if (type.IsInstanceOfType(c))
                 list.Add(c);
+        list.EnsureCapacity(list.Count + PromisedOf(type));
         byKey[key] = list;
         keys.Add((key, type));
-        keysOfType.Clear();
+        // The types known so far learn of the new lookup now, so a component joining later finds its keys ready.
+        foreach (var known in keysOfType.Keys.ToArray())
+            if (type.IsAssignableFrom(known))
+                keysOfType[known] = [.. keysOfType[known], key];
         return list;
     }
 
-    private void AddToLookups(Component c)
+    /// <summary>The keys of the lookups a component of the type joins (worked out once per type).</summary>
+    private int[] KeysOf(Type type)
     {
-        var type = c.GetType();
         if (!keysOfType.TryGetValue(type, out var found))
         {
             var matching = new List<int>();
@@ -92,6 +112,12 @@ internal sealed class ComponentLookups
                     matching.Add(key);
             keysOfType[type] = found = matching.ToArray();
         }
+        return found;
+    }
+
+    private void AddToLookups(Component c)
+    {
+        var found = KeysOf(c.GetType());
         for (int i = 0; i < found.Length; i++)
             byKey[found[i]]!.Add(c);
     }

@@ -39,6 +39,8 @@ internal sealed class FrameHooks
         if ((c.HookMask & HookKinds.LateUpdate) != 0) lateUpdaters.MarkRemoved();
     }
 
+    private int promisedStarts;
+
     /// <summary>Room for <paramref name="count"/> more sets of these components in the hook lists and the start queue.</summary>
     public void Reserve(IReadOnlyList<Component> sample, int count)
     {
@@ -53,8 +55,10 @@ internal sealed class FrameHooks
         updaters.Reserve(update * count);
         physicsUpdaters.Reserve(physics * count);
         lateUpdaters.Reserve(late * count);
-        pendingStart.EnsureCapacity(pendingStart.Count + sample.Count * count);
-        startSpare.EnsureCapacity(startSpare.Count + sample.Count * count);
+        // On top of the room reserved before: all of them may join in one frame.
+        promisedStarts += sample.Count * count;
+        pendingStart.EnsureCapacity(pendingStart.Count + promisedStarts);
+        startSpare.EnsureCapacity(startSpare.Count + promisedStarts);
     }
 
     public void QueueStart(Component c) => pendingStart.Add(c);

@@ -62,7 +62,15 @@ internal sealed class HookList
 
     public void MarkRemoved() => removed++;
 
-    public void Reserve(int more) => items.EnsureCapacity(items.Count + more);
+    // Components reserved for so far (a pool's instances made ahead, joining later).
+    private int promised;
+
+    /// <summary>Room for <paramref name="more"/> components on top of all the room reserved before.</summary>
+    public void Reserve(int more)
+    {
+        promised += more;
+        items.EnsureCapacity(items.Count + promised);
+    }
 
     public void Compact()
     {

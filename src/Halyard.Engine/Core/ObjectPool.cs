@@ -40,7 +40,6 @@ public sealed class ObjectPool : SceneSystem
     private readonly Dictionary<ObjectTemplate, Queue<SceneObject>> fresh = new();
     private readonly Dictionary<ObjectTemplate, int> madeOf = new();
     private int roomForReturns;
-    private int aheadTotal;
     private readonly List<(SceneObject Obj, double Due)> returns = new();
     private readonly List<Transform> walk = new();
     private readonly List<bool> flags = new();
@@ -162,10 +161,10 @@ public sealed class ObjectPool : SceneSystem
             return 0;
         // Room for all of them back at once, so returning them later grows no list.
         Stack(template).EnsureCapacity(count);
-        // The scene's lists are shared between templates (every renderer, every collider ...): the room kept
-        // there is for every instance made ahead of every template out at once, not for these alone.
-        aheadTotal += Math.Max(0, count - madeOf.GetValueOrDefault(template));
-        roomForReturns += Math.Max(0, count - madeOf.GetValueOrDefault(template));
+        // The scene's lists are shared between templates (every renderer, every collider ...): the scene adds
+        // the room for these to the room it keeps for those made ahead of other templates.
+        int toMake = Math.Max(0, count - madeOf.GetValueOrDefault(template));
+        roomForReturns += toMake;
         returns.EnsureCapacity(roomForReturns);
         int made = 0;
         while (madeOf.GetValueOrDefault(template) < count)
@@ -183,7 +182,7 @@ public sealed class ObjectPool : SceneSystem
             var shown = Snapshot(obj);
             Scene.GetSystem<PhysicsSystem>()?.KeepAhead(obj);
             if (made == 0)
-                Scene.ReserveRoom(obj, aheadTotal);
+                Scene.ReserveRoom(obj, toMake);
             obj.PoolEntry = new Entry { Template = template, Shown = shown, Fresh = true, Waiting = true, Local = LocalPose(obj) };
             Made++;
             madeOf[template] = madeOf.GetValueOrDefault(template) + 1;
@@ -267,7 +266,6 @@ public sealed class ObjectPool : SceneSystem
         fresh.Clear();
         returns.Clear();
         roomForReturns = 0;
-        aheadTotal = 0;
         madeOf.Clear();
     }
 

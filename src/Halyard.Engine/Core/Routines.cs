@@ -122,6 +122,23 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
+    /// Makes routines ahead (when a level loads), so that <paramref name="count"/> more kept bodies than
+    /// before can run at once with nothing made while frames run.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (count <= 0)
+            return;
+        reserved += count;
+        for (int i = 0; i < count; i++)
+            spare.Push(new Routine { Pooled = true, Done = true, Released = true });
+        frameQueue.EnsureCapacity(reserved);
+        frameSpare.EnsureCapacity(reserved);
+    }
+
+    private int reserved;
+
+    /// <summary>
     /// Runs a routine body the component keeps (see <see cref="RoutineBody"/>): as <see cref="Start"/>
     /// does, but with no handle and nothing made once the scheduler has had as many running at once
     /// before. A body that runs is ended first and then started again.

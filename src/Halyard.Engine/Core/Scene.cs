@@ -11,6 +11,9 @@ namespace Halyard.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
+
+    // Roots reserved for so far by pools' instances made ahead (see ReserveRoom).
+    private int promisedRoots;
     private readonly ComponentLookups lookups;
     private readonly FrameHooks hooks;
     private readonly DestroyQueue destroys;
@@ -536,7 +539,8 @@ public sealed class Scene
 
     /// <summary>
     /// Grows the scene's lists now for <paramref name="count"/> more objects built like <paramref name="sample"/>
-    /// (a pool's instances made ahead, joining the scene later), so that their joining in a frame grows none.
+    /// (a pool's instances made ahead, joining the scene later), on top of the room kept for those of
+    /// earlier calls, so that their joining in a frame grows none.
     /// </summary>
     internal void ReserveRoom(SceneObject sample, int count)
     {
@@ -544,7 +548,8 @@ public sealed class Scene
             return;
         var below = new List<Component>();
         CollectBelow(sample, below);
-        roots.EnsureCapacity(roots.Count + count);
+        promisedRoots += count;
+        roots.EnsureCapacity(roots.Count + promisedRoots);
         lookups.Reserve(below, count);
         hooks.Reserve(below, count);
 

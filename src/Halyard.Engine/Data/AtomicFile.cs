@@ -10,20 +10,46 @@ internal static class AtomicFile
     /// <summary>Opens the temporary file for writing; tests replace it to simulate a failing disk.</summary>
     internal delegate Stream TempFileOpener(string path);
 
-    public static readonly TempFileOpener DefaultOpener =
-        path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
-
     /// <summary>Writes the bytes to the path atomically; throws on failure, leaving the old file as it was.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, TempFileOpener? open = null)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         // A name of its own per write: two writers never share one temporary file.
-        string temp = TempName(path);
+        WriteThrough(TempName(path), path, bytes, open);
+    }
+
+    /// <summary>
+    /// Writes the bytes to the full path atomically through the temporary file named by the caller (one
+    /// writer of one file, writing it often, keeps a name of its own), allocating no more than the file
+    /// handle. The folder is made when it turns out to be missing. Throws on failure, leaving the old file as it was.
+    /// </summary>
+    public static void Write(string fullPath, string temp, ReadOnlySpan<byte> bytes, TempFileOpener? open = null)
+    {
         try
         {
-            using (var stream = (open ?? DefaultOpener)(temp))
+            WriteThrough(temp, fullPath, bytes, open);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            WriteThrough(temp, fullPath, bytes, open);
+        }
+    }
+
+    private static void WriteThrough(string temp, string path, ReadOnlySpan<byte> bytes, TempFileOpener? open)
+    {
+        try
+        {
+            if (open == null)
             {
+                using var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            else
+            {
+                using var stream = open(temp);
                 stream.Write(bytes);
                 if (stream is FileStream fs)
                     fs.Flush(flushToDisk: true);

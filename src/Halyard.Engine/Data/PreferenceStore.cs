@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -48,11 +49,24 @@ public sealed class PreferenceStore
     private bool failureLogged;
     private bool keptAsideThisRun;
 
+    // What a flush reuses, so that writing the store every few seconds makes no garbage: the text's
+    // buffer and writer, the sorted keys, the file's details and the temporary file's name.
+    private const int KeptBufferBytes = 1 << 20;
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private ArrayBufferWriter<byte> text = new(4096);
+    private Utf8JsonWriter? writer;
+    private readonly List<string> sortedKeys = new();
+    private readonly FileInfo fileInfo;
+    private readonly string tempPath;
+
     public PreferenceStore(string folder, Log log)
     {
         this.log = log;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
+        fileInfo = new FileInfo(FilePath);
+        tempPath = AtomicFile.TempName(FilePath);
         Load();
     }
 
@@ -206,7 +220,11 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.Write(WritePath(), Serialize(), TempFileOpener);
+            var bytes = Serialize();
+            if (IsLink())
+                AtomicFile.Write(WritePath(), bytes, TempFileOpener);
+            else
+                AtomicFile.Write(FilePath, tempPath, bytes, TempFileOpener);
         }
         catch (Exception e)
         {
@@ -217,13 +235,30 @@ public sealed class PreferenceStore
             failureLogged = true;
             return false;
         }
+        finally
+        {
+            // A rare huge text does not keep its buffer for the rest of the run.
+            if (text.Capacity > KeptBufferBytes)
+            {
+                text = new ArrayBufferWriter<byte>(4096);
+                writer = null;
+            }
+        }
         IsDirty = false;
         failureLogged = false;
         return true;
     }
 
     /// <summary>The whole store as the file holds it (keys sorted), for snapshots and digests.</summary>
-    public byte[] ExportJson() => Serialize();
+    public byte[] ExportJson() => Serialize().ToArray();
+
+    // Read afresh at every write (it costs no allocation): a file can become a link while the game runs.
+    private bool IsLink()
+    {
+        fileInfo.Refresh();
+        var attributes = fileInfo.Attributes;
+        return attributes != (FileAttributes)(-1) && (attributes & FileAttributes.ReparsePoint) != 0;
+    }
 
     // A preference file that is a symbolic link (a save kept elsewhere) is written through to its target, not replaced by a plain file.
     private string WritePath()
@@ -235,28 +270,34 @@ public sealed class PreferenceStore
         return target?.FullName ?? FilePath;
     }
 
-    private byte[] Serialize()
+    /// <summary>The whole store as JSON text, in a buffer reused by the next call.</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            WriteSection(w, IntsSection, PreferenceType.Int);
-            WriteSection(w, FloatsSection, PreferenceType.Float);
-            WriteSection(w, StringsSection, PreferenceType.String);
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
+        text.ResetWrittenCount();
+        // A write that threw before (a value the writer refuses) leaves the writer mid-text: Reset starts it over.
+        if (writer == null)
+            writer = new Utf8JsonWriter(text, WriterOptions);
+        else
+            writer.Reset(text);
+        var w = writer;
+        w.WriteStartObject();
+        WriteSection(w, IntsSection, PreferenceType.Int);
+        WriteSection(w, FloatsSection, PreferenceType.Float);
+        WriteSection(w, StringsSection, PreferenceType.String);
+        w.WriteEndObject();
+        w.Flush();
+        return text.WrittenSpan;
     }
 
     private void WriteSection(Utf8JsonWriter w, string name, PreferenceType type)
     {
         w.WriteStartObject(name);
-        var keys = new List<string>();
+        var keys = sortedKeys;
+        keys.Clear();
         foreach (var kv in entries)
             if (kv.Value.Type == type)
                 keys.Add(kv.Key);
-        keys.Sort(StringComparer.Ordinal);
+        keys.Sort(Ordinal);
         foreach (var key in keys)
         {
             var e = entries[key];
@@ -270,13 +311,14 @@ public sealed class PreferenceStore
                     break;
                 case PreferenceType.Float:
                     // JSON has no NaN or infinity; they are kept as the names float.Parse reads back.
-                    w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture));
+                    w.WriteString(key, float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
                     break;
                 default:
                     w.WriteString(key, e.String);
                     break;
             }
         }
+        keys.Clear();
         w.WriteEndObject();
     }
 

@@ -35,6 +35,13 @@ public sealed class ColorFlashEffect : FeedbackEffect
             targets.AddRange(player.GetComponentsInChildren<Renderer>());
         if (targets.Count == 0)
             player.Log.Warning($"FeedbackPlayer on '{player.Name}': {this} found no renderer to flash.");
+        // The renderers' own material copies are made now rather than at the first flash (they draw the
+        // same as the shared ones), so a player initialised ahead makes nothing when it first plays.
+        int materials = 0;
+        foreach (var r in targets)
+            if (IsAlive(r))
+                materials += r.Materials.Length;
+        flashing.EnsureCapacity(materials);
     }
 
     protected internal override void Begin(FeedbackPlayer player, in FeedbackPlay play, bool takingOver)

@@ -7,19 +7,22 @@ namespace Halyard.Engine;
 /// Keeps the engine's table of candidate pairs near the size our worlds need. Jitter2 holds the pairs
 /// whose enlarged bounds meet in an open-addressing table of at least 16,384 slots, and its narrow
 /// phase walks every slot at every step. Our scenes hold tens to a few hundred pairs, so that walk was
-/// about a seventh of a run frame. When the table is more than eight times fuller than needed (the
-/// library's own trim rule, with a lower floor), it is resized to four times its count through the
-/// library's own resize, which rehashes every pair. The table still grows the library's way.
+/// about a seventh of a run frame. The table is resized (through the library's own resize, which
+/// rehashes every pair) to four times the most pairs this world has held, and never below
+/// <see cref="MinimumSlots"/>. Sized by the peak, not the count of the moment, it settles after a
+/// world's first steps: the library grows it (back to 16,384 slots, a new array) only when the pairs
+/// pass twice any count before, and a world whose pairs come and go resizes nothing.
 /// The library keeps the table and its resize private; if a later version renames them, the trim
 /// turns itself off, says so once, and the engine runs with its own table as before.
 /// </summary>
 internal sealed class PairTableTrim
 {
-    /// <summary>The smallest table kept (slots).</summary>
-    public const int MinimumSlots = 256;
+    /// <summary>The smallest table kept (slots): 8 KB to walk, room for 512 pairs before the library grows it.</summary>
+    public const int MinimumSlots = 1024;
 
     private readonly DynamicTree tree;
     private readonly Action<int>? resize;
+    private int peak;
     private bool reported;
 
     public PairTableTrim(DynamicTree tree)
@@ -32,17 +35,22 @@ internal sealed class PairTableTrim
             resize = method.CreateDelegate<Action<int>>(table);
     }
 
-    /// <summary>False when this version of the engine does not have the table the trim knows.</summary>
-    public bool Available => resize != null;
-
     /// <summary>Slots the table has now.</summary>
     public int Slots => tree.HashSetInfo.TotalSize;
 
-    /// <summary>Shrinks the table when it is more than eight times larger than its pairs need; true if it did.</summary>
+    /// <summary>Times the table was resized here.</summary>
+    public int Resizes { get; private set; }
+
+    /// <summary>Shrinks the table to the size the most pairs seen so far need, when it is larger; true if it did.</summary>
     public bool Trim(Log? log)
     {
         var (slots, count) = tree.HashSetInfo;
-        if (slots <= MinimumSlots || (long)count * 8 >= slots)
+        if (count > peak)
+            peak = count;
+        int size = MinimumSlots;
+        while (size < peak * 4)
+            size *= 2;
+        if (slots <= size)
             return false;
         if (resize == null)
         {
@@ -53,10 +61,8 @@ internal sealed class PairTableTrim
             }
             return false;
         }
-        int size = MinimumSlots;
-        while (size < count * 4)
-            size *= 2;
         resize(size);
+        Resizes++;
         return true;
     }
 }

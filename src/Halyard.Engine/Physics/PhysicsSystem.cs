@@ -125,6 +125,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>Candidate pairs in that table.</summary>
     internal int PairTableCount => world.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>Times that table was made smaller.</summary>
+    internal int PairTableResizes => pairTable.Resizes;
+
     /// <summary>Length of the last physics step (seconds of game time).</summary>
     public float StepLength { get; private set; } = NominalStep;
 

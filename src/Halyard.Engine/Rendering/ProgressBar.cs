@@ -11,6 +11,7 @@ public sealed class ProgressBar : Component
 {
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private float value;
+    private readonly List<Renderer> renderers = new();
 
     /// <summary>The fill; its local scale x and position x follow the value (full width 1 in the bar's space).</summary>
     public Transform? Fill { get; set; }
@@ -40,7 +41,11 @@ public sealed class ProgressBar : Component
         Fill.LocalScale = new Vector3(MathF.Max(shown, 0.0001f), s.Y, s.Z);
         var p = Fill.LocalPosition;
         Fill.LocalPosition = new Vector3(-0.5f + shown * 0.5f, p.Y, p.Z);
-        foreach (var r in Fill.SceneObject.GetComponentsInChildren<Renderer>(true))
+        // Into a list kept by the bar: a bar eased every frame makes nothing.
+        renderers.Clear();
+        Fill.SceneObject.GetComponentsInChildren(renderers, true);
+        foreach (var r in renderers)
             r.Enabled = shown > 0.0005f;
+        renderers.Clear();
     }
 }

@@ -16,8 +16,8 @@ public sealed class UIButton : UISelectable
     internal override void PointerUp(Vector2 screenPoint, bool over)
     {
         if (over && IsInteractable)
-            Raise(OnClick.Invoke, "click");
+            Raise(OnClick, "click");
     }
 
-    internal override void PointerRefused() => Raise(OnRefused.Invoke, "refused click");
+    internal override void PointerRefused() => Raise(OnRefused, "refused click");
 }

@@ -74,16 +74,17 @@ public abstract class UISelectable : Component
     }
 
     /// <summary>Runs a listener hook, reporting an exception instead of letting it stop the frame.</summary>
-    internal void Raise(Action raise, string what)
+    // The hook itself, not its Invoke as a delegate: a click makes nothing.
+    internal void Raise(EventHook hook, string what)
     {
         if (SceneObject?.Scene == null)
         {
-            raise();
+            hook.Invoke();
             return;
         }
         try
         {
-            raise();
+            hook.Invoke();
         }
         catch (Exception e)
         {

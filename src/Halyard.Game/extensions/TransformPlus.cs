@@ -29,13 +29,19 @@ public static class TransformPlus
     /// descendants, grown from the first child's position (or the object's own when it has none), so that
     /// start point is always inside the result.
     /// </summary>
-    public static Bounds GetBounds<T>(this SceneObject parent)
+    /// <param name="parent">The object whose renderers are measured.</param>
+    /// <param name="scratch">A list the caller keeps for the search (cleared before and after), so that measuring makes nothing; null for a new one.</param>
+    public static Bounds GetBounds<T>(this SceneObject parent, List<T>? scratch = null)
         where T : Renderer
     {
         var start = parent.Transform.ChildCount > 0 ? parent.Transform.GetChild(0).Position : parent.Transform.Position;
         var bounds = new Bounds(start, Vector3.Zero);
-        foreach (var r in parent.GetComponentsInChildren<T>())
+        var renderers = scratch ?? new List<T>();
+        renderers.Clear();
+        parent.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
             bounds.Encapsulate(r.Bounds);
+        renderers.Clear();
         return bounds;
     }
 }

@@ -28,7 +28,7 @@ public sealed class BuyButtonController : Component
     {
         if (level >= 0 && level < priceValues.Count)
             return priceValues[level];
-        var p = PriceRule.PriceAt(priceValues.Select(v => (double)v).ToList(), level, priceGrowth);
+        var p = level < 0 || priceValues.Count == 0 ? null : PriceRule.PriceAfter(priceValues.Count, priceValues[^1], level, priceGrowth);
         return p == null ? null : (float)p.Value;
     }
 

@@ -70,6 +70,8 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
     protected override void Start()
     {
         ObjectPool.For(Scene).Prewarm(voxelParticle, PiecesAhead);
+        // Each piece flies to the bar with a routine, and a hit's throw runs one too.
+        Scene.Routines.Reserve(PiecesAhead);
         for (int i = 0; i < voxelMaterials.Count; i++)
             MaterialSet(i);
         WheelController.FitSphere(this, Collider);

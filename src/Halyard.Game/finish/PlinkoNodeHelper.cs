@@ -6,6 +6,9 @@ namespace Halyard;
 /// <summary>A peg: pushes a wheel that hits it away from its centre and blinks.</summary>
 public sealed class PlinkoNodeHelper : Component
 {
+    // Ready before the wheels come: the first blink of each peg then makes nothing mid-game.
+    protected override void Start() => GetComponent<FeedbackPlayer>()?.Initialize();
+
     protected override void OnContactEnter(Collision contact)
     {
         var wheel = WheelController.OfBody(contact.Collider);

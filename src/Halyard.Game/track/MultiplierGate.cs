@@ -194,7 +194,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         if (gate.Text_Value != null)
             NumberText.Show(gate.Text_Value, Data.value, NumberText.Look.SignedWhole); // never "-0"
         if (gate.Text_Type != null)
-            gate.Text_Type.Text = Data.Type.ToString();
+            gate.Text_Type.Text = Enum.GetName(Data.Type) ?? Data.Type.ToString(); // the kept name, not a new string per hit
         var color = Data.value >= 0 ? positiveColor : negativeColor;
         gate.GateMeshRenderer?.Material?.SetColor(Material.BaseColorName, color);
         gate.Hologram?.Material?.SetFloat("_Value", Data.value);

@@ -17,10 +17,15 @@ public static class PriceRule
             return null;
         if (i < list.Count)
             return list[i];
-        if (list.Count == 0 || !(growth > 0f) || !float.IsFinite(growth))
+        return list.Count == 0 ? null : PriceAfter(list.Count, list[^1], i, growth);
+    }
+
+    /// <summary>The price at <paramref name="i"/> (at or past the end) after a list of <paramref name="count"/> prices ending at <paramref name="last"/>.</summary>
+    public static double? PriceAfter(int count, double last, int i, float growth)
+    {
+        if (i < 0 || count == 0 || !(growth > 0f) || !float.IsFinite(growth))
             return null;
-        double last = list[^1];
-        double v = last * Math.Pow(growth, i - (list.Count - 1));
+        double v = last * Math.Pow(growth, i - (count - 1));
         return Math.Min(Ceiling, Round2(v));
     }
 

@@ -20,6 +20,7 @@ public sealed class Evolver : Component
     private AnimationCurve GunPositions = new();
     private float targetCurrency;
     private readonly CurrencyEase ease = new();
+    private readonly List<GunCarrier> evolving = new();
 
     public PlayerSM? Player
     {
@@ -36,12 +37,15 @@ public sealed class Evolver : Component
 
     public float TargetCurrency => targetCurrency;
 
+    /// <summary>The most gun slots the vehicle can have at once: those it has, or as many as <see cref="AddGun"/> places.</summary>
+    public int MostSlots => Math.Max(Player?.Guns.Count ?? 0, (int)MathF.Floor(GunPositions.Length * 10f + 1e-3f) + 1);
+
     protected override void Start()
     {
         targetCurrency = CORE.DATA.MPH;
         EvolveCurrency = CORE.DATA.MPH;
         CheckEvolve(true);
-        ShotPoolWarmer.Warm(Scene, CurrentGun);
+        ShotPoolWarmer.Warm(Scene, CurrentGun, MostSlots);
     }
 
     public void UpdateCurrency(float increaseAmount)
@@ -106,8 +110,14 @@ public sealed class Evolver : Component
         if (player == null)
             return;
         if (gun != null)
-            foreach (var slot in player.Guns.ToArray())
+        {
+            // The slots as they are now, into a list kept for it: an evolution makes no array.
+            evolving.Clear();
+            evolving.AddRange(player.Guns);
+            foreach (var slot in evolving)
                 slot.Evolve(gun, immediately);
+            evolving.Clear();
+        }
         player.ResetShooting();
     }
 

@@ -25,6 +25,9 @@ public sealed class GunCarrier : Component
     public float timer;
     private RoutineHandle? evolveCR;
 
+    // Kept for measuring the slot's model, so fitting the collider after a gun change makes nothing.
+    private readonly List<MeshRenderer> measured = new();
+
     public PlayerSM? Player
     {
         get => Partner.Live(ref _player, this, static c => c.GetComponentInParent<PlayerSM>());
@@ -191,10 +194,14 @@ public sealed class GunCarrier : Component
 
     private void ReplaceModel(GunData gun)
     {
-        Transform.DestroyChildren();
+        // Models come from the scene's pool (made ahead when the level loads) and go back to it: like a
+        // destroyed one, the old model stays under the slot until the end of the frame.
+        var pool = ObjectPool.For(Scene);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            pool.Return(Transform.GetChild(i).SceneObject);
         // Placed by its slot-local point directly: the slot may be scaled to nothing at this moment (the end of
         // the shrink), and a world point converted back through a zero scale is not a number.
-        var model = Instantiate(gun.GunModel, Transform);
+        var model = gun.GunModel == null ? Instantiate(gun.GunModel, Transform) : pool.Take(gun.GunModel, Transform);
         if (model != null)
         {
             model.Transform.LocalPosition = gun.GunPosition;
@@ -206,7 +213,7 @@ public sealed class GunCarrier : Component
     {
         if (Collider != null)
         {
-            var bounds = SceneObject.GetBounds<MeshRenderer>();
+            var bounds = SceneObject.GetBounds(measured);
             Collider.Center = Transform.InverseTransformPoint(bounds.Center);
             Collider.Size = bounds.Size;
         }

@@ -5,11 +5,12 @@ using Halyard.Tools;
 namespace Halyard.Runner;
 
 /// <summary>
-/// Fills the scene's object pool, when a level loads, with the shots, muzzle flashes and hit sparks of
-/// the current gun and the next guns a run can evolve into, so that firing builds nothing while the
-/// level plays. How many of each: what all the vehicle's guns can have out at once, from the gun's fire
-/// rate and range and the stored upgrades, with room for the slots, double and triple shots and range
-/// that the gates of a run add. A run that needs more still gets them (the pool makes more).
+/// Fills the scene's object pool, when a level loads, with the models, shots, muzzle flashes and hit
+/// sparks of the current gun and the next guns a run can evolve into, so that firing and evolving build
+/// nothing while the level plays. How many of each: what all the vehicle's guns can have out at once,
+/// from the gun's fire rate and range and the stored upgrades, with room for the slots, double and
+/// triple shots and range that the gates of a run add; two models a slot (the one it puts back waits
+/// for the end of the frame). A run that needs more still gets them (the pool makes more).
 /// </summary>
 public static class ShotPoolWarmer
 {
@@ -25,7 +26,7 @@ public static class ShotPoolWarmer
     /// <summary>How long a flash and a spark stay out (their return delay).</summary>
     public const float EffectLife = 1f;
 
-    public static void Warm(Scene scene, GunData? current)
+    public static void Warm(Scene scene, GunData? current, int slots)
     {
         var pool = ObjectPool.For(scene);
         float rate = CORE.DATAOrNull?.FireRateValue ?? 1f;
@@ -37,6 +38,7 @@ public static class ShotPoolWarmer
         {
             float perSecond = gun.BaseFireRate * Math.Max(1f, rate) * Streams;
             int shots = Count(perSecond * gun.BaseFireRange * Math.Max(1f, range) * RangeRoom);
+            pool.Prewarm(gun.GunModel, 2 * slots);
             pool.Prewarm(gun.Projectile, shots);
             inFlight += shots;
             pool.Prewarm(gun.MuzzleParticle, Count(perSecond * EffectLife));

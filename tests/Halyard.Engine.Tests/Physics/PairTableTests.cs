@@ -54,25 +54,39 @@ public class PairTableTests
     }
 
     [Fact]
-    public void The_table_grows_for_a_crowd_and_comes_back_down_when_the_crowd_is_gone()
+    public void The_table_settles_at_the_size_of_the_busiest_moment_and_a_crowd_coming_back_resizes_nothing()
     {
         var t = new PhysicsScene();
         t.AddGround();
         t.Step();
         Assert.Equal(PairTableTrim.MinimumSlots, t.Physics.PairTableSlots);
 
-        // Forty kinematic boxes in one place: every two of them are a candidate pair, so the table grows.
-        var crowd = new List<SceneObject>();
-        for (int i = 0; i < 40; i++)
-            crowd.Add(t.Add($"Crowd {i}", new Vector3(0f, 2f, 0f), new Rigidbody { IsKinematic = true }, new BoxCollider { Size = new Vector3(1f) }));
-        t.Step();
+        // Forty kinematic boxes in one place: every two of them are a candidate pair (780), past what
+        // the smallest table holds, so the engine grows it and the trim sizes it for the crowd.
+        List<SceneObject> Crowd()
+        {
+            var crowd = new List<SceneObject>();
+            for (int i = 0; i < 40; i++)
+                crowd.Add(t.Add($"Crowd {i}", new Vector3(0f, 2f, 0f), new Rigidbody { IsKinematic = true }, new BoxCollider { Size = new Vector3(1f) }));
+            return crowd;
+        }
+        var first = Crowd();
+        t.Step(3);
         Assert.True(t.Physics.PairTableCount >= 40 * 39 / 2, $"{t.Physics.PairTableCount} pairs");
-        Assert.True(t.Physics.PairTableSlots >= 2 * t.Physics.PairTableCount, $"{t.Physics.PairTableSlots} slots");
+        Assert.Equal(4096, t.Physics.PairTableSlots);
+        int resizes = t.Physics.PairTableResizes;
 
-        foreach (var o in crowd)
+        foreach (var o in first)
             t.Scene.Destroy(o);
         t.Step(300);
         Assert.True(t.Physics.PairTableCount < 10, $"{t.Physics.PairTableCount} pairs left");
-        Assert.Equal(PairTableTrim.MinimumSlots, t.Physics.PairTableSlots);
+        var second = Crowd();
+        t.Step(3);
+        foreach (var o in second)
+            t.Scene.Destroy(o);
+        t.Step(300);
+
+        Assert.Equal(4096, t.Physics.PairTableSlots);
+        Assert.Equal(resizes, t.Physics.PairTableResizes);
     }
 }

@@ -16,7 +16,8 @@ public class EvolverTests
         public Evolver Evolver = null!;
         public List<GunCarrier> Slots = new();
         public GunData[] Guns = null!;
-        public Dictionary<GunData, int> Builds = new();
+        public Dictionary<GunData, int> Placements = new();
+        public int ModelsBuilt;
 
         public GunData G(int i) => Guns[i];
     }
@@ -30,8 +31,8 @@ public class EvolverTests
         for (int i = 0; i < ranges.Length; i++)
         {
             GunData? gun = null;
-            gun = RunKit.Gun("G" + i, modelBuilt: () => rig.Builds[gun!]++);
-            rig.Builds[gun] = 0;
+            gun = RunKit.Gun("G" + i, modelPlaced: () => rig.Placements[gun!]++, modelBuilt: () => rig.ModelsBuilt++);
+            rig.Placements[gun] = 0;
             rig.Guns[i] = gun;
             table.evolveParameters.Add(new EvolveTable.EvolveParameter { EvolveCurrencyRange = new Vector2(ranges[i].From, ranges[i].To), GunData = gun });
         }
@@ -52,7 +53,7 @@ public class EvolverTests
     private static readonly (float, float)[] Three = { (2f, 10f), (10f, 20f), (20f, 30f) };
 
     private static string LiveModel(GunCarrier slot) =>
-        Assert.Single(slot.Transform.Children, c => !c.SceneObject.IsDestroyPending).Name;
+        Assert.Single(slot.Transform.Children, c => !c.SceneObject.IsDestroyPending && !ObjectPool.IsReturning(c.SceneObject)).Name;
 
     [Theory]
     [InlineData(2f, 0)]
@@ -106,7 +107,7 @@ public class EvolverTests
     [InlineData(20f, new[] { 0, 1, 2 }, 1)]
     // A middle range of [10, 10.5) is stepped over within one frame (9 to 11): one evolution, straight on.
     [InlineData(10.5f, new[] { 0, 2 }, 0)]
-    public void Crossing_thresholds_evolves_once_per_gun_change(float middleTop, int[] sequence, int middleBuilds)
+    public void Crossing_thresholds_evolves_once_per_gun_change(float middleTop, int[] sequence, int middlePlacements)
     {
         var rig = Build(5f, new[] { (0f, 10f), (10f, middleTop), (middleTop, 30f) }, slots: 1);
         var seen = new List<GunData?> { rig.Evolver.CurrentGun };
@@ -119,12 +120,34 @@ public class EvolverTests
         }
 
         Assert.Equal(sequence.Select(rig.G), seen);
-        Assert.Equal(middleBuilds, rig.Builds[rig.G(1)]);
-        Assert.Equal(1, rig.Builds[rig.G(2)]);
+        Assert.Equal(middlePlacements, rig.Placements[rig.G(1)]);
+        Assert.Equal(1, rig.Placements[rig.G(2)]);
         var slot = rig.Slots[0];
         Assert.Same(rig.G(2), slot.gunData);
         Assert.Equal("G2 Model", LiveModel(slot));
         Assert.Equal(Vector3.One, slot.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Evolving_during_a_run_takes_models_made_when_the_level_loaded_and_puts_the_old_ones_back()
+    {
+        var rig = Build(5f, Three, slots: 2);
+        int built = rig.ModelsBuilt;
+        Assert.True(built >= 3 * 2, "the models of the current gun and the next ones are made with the level");
+        rig.Evolver.UpdateCurrency(20f); // 5 to 25 passes 10 and 20: G1, then G2 while G1 animates
+        rig.W.RunSeconds(1.5f);
+
+        Assert.Same(rig.G(2), rig.Evolver.CurrentGun);
+        Assert.Equal(built, rig.ModelsBuilt);
+        foreach (var slot in rig.Slots)
+        {
+            Assert.Equal("G2 Model", LiveModel(slot));
+            Assert.Equal(1, slot.Transform.ChildCount); // the models put back have left the slot
+            Assert.Equal(Vector3.One, slot.Transform.LocalScale);
+        }
+        // The old models wait in the pool, out of sight; only the slots' models are drawn.
+        Assert.DoesNotContain(rig.W.Scene.FindAll<MeshRenderer>(), r => r.Transform.Parent?.Name is "G0 Model" or "G1 Model");
+        Assert.Equal(2, rig.W.Scene.FindAll<MeshRenderer>().Count(r => r.Transform.Parent?.Name == "G2 Model"));
     }
 
     [Fact]

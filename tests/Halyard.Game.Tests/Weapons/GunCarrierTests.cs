@@ -40,7 +40,7 @@ public class GunCarrierTests
     }
 
     private static List<SceneObject> LiveChildren(GunCarrier slot) =>
-        slot.Transform.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyPending).ToList();
+        slot.Transform.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyPending && !ObjectPool.IsReturning(o)).ToList();
 
     private static bool Encloses(Bounds outer, Bounds inner) =>
         Vector3.Min(outer.Min, inner.Min + new Vector3(1e-3f)) == outer.Min && Vector3.Max(outer.Max, inner.Max - new Vector3(1e-3f)) == outer.Max;
@@ -180,10 +180,10 @@ public class GunCarrierTests
     [Fact]
     public void A_second_animated_evolution_completes_the_first_at_once_then_animates_again()
     {
-        var builds = new Dictionary<string, int> { ["B"] = 0, ["C"] = 0 };
+        var placed = new Dictionary<string, int> { ["B"] = 0, ["C"] = 0 };
         var a = RunKit.Gun("A");
-        var b = RunKit.Gun("B", modelBuilt: () => builds["B"]++);
-        var c = RunKit.Gun("C", modelSize: new Vector3(1f, 1f, 3f), modelBuilt: () => builds["C"]++);
+        var b = RunKit.Gun("B", modelPlaced: () => placed["B"]++);
+        var c = RunKit.Gun("C", modelSize: new Vector3(1f, 1f, 3f), modelPlaced: () => placed["C"]++);
         var rig = Build(a);
         var slot = rig.Slot;
 
@@ -191,17 +191,17 @@ public class GunCarrierTests
         rig.W.RunFrames(5);
         Assert.True(slot.Transform.LocalScale.X < 1f && slot.Transform.LocalScale.X > 0f);
         Assert.False(slot.canShoot);
-        Assert.Equal(0, builds["B"]); // still shrinking the old model
+        Assert.Equal(0, placed["B"]); // still shrinking the old model
 
         slot.Evolve(c, false);
-        Assert.Equal(1, builds["B"]);
+        Assert.Equal(1, placed["B"]);
         Assert.Equal("B Model", Assert.Single(LiveChildren(slot)).Name);
         Assert.Equal(Vector3.One, slot.Transform.LocalScale);
         Assert.Same(c, slot.gunData);
         Assert.False(slot.canShoot); // the new animation took over
 
         rig.W.RunSeconds(0.65f);
-        Assert.Equal(1, builds["C"]);
+        Assert.Equal(1, placed["C"]);
         Assert.Equal("C Model", Assert.Single(LiveChildren(slot)).Name);
         Assert.Equal(Vector3.One, slot.Transform.LocalScale);
         Assert.True(slot.canShoot);
@@ -210,7 +210,7 @@ public class GunCarrierTests
 
         // The finished animation's handle is kept: the next animated evolution re-creates the current model first.
         slot.Evolve(b, false);
-        Assert.Equal(2, builds["C"]);
+        Assert.Equal(2, placed["C"]);
     }
 
     [Theory]

@@ -58,13 +58,23 @@ public static class RunKit
     }
 
     /// <summary>A gun model: a box of the given size, named after the gun.</summary>
-    public static ObjectTemplate Model(string name, Vector3 size, Action? built = null) => new(name + " Model", _ =>
+    /// <summary>A gun model; <paramref name="placed"/> is called each time an instance goes under a slot (a new one or one back from the pool), <paramref name="built"/> each time one is built.</summary>
+    public static ObjectTemplate Model(string name, Vector3 size, Action? placed = null, Action? built = null) => new(name + " Model", _ =>
     {
         built?.Invoke();
         var o = new SceneObject(name + " Model");
+        o.AddComponent(new PlacedMark { Placed = placed });
         Cube(new SceneObject("Mesh", o.Transform), size);
         return o;
     });
+
+    /// <summary>Notes each turn of a model in the scene.</summary>
+    private sealed class PlacedMark : Component
+    {
+        public Action? Placed;
+
+        protected override void OnEnable() => Placed?.Invoke();
+    }
 
     /// <summary>A bullet as the game builds them: a small swept trigger box and a text label, on no physics body.</summary>
     public static ObjectTemplate Bullet(Action? built = null) => new("Bullet", _ =>
@@ -80,9 +90,9 @@ public static class RunKit
     public static ObjectTemplate Effect(string name) => new(name, _ => new SceneObject(name));
 
     public static GunData Gun(string name, ObjectTemplate? bullet = null, float damage = 1f, float fireRate = 1f, float range = 1f,
-        float speed = 10f, Vector3? modelSize = null, Action? modelBuilt = null) => new()
+        float speed = 10f, Vector3? modelSize = null, Action? modelPlaced = null, Action? modelBuilt = null) => new()
         {
-            GunModel = Model(name, modelSize ?? new Vector3(0.4f, 0.4f, 1f), modelBuilt),
+            GunModel = Model(name, modelSize ?? new Vector3(0.4f, 0.4f, 1f), modelPlaced, modelBuilt),
             GunPosition = new Vector3(0f, 0.25f, 0f),
             muzzlePoints = { new Vector3(0f, 0f, 1f) },
             Projectile = bullet ?? Bullet(),
