@@ -23,6 +23,14 @@ public sealed class ShellBurst : Component
     private float age;
     private readonly List<Transform> flying = new();
     private readonly List<Vector3> sizes = new();
+    private readonly List<Rigidbody> bodies = new();
+
+    // Room for every piece, taken when the shell is made, so the burst grows no list.
+    protected override void Start()
+    {
+        flying.EnsureCapacity(Transform.ChildCount);
+        sizes.EnsureCapacity(Transform.ChildCount);
+    }
 
     protected override void Update()
     {
@@ -62,7 +70,9 @@ public sealed class ShellBurst : Component
                 piece.SceneObject.SetActive(false);
                 continue;
             }
-            foreach (var body in piece.SceneObject.GetComponentsInChildren<Rigidbody>())
+            bodies.Clear();
+            piece.SceneObject.GetComponentsInChildren(bodies);
+            foreach (var body in bodies)
             {
                 var t = body.Transform;
                 var outward = t.Position - centre;
@@ -75,5 +85,6 @@ public sealed class ShellBurst : Component
                 sizes.Add(t.LocalScale);
             }
         }
+        bodies.Clear();
     }
 }

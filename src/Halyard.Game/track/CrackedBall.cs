@@ -38,13 +38,17 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
                 if (Object != null)
                 {
                     Object.Transform.SetParent(null, true);
-                    foreach (var collider in Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+                    var pieces = ball.breakingPieces;
+                    pieces.Clear();
+                    Object.GetComponentsInChildren(pieces, includeInactive: true);
+                    foreach (var collider in pieces)
                     {
                         // Loose pieces wait on no rule: once they rest they may sleep until they go.
                         if (collider.SceneObject.GetComponent<Rigidbody>() == null)
-                            collider.SceneObject.AddComponent(new Rigidbody { CanSleep = true });
+                            collider.SceneObject.AddComponent(ball.TakePieceBody());
                         collider.Enabled = true;
                     }
+                    pieces.Clear();
                     // Left behind by then; resting pieces would otherwise be simulated for the rest of the level.
                     ball.Destroy(Object, LoosePiecesLifetime);
                 }
@@ -95,6 +99,14 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
     }
 
     private readonly HitPulse pulse = new();
+
+    // The bodies the pieces of breaking shells take, made with the shells so a break makes none.
+    private readonly Stack<Rigidbody> pieceBodies = new();
+    private readonly List<MeshCollider> breakingPieces = new();
+
+    private Rigidbody TakePieceBody() => pieceBodies.TryPop(out var body) ? body : NewPieceBody();
+
+    private static Rigidbody NewPieceBody() => new() { CanSleep = true };
 
     public sealed class Params
     {
@@ -164,6 +176,7 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
         if (Layers == null)
             return;
         Layers.DestroyChildren();
+        pieceBodies.Clear();
         if (CrackedBallTemplate == null && Data.Layers.Count > 0)
             Log.Error($"Cracked ball '{Name}' has no shell template: its {Data.Layers.Count} shells count their hit points but show no pieces.");
         foreach (var layer in Data.Layers)
@@ -178,6 +191,9 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             inst.Transform.LocalScale = new Vector3(layer.Scale, layer.Scale, layer.Scale);
             layer.Object = inst.Transform.ChildCount > 0 ? inst.Transform.GetChild(0).SceneObject : inst;
             SetMaterialsInBulk(inst.GetComponentsInChildren<Renderer>(true), layer.OuterColor, layer.InnerColor, layer.OuterColor * 32f);
+            foreach (var piece in layer.Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+                if (piece.SceneObject.GetComponent<Rigidbody>() == null)
+                    pieceBodies.Push(NewPieceBody());
         }
         if (Data.Layers.Count > 0)
         {

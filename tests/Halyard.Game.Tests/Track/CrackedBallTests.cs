@@ -126,6 +126,25 @@ public class CrackedBallTests
     }
 
     [Fact]
+    public void Every_piece_of_every_broken_shell_gets_a_body_of_its_own_that_falls_and_may_sleep()
+    {
+        var rig = Build(10f, ThreeShells);
+        var shells = rig.Shells.Select(s => s.Object!).ToList();
+        var start = shells.SelectMany(s => s.GetComponentsInChildren<MeshCollider>(true)).ToDictionary(c => c, c => c.Transform.Position.Y);
+        rig.Shoot(3f);
+        rig.Shoot(3f);
+        rig.Shoot(4f);
+        rig.W.RunSeconds(0.5f);
+
+        Assert.Empty(rig.Shells);
+        var bodies = start.Keys.Select(c => c.SceneObject.GetComponents<Rigidbody>()).ToList();
+        Assert.All(bodies, b => Assert.Single(b));
+        Assert.Equal(start.Count, bodies.Select(b => b[0]).Distinct().Count());
+        Assert.All(bodies, b => Assert.True(b[0].CanSleep));
+        Assert.All(start, kv => Assert.True(kv.Key.Transform.Position.Y < kv.Value - 0.3f, $"{kv.Key.Name} fell"));
+    }
+
+    [Fact]
     public void The_pieces_of_a_broken_shell_fall_for_a_few_seconds_then_disappear_while_the_shells_left_stay()
     {
         var rig = Build(10f, ThreeShells);
