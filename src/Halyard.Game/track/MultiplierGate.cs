@@ -131,6 +131,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         SetPathFollower();
         SetValues();
         SetWoods();
+        MakePlankParts();
         SetSpringSpline();
         SetFilBar();
         if (Data.CanEscape)
@@ -282,12 +283,29 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         var plank = WoodenPlanks[HP];
         if (plank == null || plank.SceneObject.IsDestroyed)
             return;
-        var rb = plank.SceneObject.AddComponent(new Rigidbody { CanSleep = true }); // a dropped plank waits on no rule
+        var rb = plank.SceneObject.AddComponent(plankBodies.TryPop(out var body) ? body : NewPlankBody());
         var r = Random.OnUnitSphere();
         rb.AddForce(r.EditValues(null, 1f, 1f), ForceMode.Impulse);
-        plank.SceneObject.AddComponent(new MeshCollider { Convex = true });
+        plank.SceneObject.AddComponent(plankColliders.TryPop(out var collider) ? collider : NewPlankCollider());
         WoodenPlanks.RemoveAt(HP);
         Destroy(plank.SceneObject, 2f);
+    }
+
+    // The body and collider each plank that can drop takes, made with the gate so a hit makes none.
+    private readonly Stack<Rigidbody> plankBodies = new();
+    private readonly Stack<MeshCollider> plankColliders = new();
+
+    private static Rigidbody NewPlankBody() => new() { CanSleep = true }; // a dropped plank waits on no rule
+
+    private static MeshCollider NewPlankCollider() => new() { Convex = true };
+
+    private void MakePlankParts()
+    {
+        for (int i = Math.Min(Data.HP, WoodenPlanks.Count); i > 0; i--)
+        {
+            plankBodies.Push(NewPlankBody());
+            plankColliders.Push(NewPlankCollider());
+        }
     }
 
     // A spring gate's hits each ease it one step further; kept, so a hit makes no routine.

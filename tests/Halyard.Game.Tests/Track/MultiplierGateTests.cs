@@ -135,9 +135,17 @@ public class MultiplierGateTests
         Assert.Equal(6.5f, rig.Data.value);
         Assert.Equal(3, rig.Gate.BulletHit.Count);
         Assert.Equal(2, rig.Gate.PlankDrop.Count); // the crack once per hit that knocked planks off, not for the third
+        // Every dropped plank has a body and a hull of its own, as a new one would: it may sleep and it falls.
+        var bodies = planks.Select(p => p.SceneObject.GetComponents<Rigidbody>()).ToList();
+        Assert.All(bodies, b => Assert.True(Assert.Single(b).CanSleep));
+        Assert.Equal(planks.Count, bodies.Select(b => b[0]).Distinct().Count());
+        Assert.Equal(planks.Count, planks.Select(p => Assert.Single(p.SceneObject.GetComponents<MeshCollider>())).Distinct().Count());
+        float[] heights = planks.Select(p => p.Position.Y).ToArray();
+        rig.W.RunSeconds(0.5f);
+        Assert.All(planks, (p, i) => Assert.True(p.Position.Y < heights[i] - 0.2f, $"{p.Name} fell"));
 
 
-        rig.W.RunSeconds(2f);
+        rig.W.RunSeconds(1.5f);
         Assert.All(planks, p => Assert.True(p.SceneObject.IsDestroyed));
     }
 
