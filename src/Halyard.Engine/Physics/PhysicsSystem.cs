@@ -62,6 +62,12 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     private bool recentering;
 
     public PhysicsSystem()
+        : this(roomAhead: true)
+    {
+    }
+
+    /// <param name="roomAhead">Whether the engine's own tables and new bodies get room ahead (see <see cref="WorldRoom"/> and <see cref="BodyRoom"/>); tests compare against the engine's own growth.</param>
+    internal PhysicsSystem(bool roomAhead)
     {
         world = new World
         {
@@ -79,6 +85,8 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         engineNarrowPhaseFilter = world.NarrowPhaseFilter; // smooths contacts on triangle edges; kept in the chain
         world.NarrowPhaseFilter = this;
         pairTable = new PairTableTrim(world.DynamicTree);
+        ReservedWorldTables = roomAhead ? WorldRoom.Reserve(world) : 0;
+        GivesBodiesRoom = roomAhead;
         InitQueries();
     }
 
@@ -118,6 +126,12 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
 
     /// <summary>Keeps the engine's table of candidate pairs small (see <see cref="PairTableTrim"/>); tests turn it off to compare.</summary>
     internal bool TrimsPairTable { get; set; } = true;
+
+    /// <summary>Whether new engine bodies get room for their first contacts ahead (off when the engine names their lists otherwise).</summary>
+    private bool GivesBodiesRoom { get; set; }
+
+    /// <summary>The engine's own tables given room when the world was made (see <see cref="WorldRoom"/>; 0 if the library names them otherwise).</summary>
+    internal int ReservedWorldTables { get; }
 
     /// <summary>Slots in the engine's table of candidate pairs.</summary>
     internal int PairTableSlots => pairTable.Slots;
@@ -316,7 +330,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         {
             if (rb.Parked != null || rb.Binding != null || rb.IsDestroyed)
                 continue;
-            var body = world.CreateRigidBody();
+            var body = NewEngineBody();
             newBodyDamping = body.Damping;
             newBodyDeactivation = body.DeactivationTime;
             Keep(new BodyBinding(this, body, rb, rb.Transform), rb);
@@ -470,6 +484,18 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         RemoveBinding(b);
     }
 
+    /// <summary>A new engine body, with room for its first contacts (see <see cref="BodyRoom"/>).</summary>
+    private RigidBody NewEngineBody()
+    {
+        var body = world.CreateRigidBody();
+        if (GivesBodiesRoom && !BodyRoom.Give(body))
+        {
+            GivesBodiesRoom = false;
+            Log.Warning("Physics: this engine version's body contact lists could not be found; bodies grow them as they touch things.");
+        }
+        return body;
+    }
+
     /// <summary>The binding of an enabled rigid body, made on first use (a collider may go live before its body).</summary>
     private BodyBinding Bind(Rigidbody rb)
     {
@@ -510,7 +536,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         }
         else
         {
-            body = world.CreateRigidBody();
+            body = NewEngineBody();
             newBodyDamping = body.Damping;
             newBodyDeactivation = body.DeactivationTime;
             b = new BodyBinding(this, body, rb, t);
@@ -549,7 +575,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         }
         else
         {
-            body = world.CreateRigidBody();
+            body = NewEngineBody();
             newBodyDamping = body.Damping;
             newBodyDeactivation = body.DeactivationTime;
         }

@@ -10,12 +10,19 @@ public sealed class PhysicsScene
 {
     public const float Dt = 0.02f;
 
-    public PhysicsScene()
+    /// <param name="roomAhead">Whether the engine's own tables and bodies get room ahead (see <see cref="WorldRoom"/>); off, they grow as the engine grows them.</param>
+    public PhysicsScene(bool roomAhead = true)
     {
         Runtime = new Runtime(seed: 1) { RethrowExceptions = true };
         Runtime.Log.Output = null;
         Runtime.Log.Capture();
-        PhysicsSystem.Install(Runtime);
+        if (roomAhead)
+            PhysicsSystem.Install(Runtime);
+        else
+        {
+            Runtime.SystemFactories.Add(_ => new PhysicsSystem(roomAhead: false));
+            Runtime.SystemFactories.Add(_ => new PointerEventSystem());
+        }
         Runtime.NewScene();
         Host = new HeadlessHost(Runtime, Dt);
     }

@@ -1,0 +1,52 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2;
+
+namespace Halyard.Engine;
+
+/// <summary>
+/// Gives a new world's own tables room ahead, when the world is made: the dictionaries that file every
+/// pair in contact (sharded by the pair's hash, one per worker lock) and the deterministic solve's sorted
+/// copies of the contacts and islands, which it fills at every step. The library makes them empty, so a
+/// level's world grew them step by step as its contacts piled up: with the bodies' own lists (see
+/// <see cref="BodyRoom"/>), that was nearly all the engine's step allocated in a run. Their capacity
+/// changes nothing the engine does: the dictionaries are only looked up, and the lists are cleared and
+/// filled in the same order whatever their size. The library keeps them private; if a later version
+/// renames them, they are skipped and the engine grows them as before.
+/// </summary>
+internal static class WorldRoom
+{
+    /// <summary>Room in each contact shard: every part of a level held under 40 per shard at its peak.</summary>
+    public const int PerShard = 64;
+
+    /// <summary>Room in the sorted lists: contacts and islands.</summary>
+    public const int Sorted = 1024;
+
+    private static readonly string[] SortedLists = { "sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters" };
+
+    /// <summary>Reserves the room; returns how many of the world's tables got it.</summary>
+    public static int Reserve(World world)
+    {
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        int reserved = 0;
+        var sharded = typeof(World).GetField("arbiters", Private)?.GetValue(world);
+        if (sharded?.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Array shards)
+        {
+            foreach (var shard in shards)
+                if (shard is IDictionary && Ensure(shard, PerShard))
+                    reserved++;
+        }
+        foreach (var name in SortedLists)
+            if (typeof(World).GetField(name, Private)?.GetValue(world) is { } list && Ensure(list, Sorted))
+                reserved++;
+        return reserved;
+    }
+
+    private static bool Ensure(object collection, int room)
+    {
+        if (collection is not ICollection || collection.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is not { } ensure)
+            return false;
+        ensure.Invoke(collection, [room]);
+        return true;
+    }
+}

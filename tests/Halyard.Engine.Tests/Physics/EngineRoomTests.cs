@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Halyard.Engine.Tests.Physics;
+
+/// <summary>The room the engine's own tables and new bodies get ahead: the same motion and hooks, fewer bytes in the step.</summary>
+public class EngineRoomTests
+{
+    /// <summary>A heap of boxes and balls dropped through a trigger zone onto the ground, some thrown sideways, half of them allowed to sleep.</summary>
+    private static (PhysicsScene T, List<Rigidbody> Bodies, HookLog Zone) Heap(bool roomAhead)
+    {
+        var t = new PhysicsScene(roomAhead);
+        t.AddGround();
+        var zone = new HookLog();
+        t.Add("Zone", new Vector3(0f, 1f, 0f), new BoxCollider { Size = new Vector3(3f, 2f, 3f), IsTrigger = true }, zone);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 60; i++)
+        {
+            var rb = new Rigidbody { CanSleep = i % 2 == 0 };
+            Collider shape = i % 3 == 0 ? new SphereCollider { Radius = 0.3f } : new BoxCollider { Size = new Vector3(0.5f) };
+            var position = new Vector3((i % 5 - 2) * 0.45f + i * 0.01f, 0.5f + i * 0.3f, (i / 5 % 4 - 1.5f) * 0.45f);
+            t.Add($"Piece {i}", position, rb, shape);
+            if (i % 7 == 0)
+                rb.Velocity = new Vector3(6f, 0f, i % 2 == 0 ? 2f : -2f);
+            bodies.Add(rb);
+        }
+        return (t, bodies, zone);
+    }
+
+    [Fact]
+    public void Room_ahead_changes_no_motion_and_no_hook_and_the_step_allocates_less()
+    {
+        var (roomy, roomyBodies, roomyZone) = Heap(roomAhead: true);
+        var (plain, plainBodies, plainZone) = Heap(roomAhead: false);
+
+        long roomyWarm = 0, plainWarm = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            if (step == 5)
+                (roomyWarm, plainWarm) = (roomy.Physics.EngineStepAllocatedBytes, plain.Physics.EngineStepAllocatedBytes);
+            roomy.Step();
+            plain.Step();
+            for (int i = 0; i < roomyBodies.Count; i++)
+            {
+                Assert.True(roomyBodies[i].Transform.Position == plainBodies[i].Transform.Position, $"step {step}, piece {i}");
+                Assert.True(roomyBodies[i].Transform.Rotation == plainBodies[i].Transform.Rotation, $"step {step}, piece {i}");
+                Assert.True(roomyBodies[i].IsSleeping == plainBodies[i].IsSleeping, $"step {step}, piece {i}");
+            }
+        }
+
+        Assert.Equal(plainZone.Lines, roomyZone.Lines);
+        Assert.Contains(roomyZone.Kinds, k => k == "exit");
+        Assert.Contains(roomyBodies, b => b.IsSleeping);
+        // The first steps make the world's contacts (their objects are the engine's to pool); after them, the tables only fill.
+        long with = roomy.Physics.EngineStepAllocatedBytes - roomyWarm, without = plain.Physics.EngineStepAllocatedBytes - plainWarm;
+        Assert.True(without - with > 8192, $"the step allocated {with} B with room ahead, {without} B without");
+        Assert.Equal(0, roomy.Warnings("Physics"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_body_landing_after_another_allocates_nothing_in_the_step_with_room_ahead(bool roomAhead)
+    {
+        var t = new PhysicsScene(roomAhead);
+        t.AddGround();
+        // The first lands and is lifted off, held up: its contact goes back to the engine's own pool, and
+        // its body stays its own (a body that went away would serve the next one, lists and all).
+        var first = t.Add("First", new Vector3(0f, 1f, 0f), new Rigidbody(), new BoxCollider { Size = new Vector3(0.5f) });
+        t.Step(100);
+        first.GetComponent<Rigidbody>()!.IsKinematic = true;
+        first.Transform.Position = new Vector3(0f, 5f, 0f);
+        t.Step(5);
+
+        var second = t.Add("Second", new Vector3(0.2f, 1f, 0f), new Rigidbody(), new BoxCollider { Size = new Vector3(0.5f) });
+        long before = t.Physics.EngineStepAllocatedBytes;
+        t.Step(100);
+        long landing = t.Physics.EngineStepAllocatedBytes - before;
+
+        Assert.InRange(second.Transform.Position.Y, 0.2f, 0.3f); // it landed and rests on the ground
+        if (roomAhead)
+            Assert.Equal(0, landing);
+        else
+            Assert.True(landing > 0, "the fixture no longer shows the growth it guards against");
+    }
+
+    [Fact]
+    public void This_engine_version_has_every_table_the_room_is_for()
+    {
+        var t = new PhysicsScene();
+        // Every contact shard (at least three, by the library's own rule) and the five sorted lists.
+        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5, $"{t.Physics.ReservedWorldTables} tables");
+        Assert.Equal(0, new PhysicsScene(roomAhead: false).Physics.ReservedWorldTables);
+    }
+}
