@@ -41,9 +41,13 @@ public sealed class SteerHint : Component
         bool show = Flow.Started && !Flow.Paused && !Done && CORE.DATA.GameState.IsPlaying();
         if (show)
         {
-            foreach (var f in FingerInput.For(Scene).Fingers)
+            var fingers = FingerInput.For(Scene).Fingers; // by index: a foreach over the interface boxes its enumerator every frame
+            for (int i = 0; i < fingers.Count; i++)
+            {
+                var f = fingers[i];
                 if (f.IsDown && !f.StartedOverUI)
                     travelled += MathF.Abs(f.ScaledDelta.X);
+            }
             if (travelled >= SteerDistance)
             {
                 Done = true;
