@@ -33,6 +33,15 @@ internal sealed class ContactTracker
     private readonly List<Event> events = new(Room);
     private int step;
 
+    // Pairs made ahead, with their two collisions: a level holds a few dozen contacts at once at its busiest.
+    private const int MadeAhead = 64;
+
+    public ContactTracker()
+    {
+        for (int i = 0; i < MadeAhead; i++)
+            pool.Push(new Pair { ForA = new Collision(null!), ForB = new Collision(null!) });
+    }
+
     public int Count => live.Count;
 
     public void Begin(int stepIndex) => step = stepIndex;
