@@ -232,9 +232,15 @@ public sealed class Finish : Component, ILevelObject
     private void ReleaseWheels()
     {
         wheelsReleased = true;
-        foreach (var wheel in wheels.ToArray())
+        // A kept copy (a release could change the list).
+        releasing.Clear();
+        releasing.AddRange(wheels);
+        foreach (var wheel in releasing)
             Release(wheel);
+        releasing.Clear();
     }
+
+    private readonly List<Transform> releasing = new();
 
     /// <summary>Lets one racked wheel go: off the rack, frictionless, falling, turning only about z.</summary>
     private static void Release(Transform wheel)
