@@ -90,6 +90,8 @@ public sealed class Finish : Component, ILevelObject
     {
         // Every slot can be filled by buying, so the pool holds as many from the load: a purchase builds nothing.
         ObjectPool.For(Scene).Prewarm(multiplierTemplate, multiplierSlots.Count + MultipliersAhead);
+        foreach (var slot in multiplierSlots)
+            slot.ReserveChildren(1);
         TrimSpline();
         CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
         // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
