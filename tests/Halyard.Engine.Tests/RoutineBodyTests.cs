@@ -149,6 +149,30 @@ public class RoutineBodyTests
     }
 
     [Fact]
+    public void Bodies_made_ahead_serve_that_many_running_at_once_and_more_are_made_past_them()
+    {
+        var (t, h) = Make();
+        var bodies = new RoutineBodies<Script>();
+        bodies.Reserve(3);
+        Assert.Equal(3, bodies.Count);
+        var running = new HashSet<Script>();
+        for (int i = 0; i < 3; i++)
+        {
+            var b = bodies.Free();
+            Assert.True(running.Add(b));
+            h.RunRoutine(b.From(new object?[] { null, null }, null));
+        }
+        Assert.Equal(3, bodies.Count);
+        bodies.Reserve(2);
+        Assert.Equal(3, bodies.Count);
+        var fourth = bodies.Free();
+        Assert.DoesNotContain(fourth, running);
+        Assert.Equal(4, bodies.Count);
+        t.Host.RunFrames(4);
+        Assert.All(running, b => Assert.Equal(3, b.Steps));
+    }
+
+    [Fact]
     public void A_body_that_throws_ends_and_runs_again_later()
     {
         var (t, h) = Make();

@@ -108,6 +108,25 @@ public class TransformTests
         Assert.Equal(names, p.Transform.Children.Select(c => c.Name));
         Assert.Throws<InvalidOperationException>(() => p.Transform.SetParent(p.Transform.GetChild(0)));
     }
+
+    [Fact]
+    public void Children_joining_a_parent_with_room_made_ahead_make_nothing()
+    {
+        static long Join(Transform parent, SceneObject[] children)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var c in children)
+                c.Transform.SetParent(parent, false);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var made = Enumerable.Range(0, 6).Select(i => new SceneObject("c" + i)).ToArray();
+        Assert.True(Join(new SceneObject("grows").Transform, made[..3]) > 0); // and the code is compiled
+        var parent = new SceneObject("slot").Transform;
+        parent.ReserveChildren(3);
+        Assert.Equal(0, Join(parent, made[3..]));
+        Assert.Equal(3, parent.ChildCount);
+        Assert.Same(made[5].Transform, parent.GetChild(2));
+    }
 }
 
 public class ZeroScaleTests
@@ -123,4 +142,5 @@ public class ZeroScaleTests
         Assert.True(float.IsFinite(child.Transform.LocalPosition.X) && float.IsFinite(child.Transform.LocalPosition.Y));
         Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
     }
+
 }

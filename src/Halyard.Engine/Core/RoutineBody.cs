@@ -46,6 +46,14 @@ public sealed class RoutineBodies<T>
     /// <summary>Bodies made so far (tests look).</summary>
     public int Count => bodies.Count;
 
+    /// <summary>Makes bodies ahead (when a level loads), so that this many can run at once with nothing made while frames run.</summary>
+    public void Reserve(int count)
+    {
+        bodies.EnsureCapacity(count);
+        while (bodies.Count < count)
+            bodies.Add(new T());
+    }
+
     public T Free()
     {
         for (int i = 0; i < bodies.Count; i++)

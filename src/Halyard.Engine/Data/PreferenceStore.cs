@@ -68,7 +68,12 @@ public sealed class PreferenceStore
         fileInfo = new FileInfo(FilePath);
         tempPath = AtomicFile.TempName(FilePath);
         Load();
+        // Room for the keys a session adds (a merge slot's multiplier, a card's fill): a new key makes nothing.
+        entries.EnsureCapacity(entries.Count + KeyRoom);
+        sortedKeys.EnsureCapacity(entries.Count + KeyRoom);
     }
+
+    private const int KeyRoom = 256;
 
     public string Folder { get; }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -53,11 +54,48 @@ public sealed class RecordJson
     {
         ArgumentNullException.ThrowIfNull(record);
         var info = RecordInfo(record.GetType());
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, MaxDepth = MaxDepth + 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-            new RecordWriter(this).WriteRecord(w, record, info, typeName);
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        // A write while the kept writer is busy (from another thread) makes its own.
+        if (Interlocked.Exchange(ref keptBusy, 1) != 0)
+        {
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions(pretty)))
+                new RecordWriter(this).WriteRecord(w, record, info, typeName);
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        try
+        {
+            keptBuffer.ResetWrittenCount();
+            ref var kept = ref pretty ? ref keptPretty : ref keptCompact;
+            var w = kept ??= new Utf8JsonWriter(keptBuffer, WriterOptions(pretty));
+            w.Reset(keptBuffer);
+            (keptRecordWriter ??= new RecordWriter(this)).WriteRecord(w, record, info, typeName);
+            w.Flush();
+            return Encoding.UTF8.GetString(keptBuffer.WrittenSpan);
+        }
+        finally
+        {
+            // A huge record's buffer is not kept.
+            if (keptBuffer.Capacity > KeptBufferLimit)
+            {
+                keptBuffer = new ArrayBufferWriter<byte>(KeptBufferStart);
+                keptPretty = keptCompact = null;
+            }
+            Volatile.Write(ref keptBusy, 0);
+        }
     }
+
+    private JsonWriterOptions WriterOptions(bool pretty) =>
+        new() { Indented = pretty, MaxDepth = MaxDepth + 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // One writer and buffer kept for writes made while frames run (the skills saved after a card's
+    // wheel): writing a record again makes only its text.
+    private const int KeptBufferStart = 1024;
+    private const int KeptBufferLimit = 1 << 20;
+    private ArrayBufferWriter<byte> keptBuffer = new(KeptBufferStart);
+    private Utf8JsonWriter? keptPretty;
+    private Utf8JsonWriter? keptCompact;
+    private RecordWriter? keptRecordWriter;
+    private int keptBusy;
 
     /// <summary>A new record of the type read from the text (an empty text gives the type's defaults).</summary>
     public T FromJson<T>(string json) => (T)FromJson(json, typeof(T));

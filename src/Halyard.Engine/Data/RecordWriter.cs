@@ -18,6 +18,7 @@ internal sealed class RecordWriter
 
     public void WriteRecord(Utf8JsonWriter w, object record, RecordTypeInfo info, string? typeName)
     {
+        path.Restore(0); // a writer kept after a write that threw
         w.WriteStartObject();
         if (typeName != null)
             w.WriteString(RecordJson.TypeKey, typeName);

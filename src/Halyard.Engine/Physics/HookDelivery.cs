@@ -14,6 +14,9 @@ internal enum PairEventKind
 /// </summary>
 internal static class HookDelivery
 {
+    private static readonly string[] TriggerGroups = { "trigger hook: enter", "trigger hook: stay", "trigger hook: exit" };
+    private static readonly string[] ContactGroups = { "contact hook: enter", "contact hook: stay", "contact hook: exit" };
+
     public static void Trigger(Runtime runtime, PairEventKind kind, Collider self, Collider other)
     {
         var obj = self.SceneObject;
@@ -44,6 +47,7 @@ internal static class HookDelivery
             var c = list[i];
             if (!c.IsLive)
                 continue;
+            var t = FrameProfiler.NowIf(runtime.Profiler);
             try
             {
                 switch (kind)
@@ -57,6 +61,7 @@ internal static class HookDelivery
             {
                 runtime.ReportException(e, $"{c}.OnTrigger{kind}");
             }
+            runtime.Profiler?.AddType(TriggerGroups[(int)kind], c.GetType(), t);
         }
     }
 
@@ -69,6 +74,7 @@ internal static class HookDelivery
             var c = list[i];
             if (!c.IsLive)
                 continue;
+            var t = FrameProfiler.NowIf(runtime.Profiler);
             try
             {
                 switch (kind)
@@ -82,6 +88,7 @@ internal static class HookDelivery
             {
                 runtime.ReportException(e, $"{c}.OnContact{kind}");
             }
+            runtime.Profiler?.AddType(ContactGroups[(int)kind], c.GetType(), t);
         }
     }
 }

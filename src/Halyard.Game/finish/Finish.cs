@@ -90,6 +90,8 @@ public sealed class Finish : Component, ILevelObject
     {
         // Every slot can be filled by buying, so the pool holds as many from the load: a purchase builds nothing.
         ObjectPool.For(Scene).Prewarm(multiplierTemplate, multiplierSlots.Count + MultipliersAhead);
+        foreach (var slot in multiplierSlots)
+            slot.ReserveChildren(1);
         TrimSpline();
         CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
         // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
@@ -232,9 +234,15 @@ public sealed class Finish : Component, ILevelObject
     private void ReleaseWheels()
     {
         wheelsReleased = true;
-        foreach (var wheel in wheels.ToArray())
+        // A kept copy (a release could change the list).
+        releasing.Clear();
+        releasing.AddRange(wheels);
+        foreach (var wheel in releasing)
             Release(wheel);
+        releasing.Clear();
     }
+
+    private readonly List<Transform> releasing = new();
 
     /// <summary>Lets one racked wheel go: off the rack, frictionless, falling, turning only about z.</summary>
     private static void Release(Transform wheel)

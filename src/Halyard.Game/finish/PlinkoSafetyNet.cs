@@ -37,6 +37,12 @@ public sealed class PlinkoSafetyNet : Component
         if (f == null || !f.WheelsReleased)
             return;
         scan.Clear();
+        // Room for every wheel of the board at the first check: watching them all makes nothing afterwards.
+        if (watched.Count == 0)
+        {
+            watched.EnsureCapacity(f.wheels.Count);
+            scan.EnsureCapacity(f.wheels.Count);
+        }
         scan.AddRange(f.wheels);
         foreach (var wheel in scan)
         {

@@ -38,7 +38,8 @@ public sealed class PlinkoTube : Component
             follower.Spline = spline;
         }
         w.childObject?.ScaleTo(0.9f, 0.2f);
-        var mouth = spline.GetPoints(SplineSpace.World)[0].position;
+        // The first point alone (a path with no points fails here as the full copy's index did).
+        var mouth = spline.PointCount > 0 ? spline.GetPoint(0, SplineSpace.World).position : spline.GetPoints(SplineSpace.World)[0].position;
         w.Transform.MoveTo(mouth, 0.2f).OnComplete(() =>
         {
             if (w.IsDestroyed)
@@ -49,10 +50,16 @@ public sealed class PlinkoTube : Component
         });
     }
 
-    private static void CloseCollider(Transform obj)
+    // Into a kept list: a wheel entering the tube makes no list.
+    private readonly List<Collider> closing = new();
+
+    private void CloseCollider(Transform obj)
     {
-        foreach (var c in obj.SceneObject.GetComponentsInChildren<Collider>())
+        closing.Clear();
+        obj.SceneObject.GetComponentsInChildren(closing);
+        foreach (var c in closing)
             c.Enabled = false;
+        closing.Clear();
     }
 
     private IEnumerator WheelTubeAnim(WheelController wheel)

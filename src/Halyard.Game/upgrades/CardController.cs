@@ -71,6 +71,8 @@ public sealed class CardController : Component
         SetCard();
         SetSprite();
         totalWheelValue = StoredFill();
+        fills.Reserve(FillsAhead);
+        Scene.Routines.Reserve(FillsAhead);
         StartRoutine(SetFillBarQuick());
         SetLevelText();
     }
@@ -215,6 +217,9 @@ public sealed class CardController : Component
 
     // The fills of wheels close together run side by side; kept, so a wheel feeding the card makes no routine.
     private readonly RoutineBodies<FillStep> fills = new();
+
+    /// <summary>Fills made at load: wheels reach a card one after another, so a few at once is plenty (more are made when needed).</summary>
+    private const int FillsAhead = 4;
 
     /// <summary>A wheel's fill: the bar eased to the card's new total over 0.5 s, the total stored, and a level up when it is full.</summary>
     private sealed class FillStep : RoutineBody

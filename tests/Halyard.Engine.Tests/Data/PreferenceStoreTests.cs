@@ -36,6 +36,31 @@ public class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Captured);
     }
 
+    [Fact]
+    public void Keys_added_after_the_store_loads_make_nothing()
+    {
+        var saved = Open();
+        for (int i = 0; i < 20; i++)
+            saved.SetInt("Saved" + i, i);
+        Assert.True(saved.Flush());
+        Open().SetInt("Warm", 1); // the setter compiled before anything is counted
+        var keys = Enumerable.Range(0, 240).Select(i => "MultiplierSlot" + i).ToArray();
+        var store = Open();
+        // Tiered compilation can allocate in a window now and then, so one window may; a store that grows as keys come grows in most of them.
+        var windows = new long[4];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = w * 60; i < (w + 1) * 60; i++)
+                store.SetInt(keys[i], i);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Count(b => b > 0) <= 1, string.Join(", ", windows));
+        Assert.Equal(260, store.Count);
+        Assert.Equal(239, store.GetInt("MultiplierSlot239"));
+        Assert.Equal(19, store.GetInt("Saved19"));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
