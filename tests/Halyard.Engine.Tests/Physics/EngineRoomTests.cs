@@ -5,24 +5,10 @@ namespace Halyard.Engine.Tests.Physics;
 /// <summary>The room the engine's own tables and new bodies get ahead: the same motion and hooks, fewer bytes in the step.</summary>
 public class EngineRoomTests
 {
-    /// <summary>A heap of boxes and balls dropped through a trigger zone onto the ground, some thrown sideways, half of them allowed to sleep.</summary>
     private static (PhysicsScene T, List<Rigidbody> Bodies, HookLog Zone) Heap(bool roomAhead)
     {
         var t = new PhysicsScene(roomAhead);
-        t.AddGround();
-        var zone = new HookLog();
-        t.Add("Zone", new Vector3(0f, 1f, 0f), new BoxCollider { Size = new Vector3(3f, 2f, 3f), IsTrigger = true }, zone);
-        var bodies = new List<Rigidbody>();
-        for (int i = 0; i < 60; i++)
-        {
-            var rb = new Rigidbody { CanSleep = i % 2 == 0 };
-            Collider shape = i % 3 == 0 ? new SphereCollider { Radius = 0.3f } : new BoxCollider { Size = new Vector3(0.5f) };
-            var position = new Vector3((i % 5 - 2) * 0.45f + i * 0.01f, 0.5f + i * 0.3f, (i / 5 % 4 - 1.5f) * 0.45f);
-            t.Add($"Piece {i}", position, rb, shape);
-            if (i % 7 == 0)
-                rb.Velocity = new Vector3(6f, 0f, i % 2 == 0 ? 2f : -2f);
-            bodies.Add(rb);
-        }
+        var (bodies, zone) = t.DropHeap(60, rise: 0.3f);
         return (t, bodies, zone);
     }
 

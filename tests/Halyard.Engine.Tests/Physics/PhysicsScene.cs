@@ -65,6 +65,30 @@ public sealed class PhysicsScene
         return box;
     }
 
+    /// <summary>
+    /// A heap of boxes and balls dropped through a trigger zone onto the ground, every seventh thrown
+    /// sideways so that some roll off, half of them allowed to sleep: contacts made and broken, trigger
+    /// enters, stays and exits, bodies falling asleep.
+    /// </summary>
+    public (List<Rigidbody> Bodies, HookLog Zone) DropHeap(int count, float rise)
+    {
+        AddGround();
+        var zone = new HookLog();
+        Add("Zone", new Vector3(0f, 1f, 0f), new BoxCollider { Size = new Vector3(3f, 2f, 3f), IsTrigger = true }, zone);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < count; i++)
+        {
+            var rb = new Rigidbody { CanSleep = i % 2 == 0 };
+            Collider shape = i % 3 == 0 ? new SphereCollider { Radius = 0.3f } : new BoxCollider { Size = new Vector3(0.5f) };
+            var position = new Vector3((i % 5 - 2) * 0.45f + i * 0.01f, 0.5f + i * rise, (i / 5 % 4 - 1.5f) * 0.45f);
+            Add($"Piece {i}", position, rb, shape);
+            if (i % 7 == 0)
+                rb.Velocity = new Vector3(6f, 0f, i % 2 == 0 ? 2f : -2f);
+            bodies.Add(rb);
+        }
+        return (bodies, zone);
+    }
+
     public void Step(int steps = 1) => Host.RunFrames(steps);
 
     public int Warnings(string text) => Log.Captured.Count(e => e.Level >= LogLevel.Warning && e.Message.Contains(text, StringComparison.Ordinal));
