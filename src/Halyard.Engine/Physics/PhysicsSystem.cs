@@ -331,8 +331,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             if (rb.Parked != null || rb.Binding != null || rb.IsDestroyed)
                 continue;
             var body = NewEngineBody();
-            newBodyDamping = body.Damping;
-            newBodyDeactivation = body.DeactivationTime;
             Keep(new BodyBinding(this, body, rb, rb.Transform), rb);
             var list = rb.SceneObject.Components;
             for (int i = 0; i < list.Count; i++)
@@ -484,10 +482,15 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         RemoveBinding(b);
     }
 
-    /// <summary>A new engine body, with room for its first contacts (see <see cref="BodyRoom"/>).</summary>
+    /// <summary>
+    /// A new engine body, with room for its first contacts (see <see cref="BodyRoom"/>); what the engine
+    /// gives a new body is noted, for a kept body to get back.
+    /// </summary>
     private RigidBody NewEngineBody()
     {
         var body = world.CreateRigidBody();
+        newBodyDamping = body.Damping;
+        newBodyDeactivation = body.DeactivationTime;
         if (GivesBodiesRoom && !BodyRoom.Give(body))
         {
             GivesBodiesRoom = false;
@@ -537,8 +540,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         else
         {
             body = NewEngineBody();
-            newBodyDamping = body.Damping;
-            newBodyDeactivation = body.DeactivationTime;
             b = new BodyBinding(this, body, rb, t);
         }
         body.Position = t.Position; // the centre of mass starts at the origin; UpdateMass moves it
@@ -576,8 +577,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         else
         {
             body = NewEngineBody();
-            newBodyDamping = body.Damping;
-            newBodyDeactivation = body.DeactivationTime;
         }
         body.MotionType = MotionType.Static;
         SetDefaultSurface(body);
