@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Halyard.Engine;
 
 namespace Halyard.Tools.States;
@@ -8,14 +9,16 @@ namespace Halyard.Tools.States;
 /// </summary>
 public abstract class State
 {
-    private bool? hearsPointer;
+    // Per state class, not per state object: machines make a new state object at each change, and the
+    // reflection behind the answer allocates.
+    private static readonly ConcurrentDictionary<Type, bool> PointerTypes = new();
 
     protected State()
     {
     }
 
-    /// <summary>The state overrides one of the pointer callbacks (looked up once per state object).</summary>
-    internal bool HearsPointer => hearsPointer ??= OverridesPointer(GetType());
+    /// <summary>The state overrides one of the pointer callbacks (looked up once per state class).</summary>
+    internal bool HearsPointer => PointerTypes.GetOrAdd(GetType(), static t => OverridesPointer(t));
 
     private static bool OverridesPointer(Type type) =>
         Overrides(type, nameof(OnPointerPress)) || Overrides(type, nameof(OnPointerDrag))

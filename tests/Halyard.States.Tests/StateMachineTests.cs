@@ -243,4 +243,41 @@ public class StateMachineTests
         }
         Assert.Equal(new[] { true, true }, hovered);
     }
+
+    /// <summary>A state that does nothing in any callback (its frames make nothing of their own).</summary>
+    private sealed class Still : State
+    {
+        public override void OnStart() { }
+
+        public override void OnUpdate() { }
+
+        public override void OnStop() { }
+    }
+
+    [Fact]
+    public void A_new_state_object_of_a_class_seen_before_makes_nothing_when_the_pointer_asks_about_it()
+    {
+        // The pointer system asks a quiet machine's current state whether it takes the pointer every frame;
+        // machines change to a new state object each time, so the answer is the class's.
+        var rig = PointerRig.Build(new QuietMachine());
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Machine.ChangeState(new Still());
+            rig.Host.Frame();
+        }
+        // The runtime's reflection caches are let go at a collection, as they are between a game's levels.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long made = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var next = new Still();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Machine.ChangeState(next);
+            rig.Host.Frame();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, made);
+        Assert.Null(rig.Pointer.Hovered);
+    }
 }
