@@ -195,6 +195,12 @@ public class Rigidbody : Component
     /// <summary>Forces at a world point, waiting for the next step.</summary>
     internal List<(Vector3 Force, Vector3 At)> PendingForcesAt { get; } = new();
 
+    /// <summary>
+    /// Makes room (when the body is made) for this many forces at a point within one step, so that the
+    /// body's first pushes at a point make nothing mid-game.
+    /// </summary>
+    public void ReserveForcesAt(int count) => PendingForcesAt.EnsureCapacity(count);
+
     /// <summary>The velocities kept by the component itself (kinematic velocity, or values set while no body exists).</summary>
     internal Vector3 StoredVelocity
     {

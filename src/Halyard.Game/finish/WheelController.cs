@@ -124,6 +124,12 @@ public sealed class WheelController : Component, ILevelObject, IShotTarget
 
     public void UpdateOnEditor() => SetText();
 
+    /// <summary>Pushes at a point a wheel's body has room for in one step from its creation: the pegs it meets at once on the board.</summary>
+    public const int PegPushesAhead = 4;
+
+    // At the level's load, where the wheels are made: a wheel's first peg push on the board then makes nothing.
+    protected override void OnCreate() => rb?.ReserveForcesAt(PegPushesAhead);
+
     /// <summary>Floating money texts the scene's pool holds from the level's load (each stays 2 s; payouts come a few a second at most).</summary>
     public const int FloatingTextsAhead = 16;
 
