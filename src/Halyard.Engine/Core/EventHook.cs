@@ -7,95 +7,61 @@ namespace Halyard.Engine;
 /// </summary>
 public sealed class EventHook
 {
-    private readonly List<Action> configured = new();
-    private readonly List<Action> added = new();
-    private Action[] snapshot = Array.Empty<Action>();
-    private bool dirty;
+    private readonly HookListeners<Action> listeners = new();
 
     /// <summary>Adds a listener that belongs to the scene's configuration.</summary>
-    public void Configure(Action listener)
-    {
-        configured.Add(listener);
-        dirty = true;
-    }
+    public void Configure(Action listener) => listeners.Configure(listener);
 
-    public void AddListener(Action listener)
-    {
-        added.Add(listener);
-        dirty = true;
-    }
+    public void AddListener(Action listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        if (added.Remove(listener))
-            dirty = true;
-    }
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
 
     /// <summary>Removes the listeners added at run time; the configured ones stay.</summary>
-    public void RemoveAllListeners()
-    {
-        added.Clear();
-        dirty = true;
-    }
+    public void RemoveAllListeners() => listeners.RemoveAll();
 
-    public int ListenerCount => configured.Count + added.Count;
+    public int ListenerCount => listeners.Count;
 
     public void Invoke()
     {
-        if (dirty)
+        var current = listeners.BeginRaise(out int count);
+        try
         {
-            snapshot = configured.Concat(added).ToArray();
-            dirty = false;
+            for (int i = 0; i < count; i++)
+                current[i]();
         }
-        var current = snapshot;
-        for (int i = 0; i < current.Length; i++)
-            current[i]();
+        finally
+        {
+            listeners.EndRaise();
+        }
     }
 }
 
 /// <summary>An <see cref="EventHook"/> whose listeners take one argument.</summary>
 public sealed class EventHook<T>
 {
-    private readonly List<Action<T>> configured = new();
-    private readonly List<Action<T>> added = new();
-    private Action<T>[] snapshot = Array.Empty<Action<T>>();
-    private bool dirty;
+    private readonly HookListeners<Action<T>> listeners = new();
 
-    public void Configure(Action<T> listener)
-    {
-        configured.Add(listener);
-        dirty = true;
-    }
+    public void Configure(Action<T> listener) => listeners.Configure(listener);
 
-    public void AddListener(Action<T> listener)
-    {
-        added.Add(listener);
-        dirty = true;
-    }
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener)
-    {
-        if (added.Remove(listener))
-            dirty = true;
-    }
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        added.Clear();
-        dirty = true;
-    }
+    public void RemoveAllListeners() => listeners.RemoveAll();
 
-    public int ListenerCount => configured.Count + added.Count;
+    public int ListenerCount => listeners.Count;
 
     public void Invoke(T value)
     {
-        if (dirty)
+        var current = listeners.BeginRaise(out int count);
+        try
         {
-            snapshot = configured.Concat(added).ToArray();
-            dirty = false;
+            for (int i = 0; i < count; i++)
+                current[i](value);
         }
-        var current = snapshot;
-        for (int i = 0; i < current.Length; i++)
-            current[i](value);
+        finally
+        {
+            listeners.EndRaise();
+        }
     }
 }
