@@ -66,8 +66,18 @@ public sealed class PlinkoLevelEndObject : Component
             this.Prefs().SetInt(FillsKey, covered);
         }
         ShowNextReward();
-        StartRoutine(SetFillBar(true));
+        // Read now, as the pegs' blinks are: the first tubed wheel's fill then makes nothing.
+        fillFeedback?.Initialize();
+        fills.Reserve(FillsAhead);
+        Scene.Routines.Reserve(FillsAhead);
+        RunRoutine(fills.Free().From(this, atStart: true));
     }
+
+    /// <summary>Fills made at load: the one that shows the stored total, and those of wheels tubed close together (more are made when needed).</summary>
+    private const int FillsAhead = 4;
+
+    // Kept, so a tubed wheel's fill makes no routine.
+    private readonly RoutineBodies<Fill> fills = new();
 
     /// <summary>The target of fill number n (0 first): the first target grown once per earlier fill.</summary>
     public double TargetOf(int fill) => levelUpValue * Math.Pow(Math.Max(1f, levelUpGrowth), Math.Max(0, fill));
@@ -102,29 +112,69 @@ public sealed class PlinkoLevelEndObject : Component
         }
     }
 
-    public IEnumerator SetFillBar(bool isStart)
+    /// <summary>The fill of a wheel the tube credited to the bar, for the tube to run: the bar eased to the new total over 0.5 s, the total stored and full bars paid.</summary>
+    public RoutineBody TubedFill() => fills.Free().From(this, atStart: false);
+
+    /// <summary>
+    /// The bar eased from what it shows to the total over 0.5 s, then the total stored. The fill at the
+    /// scene's start waits 3 s first and pays nothing; a tubed wheel's plays the fill feedback first and
+    /// pays every full bar at the end.
+    /// </summary>
+    private sealed class Fill : RoutineBody
     {
-        if (isStart)
-            yield return new WaitForSeconds(3f);
-        else
-            fillFeedback?.Play();
-        float t = 0f;
-        float start = progressBar?.Value ?? 0f;
-        float target = Fraction;
-        do
+        private readonly WaitForSeconds showDelay = new(3f);
+        private PlinkoLevelEndObject bar = null!;
+        private bool atStart;
+        private int step; // 0: not begun, 1: the easing is next, 2: easing
+        private float t;
+        private float start;
+        private float target;
+
+        public Fill From(PlinkoLevelEndObject from, bool atStart)
         {
-            if (progressBar != null)
-            {
-                progressBar.Value = start + Math.Clamp(t, 0f, 1f) * (target - start);
-                progressBar.SetVector("_ValueMaskOffset", Vector4.Zero);
-            }
-            t += 2f * Time.DeltaTime;
-            yield return null;
+            bar = from;
+            this.atStart = atStart;
+            step = 0;
+            return this;
         }
-        while (t < 1f);
-        this.Prefs().SetFloat("LevelEndWheel", totalWheelValue);
-        if (!isStart)
-            PayFullBars();
+
+        public override bool MoveNext()
+        {
+            var b = bar;
+            if (step == 0)
+            {
+                step = 1;
+                if (atStart)
+                {
+                    Current = showDelay;
+                    return true;
+                }
+                b.fillFeedback?.Play();
+            }
+            if (step == 1)
+            {
+                step = 2;
+                t = 0f;
+                start = b.progressBar?.Value ?? 0f;
+                target = b.Fraction;
+            }
+            else if (!(t < 1f))
+            {
+                b.Prefs().SetFloat("LevelEndWheel", b.totalWheelValue);
+                if (!atStart)
+                    b.PayFullBars();
+                return false;
+            }
+            var progress = b.progressBar;
+            if (progress != null)
+            {
+                progress.Value = start + Math.Clamp(t, 0f, 1f) * (target - start);
+                progress.SetVector("_ValueMaskOffset", Vector4.Zero);
+            }
+            t += 2f * b.Time.DeltaTime;
+            Current = null;
+            return true;
+        }
     }
 
     /// <summary>Pays every fill the total has reached and not yet been paid for; the bar starts over with what is left.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Runner;
@@ -22,6 +21,20 @@ public sealed class PlinkoTube : Component
         get => Partner.Live(ref _finish, this, static c => c.GetComponentInParent<Finish>());
     }
 
+    /// <summary>Rides made at the level's load: wheels reach the tube one after another, so a few at once is plenty (more are made when needed).</summary>
+    public const int RidesAhead = 4;
+
+    // Kept: a wheel entering the tube makes no callback, routine or list.
+    private readonly List<Ride> rides = new();
+
+    protected override void Start()
+    {
+        while (rides.Count < RidesAhead)
+            rides.Add(new Ride());
+        Scene.Routines.Reserve(RidesAhead);
+        closing.EnsureCapacity(ClosingAhead);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         var w = WheelController.OfBody(other);
@@ -33,25 +46,29 @@ public sealed class PlinkoTube : Component
         var follower = w.GetComponent<SplineFollower>();
         if (follower != null)
         {
-            // The routine below places the wheel; the follower must not also move it on its own.
+            // The ride below places the wheel; the follower must not also move it on its own.
             follower.Follow = false;
             follower.Spline = spline;
         }
         w.childObject?.ScaleTo(0.9f, 0.2f);
         // The first point alone (a path with no points fails here as the full copy's index did).
         var mouth = spline.PointCount > 0 ? spline.GetPoint(0, SplineSpace.World).position : spline.GetPoints(SplineSpace.World)[0].position;
-        w.Transform.MoveTo(mouth, 0.2f).OnComplete(() =>
-        {
-            if (w.IsDestroyed)
-                return;
-            if (follower != null)
-                follower.Enabled = true;
-            StartRoutine(WheelTubeAnim(w));
-        });
+        w.Transform.MoveTo(mouth, 0.2f).OnComplete(FreeRide().For(this, w, follower).AtMouth);
     }
 
-    // Into a kept list: a wheel entering the tube makes no list.
+    private Ride FreeRide()
+    {
+        foreach (var r in rides)
+            if (r.IsFree)
+                return r;
+        var made = new Ride();
+        rides.Add(made);
+        return made;
+    }
+
+    // Into a kept list, with room from the start for a wheel's colliders: a wheel entering the tube makes no list.
     private readonly List<Collider> closing = new();
+    private const int ClosingAhead = 4;
 
     private void CloseCollider(Transform obj)
     {
@@ -62,28 +79,92 @@ public sealed class PlinkoTube : Component
         closing.Clear();
     }
 
-    private IEnumerator WheelTubeAnim(WheelController wheel)
+    /// <summary>
+    /// A wheel's way through the tube: pulled to the mouth by a tween, then carried along the path over a
+    /// second by the tube's routine, credited to the level-end bar and ended. Taken from the moment the
+    /// wheel enters until its ride is over (or its wheel is gone before the mouth).
+    /// </summary>
+    private sealed class Ride : RoutineBody
     {
-        var follower = wheel.GetComponent<SplineFollower>();
-        float t = 0f;
-        while (t < 1f)
+        private PlinkoTube tube = null!;
+        private WheelController? wheel;
+        private SplineFollower? follower;
+        private bool taken;
+        private bool begun;
+        private float t;
+
+        public Ride()
         {
-            // Destroyed on the way by something else: the board's safety net takes it off the list.
-            if (wheel.IsDestroyed)
-                yield break;
+            AtMouth = ReachMouth;
+        }
+
+        /// <summary>The pull to the mouth's completion: the ride along the path starts.</summary>
+        public Action AtMouth { get; }
+
+        // A wheel destroyed before the mouth never completes its pull: its ride is free again.
+        public bool IsFree => !taken || (!IsRunning && (wheel == null || wheel.IsDestroyed));
+
+        public Ride For(PlinkoTube from, WheelController w, SplineFollower? f)
+        {
+            tube = from;
+            wheel = w;
+            follower = f;
+            taken = true;
+            return this;
+        }
+
+        private void ReachMouth()
+        {
+            var w = wheel!;
+            if (w.IsDestroyed)
+            {
+                End();
+                return;
+            }
             if (follower != null)
-                follower.Percent = t;
-            t += Time.DeltaTime;
-            yield return null;
+                follower.Enabled = true;
+            begun = false;
+            tube.RunRoutine(this);
         }
-        var levelEnd = Transform.Parent?.SceneObject.GetComponentInChildren<PlinkoLevelEndObject>();
-        if (levelEnd != null)
+
+        public override bool MoveNext()
         {
-            levelEnd.totalWheelValue += wheel.Data.value;
-            StartRoutine(levelEnd.SetFillBar(false));
+            var w = wheel!;
+            if (!begun)
+            {
+                begun = true;
+                follower = w.GetComponent<SplineFollower>();
+                t = 0f;
+            }
+            if (t < 1f)
+            {
+                // Destroyed on the way by something else: the board's safety net takes it off the list.
+                if (w.IsDestroyed)
+                    return End();
+                if (follower != null)
+                    follower.Percent = t;
+                t += tube.Time.DeltaTime;
+                Current = null;
+                return true;
+            }
+            var levelEnd = tube.Transform.Parent?.SceneObject.GetComponentInChildren<PlinkoLevelEndObject>();
+            if (levelEnd != null)
+            {
+                levelEnd.totalWheelValue += w.Data.value;
+                tube.RunRoutine(levelEnd.TubedFill());
+            }
+            else
+                tube.Log.Error("The plinko tube has no level-end bar beside it; the wheel is not credited.");
+            WheelExit.End(tube.finish, w.Transform);
+            return End();
         }
-        else
-            Log.Error("The plinko tube has no level-end bar beside it; the wheel is not credited.");
-        WheelExit.End(finish, wheel.Transform);
+
+        private bool End()
+        {
+            taken = false;
+            wheel = null;
+            follower = null;
+            return false;
+        }
     }
 }

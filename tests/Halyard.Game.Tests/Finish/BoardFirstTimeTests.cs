@@ -54,4 +54,64 @@ public class BoardFirstTimeTests
         w.RunFrames(2);
         Assert.All(wheels, wheel => Assert.True(wheel.rb!.Velocity.X > 1f)); // each one was pushed away
     }
+
+    /// <summary>Wheels made with the level, kinematic and far off the board until a test drops them.</summary>
+    private static List<WheelController> Waiting(FinishRig rig, Scene s, int count)
+    {
+        var list = new List<WheelController>();
+        for (int i = 0; i < count; i++)
+        {
+            var w = BoardKit.Wheel(10f, new Vector3(200f + 3f * i, 50f, 0f), kinematic: true, rig.FloatingText, "Waiting " + i);
+            s.Add(w.SceneObject);
+            list.Add(w);
+        }
+        return list;
+    }
+
+    // Frames until the wheel is gone, with no callback made for the wait.
+    private static void RunUntilGone(GameWorld w, WheelController wheel, int maxFrames)
+    {
+        for (int f = 0; f < maxFrames && !wheel.IsDestroyed; f++)
+            w.Frame();
+        Assert.True(wheel.IsDestroyed);
+    }
+
+    /// <summary>Lets a waiting wheel fall from the point, listed by the finish as a released one is.</summary>
+    private static void Drop(FinishRig rig, WheelController wheel, Vector3 from)
+    {
+        wheel.Transform.Position = from;
+        wheel.rb!.IsKinematic = false;
+        rig.Finish.wheels.Add(wheel.Transform);
+    }
+
+    /// <summary>Bytes the profile counted in the tube's own hooks and routines and in the tween system (which runs its callbacks).</summary>
+    private static long TubeBytes(FrameProfiler profile) => profile.Entries
+        .Where(e => e.Name == nameof(PlinkoTube) || e.Name == nameof(TweenSystem))
+        .Sum(e => e.Bytes);
+
+    [Fact]
+    public void A_wheel_s_ride_through_the_tube_and_its_fill_of_the_level_end_bar_make_nothing()
+    {
+        // The frames also flush the preferences and destroy the wheel, which are not the tube's: the profile
+        // counts the tube's trigger hook and routines (the ride, the bar's fill) and the tweens' callbacks apart.
+        const int Wheels = 5;
+        List<WheelController> wheels = null!;
+        using var rig = FinishRig.Create(new FinishSetup { SafetyNet = false, Build = (r, s) => wheels = Waiting(r, s, Wheels) });
+        var w = rig.World;
+        w.RunSeconds(4f); // the bar has shown the stored total
+        var profiles = new FrameProfiler[Wheels];
+        for (int i = 0; i < Wheels; i++)
+        {
+            w.Runtime.Profiler = profiles[i] = new FrameProfiler();
+            Drop(rig, wheels[i], rig.Tube.Transform.Position + new Vector3(0f, 2f, 0f));
+            RunUntilGone(w, wheels[i], 240);
+            w.RunFrames(36);
+        }
+        w.Runtime.Profiler = null;
+        var windows = profiles.Select(TubeBytes).ToArray();
+        Assert.True(windows.Contains(0L), string.Join(", ", windows));
+        Assert.All(profiles, p => Assert.Contains(p.Entries, e => e.Group == "routine" && e.Name == nameof(PlinkoTube) && e.Calls > 60));
+        Assert.Equal(10f * Wheels, rig.LevelEnd.totalWheelValue);
+        Assert.Equal(Wheels, rig.LevelEndFills.Plays);
+    }
 }
