@@ -58,7 +58,7 @@ public sealed class Finish : Component, ILevelObject
     public List<Transform> multiplierSlots = new();
     private int tutorialFingerBuyCount;
     private RoutineHandle? rotateFinishLineCor;
-    private RoutineHandle? goDragDropCor;
+    private bool dragDropOpening;
     private bool wheelsReleased;
     private bool lastBuyPlaced;
     public Params Data = new();
@@ -92,6 +92,11 @@ public sealed class Finish : Component, ILevelObject
         ObjectPool.For(Scene).Prewarm(multiplierTemplate, multiplierSlots.Count + MultipliersAhead);
         foreach (var slot in multiplierSlots)
             slot.ReserveChildren(1);
+        // Room for the cards the tilt checks, the racked wheels it lets go, and the routine that opens the drag-and-drop stage.
+        SceneObject.GetComponentsInChildren(cards);
+        cards.Clear();
+        releasing.EnsureCapacity(slotList.Count);
+        Scene.Routines.Reserve(1);
         TrimSpline();
         CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
         // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
@@ -222,13 +227,25 @@ public sealed class Finish : Component, ILevelObject
     private IEnumerator RotateFinishLine()
     {
         yield return new WaitForSeconds(2f);
-        foreach (var card in GetComponentsInChildren<CardController>())
+        cards.Clear();
+        SceneObject.GetComponentsInChildren(cards);
+        foreach (var card in cards)
             card.CheckCard();
+        cards.Clear();
         if (finishLine != null)
-            finishLine.LocalRotateTo(new Vector3(45f, 0f, 0f), 1f).OnComplete(ReleaseWheels);
+            finishLine.LocalRotateTo(new Vector3(45f, 0f, 0f), 1f).OnComplete(releaseWheels);
         else
             ReleaseWheels();
         CheckWheelList();
+    }
+
+    // Kept (made at the level's load), so the tilt of the finish line makes no list or callback on the board.
+    private readonly List<CardController> cards = new();
+    private readonly Action releaseWheels;
+
+    public Finish()
+    {
+        releaseWheels = ReleaseWheels;
     }
 
     private void ReleaseWheels()
@@ -264,14 +281,46 @@ public sealed class Finish : Component, ILevelObject
     /// <summary>Opens the drag-and-drop stage once no wheel is left (once per finish: late calls change nothing).</summary>
     public void CheckWheelList()
     {
-        if (wheels.Count == 0)
-            goDragDropCor ??= StartRoutine(GoDragDrop());
+        if (wheels.Count == 0 && !dragDropOpening)
+        {
+            dragDropOpening = true;
+            RunRoutine(openDragDrop.From(this));
+        }
     }
 
-    private IEnumerator GoDragDrop()
+    // Made with the finish: the board's last wheel opens the stage without making a routine.
+    private readonly DragDropOpening openDragDrop = new();
+
+    /// <summary>The drag-and-drop stage's opening: its camera at once, the rest a second later.</summary>
+    private sealed class DragDropOpening : RoutineBody
     {
-        dragDropCam?.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        private readonly WaitForSeconds cameraMove = new(1f);
+        private Finish finish = null!;
+        private bool waited;
+
+        public DragDropOpening From(Finish from)
+        {
+            finish = from;
+            waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                finish.dragDropCam?.SetActive(true);
+                Current = cameraMove;
+                return true;
+            }
+            finish.OpenDragDrop();
+            return false;
+        }
+    }
+
+    private void OpenDragDrop()
+    {
         if (UpCollider != null)
             UpCollider.Enabled = false;
         caseCover?.SetActive(true);

@@ -31,13 +31,21 @@ public sealed class PlinkoSafetyNet : Component
         get => Partner.Live(ref _finish, this, static c => c.GetComponentInParent<Finish>());
     }
 
+    // Room at the level's load for as many wheels as the rack holds: watching them makes nothing on the board.
+    protected override void Start()
+    {
+        int rack = finish?.slotList.Count ?? 0;
+        watched.EnsureCapacity(rack);
+        scan.EnsureCapacity(rack);
+    }
+
     protected override void Update()
     {
         var f = finish;
         if (f == null || !f.WheelsReleased)
             return;
         scan.Clear();
-        // Room for every wheel of the board at the first check: watching them all makes nothing afterwards.
+        // Room for every wheel of the board at the first check, should more have come than the rack holds.
         if (watched.Count == 0)
         {
             watched.EnsureCapacity(f.wheels.Count);

@@ -332,16 +332,19 @@ public sealed class GameData : Component
 
     // The skills as last stored and their text: while the store still holds that text, saving the same
     // skills again would store the same text, so none is made (a card saves at every wheel it takes).
-    private SkillData? savedSkills;
+    // Made with the game's data: the first save of the skills makes no record to compare later ones with.
+    private readonly SkillData savedSkills = new();
+    private bool skillsSaved;
     private string? savedSkillText;
 
     public void SaveSkillTree()
     {
-        if (savedSkills != null && skillData.SameAs(savedSkills) && Prefs.GetString("skillData", "") == savedSkillText)
+        if (skillsSaved && skillData.SameAs(savedSkills) && Prefs.GetString("skillData", "") == savedSkillText)
             return;
         savedSkillText = this.Json().ToJson(skillData, pretty: true);
         Prefs.SetString("skillData", savedSkillText);
-        (savedSkills ??= new SkillData()).CopyFrom(skillData);
+        savedSkills.CopyFrom(skillData);
+        skillsSaved = true;
     }
 
     /// <summary>Overwrites the fields of the existing record from the stored text; absent keys keep their values.</summary>

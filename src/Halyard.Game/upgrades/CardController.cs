@@ -73,9 +73,13 @@ public sealed class CardController : Component
         totalWheelValue = StoredFill();
         fills.Reserve(FillsAhead);
         Scene.Routines.Reserve(FillsAhead);
+        // The bar's look input is written by every fill; set here, the first fill adds no entry to the bar.
+        progressBar?.SetVector(ValueMaskOffset, Vector4.Zero);
         StartRoutine(SetFillBarQuick());
         SetLevelText();
     }
+
+    private const string ValueMaskOffset = "_ValueMaskOffset";
 
     private bool CanLevelUp => levelUpValue > 0f && float.IsFinite(levelUpValue);
 
@@ -144,10 +148,20 @@ public sealed class CardController : Component
             progressBar.Value = IsMaxed ? 1f : Fraction(totalWheelValue);
     }
 
+    // Into the label's own characters (made at the start's first text): a level up on the board makes no string.
     private void SetLevelText()
     {
-        if (lvlText != null)
-            lvlText.Text = IsMaxed ? "MAX" : "Lvl-" + (cardLevel + 1).ToString(CultureInfo.InvariantCulture);
+        if (lvlText == null)
+            return;
+        if (IsMaxed)
+        {
+            lvlText.Text = "MAX";
+            return;
+        }
+        Span<char> text = stackalloc char[16];
+        "Lvl-".AsSpan().CopyTo(text);
+        (cardLevel + 1).TryFormat(text[4..], out int digits, default, CultureInfo.InvariantCulture);
+        lvlText.SetChars(text[..(4 + digits)]);
     }
 
     /// <summary>Writes the card's skill at its current level into the shared skill record.</summary>
@@ -253,7 +267,7 @@ public sealed class CardController : Component
                 if (bar != null)
                 {
                     bar.Value = a + (target - a) * Math.Clamp(t, 0f, 1f);
-                    bar.SetVector("_ValueMaskOffset", Vector4.Zero);
+                    bar.SetVector(ValueMaskOffset, Vector4.Zero);
                 }
                 t += 2f * c.Time.DeltaTime;
                 Current = null;
@@ -265,7 +279,7 @@ public sealed class CardController : Component
                 if (bar != null)
                 {
                     bar.Value = 0f;
-                    bar.SetVector("_ValueMaskOffset", Vector4.Zero);
+                    bar.SetVector(ValueMaskOffset, Vector4.Zero);
                 }
                 c.LevelUp();
             }
