@@ -33,6 +33,16 @@ internal sealed class ShownText
 
     public int Length => inChars ? charCount : text.Length;
 
+    /// <summary>Makes the buffer room for at least this many characters now (when a pooled label is made), so the first characters shown make nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (count <= chars.Length)
+            return;
+        var grown = new char[count];
+        chars.AsSpan(0, charCount).CopyTo(grown);
+        chars = grown;
+    }
+
     /// <summary>Shows a copy of the characters; the buffer grows only for a longer text than any before.</summary>
     public void SetChars(ReadOnlySpan<char> value)
     {

@@ -33,6 +33,9 @@ public sealed class TextLabel : Component
     /// </summary>
     public void SetChars(ReadOnlySpan<char> value) => shown.SetChars(value);
 
+    /// <summary>Makes room now for <see cref="SetChars"/> texts of up to this many characters (a pooled label's first number then makes nothing).</summary>
+    public void ReserveChars(int count) => shown.Reserve(count);
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Height of one line in world units (before the object's scale).</summary>

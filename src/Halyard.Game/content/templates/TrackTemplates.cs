@@ -277,7 +277,8 @@ public static class TrackTemplates
     private static SceneObject BuildFloatingText()
     {
         var root = new SceneObject("Floating Money");
-        Shapes.Label("Text", root.Transform, Vector3.Zero, "$0", 0.8f, Palette.Gold);
+        // Made ahead by the scene's pool: the room for any payout's figure comes with it.
+        Shapes.Label("Text", root.Transform, Vector3.Zero, "$0", 0.8f, Palette.Gold).ReserveChars(NumberText.MaxChars);
         return root;
     }
 
