@@ -39,6 +39,14 @@ public sealed class BuyButtonController : Component
 
     private UIButton? Button => GetComponent<UIButton>();
 
+    // Made with the button at the level's load: its start, when the merge board first shows it, makes no callback.
+    private readonly Action levelUp;
+
+    public BuyButtonController()
+    {
+        levelUp = LevelUp;
+    }
+
     protected override void Start()
     {
         buttonLevel = this.Prefs().GetInt("BuyButton", 0);
@@ -49,7 +57,7 @@ public sealed class BuyButtonController : Component
         }
         SetText();
         CheckButton();
-        Button?.OnClick.AddListener(LevelUp);
+        Button?.OnClick.AddListener(levelUp);
     }
 
     public void SetText()

@@ -12,7 +12,9 @@ public sealed class DisabledLook : Component
     public List<UIGraphic> Graphics = new();
     public Color Grey = Color.FromHex("#9AA3B2");
 
-    private readonly List<Color> own = new();
+    // Room from the start for a control's few graphics: the look's first frame, when the control first shows, makes nothing.
+    private readonly List<Color> own = new(GraphicsAhead);
+    private const int GraphicsAhead = 4;
     private bool? shown;
 
     protected override void LateUpdate()
