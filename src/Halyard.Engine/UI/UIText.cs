@@ -22,6 +22,9 @@ public sealed class UIText : UIGraphic
     /// <summary>Shows these characters, copied into a buffer the text keeps (a money counter's new balance allocates nothing).</summary>
     public void SetChars(ReadOnlySpan<char> value) => shown.SetChars(value);
 
+    /// <summary>Makes room now (when the UI is built) for <see cref="SetChars"/> texts of up to this many characters, so the first one shown makes nothing.</summary>
+    public void ReserveChars(int count) => shown.Reserve(count);
+
     /// <summary>Height of a line in layout units.</summary>
     public float FontSize { get; set; } = 32f;
 

@@ -119,6 +119,7 @@ public static class Hud
         var buyClick = buy.AddComponent(new UIButton { DisabledColor = Color.White });
         Ui.Label(buy.Transform, "BUY x1", 30, Color.White, outline: 0f, rect: UIRect.Band(UIAnchor.Top, 44, -8));
         var priceText = Ui.Label(buy.Transform, "0", 34, Palette.UiAccent, outline: 2f, rect: UIRect.Band(UIAnchor.Bottom, 48, 10, 40, 20));
+        priceText.ReserveChars(NumberText.MaxChars); // a new price on the merge board makes no buffer
         var priceCoin = Ui.Element("Coin", UIRect.At(UIAnchor.BottomLeft, new Vector2(22, 14), new Vector2(38, 38)), buy.Transform);
         priceCoin.AddComponent(new UIImage { Sprite = sprites.Get("Coin"), RaycastTarget = false });
         var maxText = Ui.Element("Max", UIRect.Band(UIAnchor.Bottom, 48, 10), buy.Transform);
@@ -168,6 +169,7 @@ public static class Hud
         var resultBox = Ui.Element("Box", UIRect.At(UIAnchor.Center, new Vector2(0, 60), new Vector2(400, 360)), result.Transform);
         resultBox.AddComponent(new UIPanel());
         var resultText = Ui.Label(resultBox.Transform, "Level complete!", 40, Color.White, rect: UIRect.Stretch(20, 140, 20, 30));
+        resultText.ReserveChars(LevelFlow.ResultChars); // the apply click writes the line into it
         resultText.Wrap = true;
         var nextButton = Ui.Button(resultBox.Transform, "Next", UIRect.At(UIAnchor.Bottom, new Vector2(0, 40), new Vector2(280, 90)), "NEXT LEVEL", Palette.UiGood, Color.White, 38);
         result.SetActive(false);

@@ -177,7 +177,10 @@ public sealed class LevelFlow : Component
         CORE.UIOrNull?.buyButton?.SetActive(false);
         CORE.UIOrNull?.buyButtonFinger?.SetActive(false);
         if (ResultText != null)
-            ResultText.Text = ResultLine(CORE.LEVELMANAGER.currentLevel + 1, CORE.DATA.EarnedSinceTally, CORE.DATA.SpentSinceTally);
+        {
+            Span<char> line = stackalloc char[ResultChars];
+            ResultText.SetChars(line[..WriteResultLine(line, CORE.LEVELMANAGER.currentLevel + 1, CORE.DATA.EarnedSinceTally, CORE.DATA.SpentSinceTally)]);
+        }
         ResultPanel?.SetActive(true);
         OnApplied.Invoke();
     }
@@ -185,10 +188,26 @@ public sealed class LevelFlow : Component
     /// <summary>The result panel's text: what the level paid (grinders, pickups, bonuses), and the board's spending apart.</summary>
     public static string ResultLine(int level, long earned, long spent)
     {
-        string text = string.Format(CultureInfo.InvariantCulture, "Level {0} complete!\n+${1}", level, Math.Clamp(earned, 0, int.MaxValue));
+        Span<char> line = stackalloc char[ResultChars];
+        return new string(line[..WriteResultLine(line, level, earned, spent)]);
+    }
+
+    /// <summary>Room for the longest result line (a level number and two amounts of up to ten digits).</summary>
+    public const int ResultChars = 96;
+
+    /// <summary>Writes <see cref="ResultLine"/> into <paramref name="to"/> (at least <see cref="ResultChars"/> long) and returns its length: the panel shows it with no string made.</summary>
+    public static int WriteResultLine(Span<char> to, int level, long earned, long spent)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (!to.TryWrite(inv, $"Level {level} complete!\n+${Math.Clamp(earned, 0, int.MaxValue)}", out int n))
+            throw new ArgumentException($"Room for {ResultChars} characters is needed to write the result line.", nameof(to));
         if (spent > 0)
-            text += string.Format(CultureInfo.InvariantCulture, "\nspent ${0}", Math.Min(spent, int.MaxValue));
-        return text;
+        {
+            if (!to[n..].TryWrite(inv, $"\nspent ${Math.Min(spent, int.MaxValue)}", out int more))
+                throw new ArgumentException($"Room for {ResultChars} characters is needed to write the result line.", nameof(to));
+            n += more;
+        }
+        return n;
     }
 
     public void NextLevel()
