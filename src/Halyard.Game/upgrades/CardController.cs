@@ -81,6 +81,9 @@ public sealed class CardController : Component
 
     private const string ValueMaskOffset = "_ValueMaskOffset";
 
+    /// <summary>Room for "Lvl-" and any level number.</summary>
+    private const int LevelTextChars = 16;
+
     private bool CanLevelUp => levelUpValue > 0f && float.IsFinite(levelUpValue);
 
     /// <summary>How full the card is, 1 at the level-up value; 0 for a card that cannot level up.</summary>
@@ -148,17 +151,18 @@ public sealed class CardController : Component
             progressBar.Value = IsMaxed ? 1f : Fraction(totalWheelValue);
     }
 
-    // Into the label's own characters (made at the start's first text): a level up on the board makes no string.
+    // Into the label's own characters, with room made at the start: a level up on the board makes no string.
     private void SetLevelText()
     {
         if (lvlText == null)
             return;
+        lvlText.ReserveChars(LevelTextChars);
         if (IsMaxed)
         {
             lvlText.Text = "MAX";
             return;
         }
-        Span<char> text = stackalloc char[16];
+        Span<char> text = stackalloc char[LevelTextChars];
         "Lvl-".AsSpan().CopyTo(text);
         (cardLevel + 1).TryFormat(text[4..], out int digits, default, CultureInfo.InvariantCulture);
         lvlText.SetChars(text[..(4 + digits)]);

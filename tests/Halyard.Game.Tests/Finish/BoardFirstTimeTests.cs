@@ -114,4 +114,55 @@ public class BoardFirstTimeTests
         Assert.Equal(10f * Wheels, rig.LevelEnd.totalWheelValue);
         Assert.Equal(Wheels, rig.LevelEndFills.Plays);
     }
+
+    [Fact]
+    public void A_card_s_first_wheel_fill_and_level_up_make_nothing()
+    {
+        // Each window feeds a card that has had no wheel yet: its bar's first fill and its first new level text.
+        const int Cards = 5;
+        var cards = new List<CardController>();
+        var wheels = new List<WheelController>();
+        using var w = GameWorld.Create((w, s) =>
+        {
+            for (int i = 0; i < 6; i++)
+                w.Data.upgradeSprites.Add(new Sprite("skill " + i, 1, 1));
+            var finish = new SceneObject("Finish");
+            finish.AddComponent(new Runner.Finish { unlockedText = new SceneObject("Unlocked", finish.Transform).AddComponent(new TextLabel()) });
+            for (int i = 0; i < Cards; i++)
+            {
+                var root = new SceneObject("Card " + i, finish.Transform);
+                root.Transform.Position = new Vector3(10f * i, 0f, 0f);
+                cards.Add(root.AddComponent(new CardController
+                {
+                    cardType = (CardController.CardType)i,
+                    levelUpValue = 10f,
+                    Collider = root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f) }),
+                    cardSprite = root.AddComponent(new SpriteRenderer()),
+                    mask = new SceneObject("Mask", root.Transform),
+                    lvlText = new SceneObject("Level", root.Transform).AddComponent(new TextLabel { Text = "Lvl-1" }),
+                    progressBar = new SceneObject("Bar", root.Transform).AddComponent(new ProgressBar()),
+                }));
+                var wheel = BoardKit.Wheel(10f, new Vector3(10f * i, 50f, 0f));
+                s.Add(wheel.SceneObject);
+                wheels.Add(wheel);
+            }
+            s.Add(finish);
+        });
+        w.RunSeconds(3.5f); // the bars show the stored fills
+        // The skills the cards write are saved as they stand: feeding a card saves no new text.
+        w.Data.SaveSkillTree();
+        var profiles = new FrameProfiler[Cards];
+        for (int i = 0; i < Cards; i++)
+        {
+            w.Runtime.Profiler = profiles[i] = new FrameProfiler();
+            wheels[i].Transform.Position = cards[i].Transform.Position;
+            w.RunFrames(45);
+        }
+        w.Runtime.Profiler = null;
+        // The card's trigger hook (its fill's first step runs inside it) and its routine.
+        var windows = profiles.Select(p => p.Entries.Where(e => e.Group is "routine" or "trigger hook: enter" && e.Name == nameof(CardController)).Sum(e => e.Bytes)).ToArray();
+        Assert.True(windows.Contains(0L), string.Join(", ", windows));
+        Assert.All(cards, c => Assert.Equal(1, c.cardLevel));
+        Assert.All(cards, c => Assert.Equal("Lvl-2", c.lvlText!.Text));
+    }
 }
