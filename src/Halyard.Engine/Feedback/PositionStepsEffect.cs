@@ -51,7 +51,9 @@ public sealed class PositionStepsEffect : FeedbackEffect
     protected internal override void Initialize(FeedbackPlayer player)
     {
         target = Target ?? player.Transform;
-        plan = new Plan[Steps.Count];
+        // The same number of steps (a destination set again before a replay) reuses the plan's room.
+        if (plan.Length != Steps.Count)
+            plan = new Plan[Steps.Count];
         total = 0f;
         for (int i = 0; i < Steps.Count; i++)
         {

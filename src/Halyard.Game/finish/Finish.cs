@@ -57,7 +57,7 @@ public sealed class Finish : Component, ILevelObject
     public List<Transform> wheels = new();
     public List<Transform> multiplierSlots = new();
     private int tutorialFingerBuyCount;
-    private RoutineHandle? rotateFinishLineCor;
+    private bool finishLineRotating;
     private bool dragDropOpening;
     private bool wheelsReleased;
     private bool lastBuyPlaced;
@@ -78,7 +78,7 @@ public sealed class Finish : Component, ILevelObject
         Data.Check(new ValueCheck($"Finish '{Name}'", Log));
     }
 
-    public bool FinishLineRotating => rotateFinishLineCor != null;
+    public bool FinishLineRotating => finishLineRotating;
 
     /// <summary>True once the tilted finish line has let the racked wheels go.</summary>
     public bool WheelsReleased => wheelsReleased;
@@ -92,17 +92,19 @@ public sealed class Finish : Component, ILevelObject
         ObjectPool.For(Scene).Prewarm(multiplierTemplate, multiplierSlots.Count + MultipliersAhead);
         foreach (var slot in multiplierSlots)
             slot.ReserveChildren(1);
-        // Room for the cards the tilt checks, the racked wheels it lets go, and the routine that opens the drag-and-drop stage.
+        // Room for the cards the tilt checks, the racked wheels it lets go, and the routines of the tilt and the drag-and-drop stage's opening.
         SceneObject.GetComponentsInChildren(cards);
         cards.Clear();
         releasing.EnsureCapacity(slotList.Count);
-        Scene.Routines.Reserve(1);
+        Scene.Routines.Reserve(2);
         TrimSpline();
         CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
         // The level's parameters are in by now (they load between creation and start), so the run-out is laid out here.
         SetFinishCapsules();
         SetShowCase();
         SetFlag();
+        // Read now: a new high score only sets the flag's destinations again, with nothing made.
+        OnHighScoreFeedback?.Initialize();
     }
 
     /// <summary>Moves the map spline's second point onto the finish's z, so everything riding it stops here.</summary>
@@ -167,10 +169,20 @@ public sealed class Finish : Component, ILevelObject
         CORE.DATA.HighScore = d;
         if (OnHighScoreFeedback != null)
         {
-            var steps = OnHighScoreFeedback.PositionSteps;
+            // The first two position steps of the feedback's effects, in order, walked where they are (no list made).
             var up = new Vector3(-3f, 5f, d);
-            if (steps.Count > 0) steps[0].Destination = up;
-            if (steps.Count > 1) steps[1].Destination = up.EditValues(null, 0f, null);
+            int n = 0;
+            foreach (var e in OnHighScoreFeedback.Effects)
+            {
+                if (e is not PositionStepsEffect p)
+                    continue;
+                foreach (var step in p.Steps)
+                {
+                    if (n == 0) step.Destination = up;
+                    else if (n == 1) step.Destination = up.EditValues(null, 0f, null);
+                    n++;
+                }
+            }
             OnHighScoreFeedback.Initialize();
             OnHighScoreFeedback.Play();
         }
@@ -221,12 +233,45 @@ public sealed class Finish : Component, ILevelObject
         CORE.UIOrNull?.slider?.SceneObject.SetActive(false);
         CORE.UIOrNull?.skillTree?.SceneObject.SetActive(false);
         player.ChangeState(new Die(player));
-        rotateFinishLineCor ??= StartRoutine(RotateFinishLine());
+        if (!finishLineRotating)
+        {
+            finishLineRotating = true;
+            RunRoutine(rotateFinishLine.From(this));
+        }
     }
 
-    private IEnumerator RotateFinishLine()
+    // Made with the finish: entering it makes no routine.
+    private readonly FinishLineTilt rotateFinishLine = new();
+
+    /// <summary>Two seconds after the finish is entered: the cards' unlock check and the finish line's tilt, which lets the wheels go.</summary>
+    private sealed class FinishLineTilt : RoutineBody
     {
-        yield return new WaitForSeconds(2f);
+        private readonly WaitForSeconds settle = new(2f);
+        private Finish finish = null!;
+        private bool waited;
+
+        public FinishLineTilt From(Finish from)
+        {
+            finish = from;
+            waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                Current = settle;
+                return true;
+            }
+            finish.RotateFinishLine();
+            return false;
+        }
+    }
+
+    private void RotateFinishLine()
+    {
         cards.Clear();
         SceneObject.GetComponentsInChildren(cards);
         foreach (var card in cards)

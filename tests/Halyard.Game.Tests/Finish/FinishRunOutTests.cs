@@ -309,6 +309,37 @@ public class FinishRunOutTests
         }
     }
 
+    [Fact]
+    public void A_new_high_score_retargets_and_plays_the_flag_s_feedback_without_making_anything()
+    {
+        PlayerSM player = null!;
+        BoardPlayCounter played = null!;
+        var (w, finish) = BareFinish(build: (f, s) =>
+        {
+            var fb = BoardKit.Feedback(f.Transform, "High Score", out played);
+            fb.Add(new PositionStepsEffect().Add(Vector3.Zero, 0.1f).Add(Vector3.Zero, 0.1f));
+            f.OnHighScoreFeedback = fb;
+            player = Player(s, new Vector3(0f, 0f, 110f), out _);
+        });
+        using var scope = w;
+        w.Frame();
+        // Each window beats the last score by two units; the first play may still make the scene's effect runs.
+        var windows = new long[5];
+        for (int i = 0; i < windows.Length; i++)
+        {
+            player.Transform.Position = new Vector3(0f, 0f, 110f + 2f * i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            finish.OnHighScore();
+            windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            w.RunFrames(12); // the feedback is over
+        }
+        Assert.True(windows.Contains(0L), string.Join(", ", windows));
+        Assert.Equal(windows.Length, played.Plays);
+        var steps = finish.OnHighScoreFeedback!.Get<PositionStepsEffect>()!.Steps;
+        Assert.Equal(new Vector3(-3f, 5f, 18f), steps[0].Destination);
+        Assert.Equal(new Vector3(-3f, 0f, 18f), steps[1].Destination);
+    }
+
     [Theory]
     [InlineData(0f, 5f, 0f, 5f)]
     [InlineData(12f, -3f, 0f, 12f)]
