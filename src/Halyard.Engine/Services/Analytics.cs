@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -46,11 +47,20 @@ public sealed class Analytics
     private bool failureLogged;
     private bool endChecked;
 
+    // Kept, so a report (one in the frame a level ends) makes no buffer, writer, text or file details:
+    // the line's bytes and their writer, the report file's folder and its details, read afresh each time.
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private Utf8JsonWriter? lineWriter;
+    private readonly string folder;
+    private readonly FileInfo reportInfo;
+
     public Analytics(string reportFile, Log log, Func<DateTimeOffset>? clock = null)
     {
         ReportFile = Path.GetFullPath(reportFile);
         this.log = log;
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+        folder = Path.GetDirectoryName(ReportFile)!;
+        reportInfo = new FileInfo(ReportFile);
     }
 
     public string ReportFile { get; }
@@ -86,20 +96,28 @@ public sealed class Analytics
 
     private void Append(AnalyticsReport report)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("event", report.EventName);
-            w.WriteNumber("level", report.Level);
-            w.WriteString("time", report.Time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
+        line.ResetWrittenCount();
+        if (lineWriter == null)
+            lineWriter = new Utf8JsonWriter(line);
+        else
+            lineWriter.Reset(line);
+        var w = lineWriter;
+        w.WriteStartObject();
+        w.WriteString("event", report.EventName);
+        w.WriteNumber("level", report.Level);
+        Span<char> time = stackalloc char[32];
+        report.Time.ToUniversalTime().TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..timeLength]);
+        w.WriteEndObject();
+        w.Flush();
+        line.GetSpan(1)[0] = (byte)'\n';
+        line.Advance(1);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(ReportFile)!);
-            var info = new FileInfo(ReportFile);
+            if (!Directory.Exists(folder))
+                Directory.CreateDirectory(folder);
+            var info = reportInfo;
+            info.Refresh();
             if (info.Exists && info.Length >= MaxFileBytes)
             {
                 File.Move(ReportFile, OlderFile, overwrite: true);
@@ -108,8 +126,8 @@ public sealed class Analytics
             // The file written by an earlier launch (or by a write that failed) may end in a torn line.
             bool newLine = !endChecked && AppendFile.LastByte(ReportFile) is int last && last >= 0 && last != '\n';
             endChecked = true;
-            var line = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
-            AppendFile.Append(ReportFile, newLine ? [(byte)'\n', .. line] : line);
+            var bytes = line.WrittenSpan;
+            AppendFile.Append(ReportFile, newLine ? [(byte)'\n', .. bytes] : bytes);
             failureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -67,6 +67,25 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_report_after_the_first_makes_nothing_and_its_line_is_the_same()
+    {
+        // A level's end reports in the frame the run ends: the line's buffer, writer and file details are kept.
+        var time = new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.FromHours(3));
+        string file = folder.File("data/" + Analytics.DefaultFileName);
+        var analytics = new Analytics(file, log, () => time);
+        analytics.LevelStarted(5);
+        var windows = new long[3];
+        for (int i = 0; i < windows.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            analytics.LevelCompleted(5 + i);
+            windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Contains(0L), string.Join(", ", windows));
+        Assert.Equal("{\"event\":\"level_completed\",\"level\":7,\"time\":\"2025-03-04T02:06:07.890Z\"}", File.ReadAllLines(file)[^1]);
+    }
+
+    [Fact]
     public void Writers_appending_to_one_file_at_the_same_time_lose_no_line()
     {
         // Each writer opens the file on its own, as two games on one folder would.
