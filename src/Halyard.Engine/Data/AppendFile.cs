@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Halyard.Engine;
 
 /// <summary>
@@ -39,54 +37,16 @@ internal static class AppendFile
         }
     }
 
-    private const int O_WRONLY = 0x1;
-    private const int O_CREAT = 0x40;
-    private const int O_APPEND = 0x400;
-    private const int O_CLOEXEC = 0x80000;
-    private const int EINTR = 4;
-
     private static void AppendLinux(string path, ReadOnlySpan<byte> bytes)
     {
-        int fd = open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, 0b110_100_100);
-        if (fd < 0)
-            throw Failure("open", path);
+        int fd = LinuxFile.Open(path, LinuxFile.O_WRONLY | LinuxFile.O_CREAT | LinuxFile.O_APPEND, 0b110_100_100);
         try
         {
-            // One write per line keeps the line whole; a short write (a full disk) goes on where it stopped.
-            int done = 0;
-            while (done < bytes.Length)
-            {
-                nint n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
-                if (n < 0)
-                {
-                    if (Marshal.GetLastPInvokeError() == EINTR)
-                        continue;
-                    throw Failure("write", path);
-                }
-                if (n == 0)
-                    throw new IOException($"write '{path}': no space left on the device");
-                done += (int)n;
-            }
+            LinuxFile.WriteAll(fd, bytes, path);
         }
         finally
         {
-            close(fd);
+            LinuxFile.Close(fd);
         }
     }
-
-    private static IOException Failure(string call, string path)
-    {
-        int errno = Marshal.GetLastPInvokeError();
-        string message = Marshal.GetPInvokeErrorMessage(errno);
-        return new IOException($"{call} '{path}': {message}");
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint write(int fd, ref byte buffer, nint count);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

@@ -41,7 +41,21 @@ internal static class AtomicFile
     {
         try
         {
-            if (open == null)
+            if (open == null && OperatingSystem.IsLinux())
+            {
+                // Through the C library: .NET's handle would be an object made at every write, every few seconds.
+                int fd = LinuxFile.Open(temp, LinuxFile.O_WRONLY | LinuxFile.O_CREAT | LinuxFile.O_TRUNC, 0b110_110_110);
+                try
+                {
+                    LinuxFile.WriteAll(fd, bytes, temp);
+                    LinuxFile.FlushToDisk(fd, temp);
+                }
+                finally
+                {
+                    LinuxFile.Close(fd);
+                }
+            }
+            else if (open == null)
             {
                 using var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
                 RandomAccess.Write(handle, bytes, 0);

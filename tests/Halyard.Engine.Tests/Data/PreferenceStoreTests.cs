@@ -61,6 +61,27 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(19, store.GetInt("Saved19"));
     }
 
+    [Fact]
+    public void A_flush_of_changed_values_makes_nothing_and_the_file_holds_them()
+    {
+        // The game flushes every two seconds while values change, on the boards too.
+        var store = Open();
+        store.SetInt("Money", 1);
+        store.SetString("skillData", "{ }");
+        Assert.True(store.Flush());
+        var windows = new long[4];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            store.SetInt("Money", 100 + w);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(store.Flush());
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Contains(0L), string.Join(", ", windows));
+        Assert.Equal(103, Open().GetInt("Money"));
+        Assert.False(store.IsDirty);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
