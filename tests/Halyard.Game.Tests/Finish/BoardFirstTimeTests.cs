@@ -165,4 +165,43 @@ public class BoardFirstTimeTests
         Assert.All(cards, c => Assert.Equal(1, c.cardLevel));
         Assert.All(cards, c => Assert.Equal("Lvl-2", c.lvlText!.Text));
     }
+
+    [Fact]
+    public void The_game_s_floating_money_shows_its_first_payout_without_making_anything()
+    {
+        // Made ahead by the scene's pool, as the wheels' start makes them: each window shows a new one's first figure.
+        var labels = new List<TextLabel>();
+        using var w = GameWorld.Create(before: g => Halyard.Content.GameContent.Register(g.Runtime));
+        var template = w.Runtime.Templates.Get(Halyard.Content.TrackTemplates.FloatingMoney)!;
+        for (int i = 0; i < 4; i++)
+            labels.Add(template.Build(w.Runtime).GetComponentInChildren<TextLabel>()!);
+        var windows = Windows(labels.Count, i => Halyard.Tools.NumberText.Show(labels[i], 1234567.5f * (i + 1), Halyard.Tools.NumberText.Look.Money));
+        Assert.Contains(0L, windows);
+        Assert.Equal("$1234568", labels[0].Text);
+    }
+
+    [Fact]
+    public void The_buy_button_s_first_showing_on_the_merge_board_makes_nothing_in_its_start_and_disabled_look()
+    {
+        using var rig = FinishRig.Create(new FinishSetup
+        {
+            Seed = w => w.Prefs.SetInt("TutorialFinished", 1),
+            Build = (r, s) =>
+            {
+                r.BuyButtonObject.AddComponent(new Halyard.Tools.DisabledLook { Button = r.BuyButton, Graphics = { r.Buy.valueText! } });
+                r.Buy.valueText!.ReserveChars(Halyard.Tools.NumberText.MaxChars); // as the HUD builds the price
+            },
+        });
+        var w = rig.World;
+        w.Frame();
+        _ = rig.Buy.finish; // in the game the level's flow has looked the finish up long before the board
+        var profile = w.Runtime.Profiler = new FrameProfiler();
+        rig.OpenDragDrop();
+        w.Runtime.Profiler = null;
+        Assert.True(rig.BuyButtonObject.ActiveSelf);
+        var entries = profile.Entries.Where(e => e.Name is nameof(BuyButtonController) or nameof(Halyard.Tools.DisabledLook)).ToList();
+        Assert.Contains(entries, e => e.Name == nameof(BuyButtonController) && e.Calls > 0);
+        Assert.Contains(entries, e => e.Name == nameof(Halyard.Tools.DisabledLook) && e.Calls > 0);
+        Assert.All(entries, e => Assert.Equal(0, e.Bytes));
+    }
 }
