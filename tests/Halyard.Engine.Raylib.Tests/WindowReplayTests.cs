@@ -73,7 +73,7 @@ public class WindowReplayTests
     }
 
     /// <summary>In a window case's process: a scripted run in the window, its recording replayed headless.</summary>
-    public static void RunInTheWindowAndReplay()
+    internal static void RunInTheWindowAndReplay()
     {
         var runtime = NewRuntime();
         var recorder = new ReplayRecorder(runtime, SceneIndex);

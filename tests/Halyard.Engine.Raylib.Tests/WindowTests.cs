@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halyard.Engine.RaylibHost;
 
-// One window at a time: the click test moves the X server's one pointer, and a loaded machine opens windows slowly enough.
+// One window test at a time: the click test moves the X server's one pointer, and windows opening side by side slow each other down.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Halyard.Engine.Raylib.Tests;
@@ -54,7 +54,7 @@ public class WindowTests
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
 
     /// <summary>In a window case's process: the small scene drawn at this quality, with no error logged.</summary>
-    public static Sprite SmallSceneFrame(int quality)
+    internal static Sprite SmallSceneFrame(int quality)
     {
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
@@ -144,7 +144,7 @@ public class WindowTests
     }
 
     /// <summary>In a window case's process: the small scene's frame, built after the window opened or on another thread while it opened.</summary>
-    public static Sprite ThreadedSceneFrame(bool builtWhileTheWindowOpens)
+    internal static Sprite ThreadedSceneFrame(bool builtWhileTheWindowOpens)
     {
         var options = new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false };
         var runtime = new Runtime(seed: 1);
@@ -189,7 +189,7 @@ public class WindowTests
     }
 
     /// <summary>In a window case's process: the frame of a label showing <see cref="LabelText"/> the given way.</summary>
-    public static Sprite LabelFrame(LabelShown how)
+    internal static Sprite LabelFrame(LabelShown how)
     {
         Action<TextLabel> show = how switch
         {
@@ -246,11 +246,10 @@ public class WindowTests
     private static readonly Color GizmoColor = new(1f, 0f, 1f);
 
     /// <summary>In a window case's process: three gizmo strokes side by side at x = +3, drawn without multisampling.</summary>
-    public static Sprite GizmoFrame()
+    internal static Sprite GizmoFrame()
     {
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
-        var line = GizmoColor;
         runtime.RegisterScene(0, "Gizmo test", scene =>
         {
             var camera = new SceneObject("Camera");
@@ -261,7 +260,7 @@ public class WindowTests
         var gizmos = Gizmos.For(runtime);
         // Three strokes side by side at x = +3 make a line a few pixels wide.
         for (int k = 0; k < 3; k++)
-            gizmos.Line(new Vector3(3f + k * 0.02f, -3, 0), new Vector3(3f + k * 0.02f, 3, 0), line);
+            gizmos.Line(new Vector3(3f + k * 0.02f, -3, 0), new Vector3(3f + k * 0.02f, 3, 0), GizmoColor);
         Sprite shot;
         using (var host = new WindowHost(runtime, new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false, Multisample = false }))
         {
@@ -310,7 +309,7 @@ public class WindowTests
     }
 
     /// <summary>In a window case's process: a click and a key tap through the X server, each checked to arrive as a press and then a release.</summary>
-    public static void ClickAndKeyTap()
+    internal static void ClickAndKeyTap()
     {
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
