@@ -15,7 +15,7 @@ namespace Halyard.Bench;
 /// are the game's own: what the bot (the stand-in for the player) allocates is counted apart.
 /// Options: <c>--level N</c> (the level number as the player sees it, default 12: the longest),
 /// <c>--plays N</c> (measured plays after the warm-up, default 5), <c>--profile</c> (time each frame stage and the busiest component types, with
-/// the bytes each allocates), <c>--allocations</c> (the types allocated most, sampled by the runtime).
+/// the bytes each allocates), <c>--bytes</c> (every entry of the profile that allocated, most bytes first, over all measured plays), <c>--allocations</c> (the types allocated most, sampled by the runtime).
 /// </summary>
 public static class LevelBench
 {
@@ -33,6 +33,9 @@ public static class LevelBench
         int plays = Options.Int(args, "--plays", 5);
         bool profile = Options.Flag(args, "--profile");
         bool allocations = Options.Flag(args, "--allocations");
+        // Where the bytes come from: every measured play is profiled, and each part's entries print by bytes.
+        bool bytesProfile = Options.Flag(args, "--bytes");
+        var byteProfiles = bytesProfile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
         Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
         Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}{"load ms",9}");
         var speeds = new List<double>();
@@ -48,7 +51,7 @@ public static class LevelBench
                 break;
             bool final = !warming && speeds.Count == plays - 1;
             using var sampler = allocations && final ? new AllocationSampler() : null;
-            var r = PlayOnce(level, profile && final, sampler);
+            var r = PlayOnce(level, profile && final, sampler, warming ? null : byteProfiles);
             double speed = r.GameSeconds / r.WallSeconds;
             prior = last;
             last = speed;
@@ -83,6 +86,14 @@ public static class LevelBench
                 }
             }
         }
+        if (byteProfiles != null)
+        {
+            for (int k = 0; k < byteProfiles.Length; k++)
+            {
+                Console.WriteLine($"  --- {(k < PartNames.Length ? PartNames[k] : "before the run starts")}, the measured plays");
+                byteProfiles[k].PrintBytes(Console.Out);
+            }
+        }
         for (int k = 0; k < PartNames.Length; k++)
         {
             if (partFrames[k] == 0)
@@ -114,13 +125,13 @@ public static class LevelBench
 
     private static readonly string[] PartNames = { "the run", "the run-out", "the plinko board", "the merge board" };
 
-    private static Play PlayOnce(int level, bool profile, AllocationSampler? sampler)
+    private static Play PlayOnce(int level, bool profile, AllocationSampler? sampler, FrameProfiler[]? byteProfiles)
     {
         using var session = new LevelSession(level);
         var runtime = session.Runtime;
         var bot = session.Bot;
         // One profile per part of the level, switched by the part the last frame was in; the frames before the run starts have their own (the last).
-        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
+        var profiles = profile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : byteProfiles;
         runtime.Profiler = profiles?[^1];
         long botBytes = 0;
         Action<Input> script = input =>
@@ -179,6 +190,6 @@ public static class LevelBench
         Console.WriteLine($"      collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms");
         string text = session.Report.ToString() ?? "";
         string result = text.Contains("\"result\":\"win\"") ? "win" : text.Contains("\"result\":\"fail\"") ? "fail" : "no result after " + frameMs.Count + " frames";
-        return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profiles, loadMs);
+        return new Play(runtime.Time.Now - start, wall.Elapsed.TotalSeconds, frameMs.Count, frameMs.ToArray(), parts, result, profile ? profiles : null, loadMs);
     }
 }

@@ -10,8 +10,9 @@ namespace Halyard.Engine;
 /// </summary>
 public sealed class FrameProfiler
 {
-    private readonly Dictionary<(string Group, string Name), Entry> entries = new();
-    private readonly Dictionary<(string Group, Type Type), Entry> byType = new();
+    // Sized ahead so that a new entry's room is not counted as the bytes of the stage around it.
+    private readonly Dictionary<(string Group, string Name), Entry> entries = new(1024);
+    private readonly Dictionary<(string Group, Type Type), Entry> byType = new(1024);
 
     /// <summary>A moment: the clock and this thread's allocated bytes.</summary>
     public readonly struct Mark
@@ -85,6 +86,19 @@ public sealed class FrameProfiler
     }
 
     internal void BeginFrame() => Frames++;
+
+    /// <summary>
+    /// Writes every entry that allocated, most bytes first, with its group. Stages and systems contain the
+    /// hooks timed inside them, so a hook's bytes show in its own entry and again in its stage's.
+    /// </summary>
+    public void PrintBytes(TextWriter to)
+    {
+        if (Frames == 0)
+            return;
+        to.WriteLine($"  bytes over {Frames} frames (B per frame, bytes per call, calls per frame)");
+        foreach (var e in Entries.Where(e => e.Bytes > 0).OrderByDescending(e => e.Bytes))
+            to.WriteLine($"    {e.Group + ": " + e.Name,-56}{e.Bytes / (double)Frames,10:F2} B{e.Bytes / (double)e.Calls,10:F1} B/call{e.Calls / (double)Frames,10:F2} calls");
+    }
 
     /// <summary>Writes the stages, then the busiest entries of every other group, in milliseconds per frame.</summary>
     public void Print(TextWriter to, int perGroup = 8)

@@ -192,9 +192,14 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             layer.Object = inst.Transform.ChildCount > 0 ? inst.Transform.GetChild(0).SceneObject : inst;
             SetMaterialsInBulk(inst.GetComponentsInChildren<Renderer>(true), layer.OuterColor, layer.InnerColor, layer.OuterColor * 32f);
             foreach (var piece in layer.Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            {
                 if (piece.SceneObject.GetComponent<Rigidbody>() == null)
                     pieceBodies.Push(NewPieceBody());
+                Physics.KeepShapeAhead(piece);
+            }
         }
+        // And their engine bodies, waiting asleep until a shell breaks.
+        Physics.ReserveBodies(pieceBodies.Count);
         if (Data.Layers.Count > 0)
         {
             if (HPText != null)

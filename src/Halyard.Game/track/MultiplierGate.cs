@@ -304,8 +304,11 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         for (int i = Math.Min(Data.HP, WoodenPlanks.Count); i > 0; i--)
         {
             plankBodies.Push(NewPlankBody());
-            plankColliders.Push(NewPlankCollider());
+            var collider = NewPlankCollider();
+            Physics.KeepShapeAhead(collider);
+            plankColliders.Push(collider);
         }
+        Physics.ReserveBodies(plankBodies.Count);
     }
 
     // A spring gate's hits each ease it one step further; kept, so a hit makes no routine.
