@@ -92,7 +92,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
 
     // Taken by the vehicle's current pass (this gate or one beside it gave its power); cleared when the vehicle leaves.
     private bool claimed;
-    private readonly List<MultiplierGate> passGroup = new();
+    private readonly List<MultiplierGate> passGroup = new(4); // room from the making: a pass groups a gate with its side-by-side ones
 
     private const string VariantError = "Gate Variant listesinde eleman yok veya liste eleman sayisindan daha büyük bir index ile işlem yapiliyor";
 
