@@ -204,4 +204,21 @@ public class BoardFirstTimeTests
         Assert.Contains(entries, e => e.Name == nameof(Halyard.Tools.DisabledLook) && e.Calls > 0);
         Assert.All(entries, e => Assert.Equal(0, e.Bytes));
     }
+
+    [Fact]
+    public void The_safety_net_watches_the_released_wheels_without_making_anything()
+    {
+        using var rig = FinishRig.Create();
+        var w = rig.World;
+        w.Frame();
+        var racked = new[] { rig.RackWheel(10f, "A"), rig.RackWheel(20f, "B"), rig.RackWheel(30f, "C") };
+        var profile = w.Runtime.Profiler = new FrameProfiler();
+        rig.EnterFinish();
+        Assert.True(w.RunUntil(() => racked.All(x => x.IsDestroyed), 600));
+        w.Runtime.Profiler = null;
+        var net = profile.Entries.Single(e => e.Group == "update hook" && e.Name == nameof(PlinkoSafetyNet));
+        Assert.True(net.Calls > 100);
+        Assert.Equal(0, net.Bytes);
+        Assert.Equal(3, rig.GrinderHits.Plays); // they rolled to the grinder, watched on the way
+    }
 }
