@@ -75,14 +75,11 @@ public sealed class PlayerSM : StateMachine
     public (float FireRate, float FireRange, float Damage) GateBonuses => (fireRateFromGates, fireRangeFromGates, damageFromGates);
 
     /// <summary>Fits the collider around every mesh of the vehicle (centre in local space, size in world units).</summary>
-    // Kept for measuring the vehicle, so fitting its collider after a gun change makes nothing.
-    private readonly List<MeshRenderer> measured = new();
-
     public void SetCollider()
     {
         if (Collider == null)
             return;
-        var bounds = SceneObject.GetBounds(measured);
+        var bounds = SceneObject.GetBounds<MeshRenderer>();
         Collider.Center = Transform.InverseTransformPoint(bounds.Center);
         Collider.Size = bounds.Size;
     }

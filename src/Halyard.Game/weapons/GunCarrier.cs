@@ -25,9 +25,6 @@ public sealed class GunCarrier : Component
     private readonly EvolveAnimation evolve;
     private bool animatedBefore;
 
-    // Kept for measuring the slot's model, so fitting the collider after a gun change makes nothing.
-    private readonly List<MeshRenderer> measured = new();
-
     public PlayerSM? Player
     {
         get => Partner.Live(ref _player, this, static c => c.GetComponentInParent<PlayerSM>());
@@ -258,7 +255,7 @@ public sealed class GunCarrier : Component
     {
         if (Collider != null)
         {
-            var bounds = SceneObject.GetBounds(measured);
+            var bounds = SceneObject.GetBounds<MeshRenderer>();
             Collider.Center = Transform.InverseTransformPoint(bounds.Center);
             Collider.Size = bounds.Size;
         }
