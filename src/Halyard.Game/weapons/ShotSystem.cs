@@ -32,10 +32,12 @@ public sealed class ShotSystem : SceneSystem
             return system;
         ObjectPool.For(scene);
         ShotHorizon.For(scene);
-        // The scene's lists of what shots look for (targets for the horizon, ricochet marks) are built
-        // now, when the level loads, instead of by the first shot that flies or bounces.
+        // The scene's lists of what shots look for (targets for the horizon, ricochet marks, the cameras
+        // that may see them) are built now, when the level loads, instead of by the first shot that flies
+        // or bounces.
         _ = scene.Each<IShotTarget>();
         _ = scene.Each<RicochetObject>();
+        _ = scene.Each<Camera>();
         return scene.AddSystem(new ShotSystem());
     }
 

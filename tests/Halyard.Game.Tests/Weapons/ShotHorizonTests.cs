@@ -144,14 +144,16 @@ public class ShotHorizonTests
         Assert.Equal(20f + ShotHorizon.Margin + 1f + 5f, hit!.Transform.Position.Z, 0);
     }
 
-    private static (int Targets, int Marks) Walk(Scene scene)
+    private static (int Targets, int Marks, int Cameras) Walk(Scene scene)
     {
-        int targets = 0, marks = 0;
+        int targets = 0, marks = 0, cameras = 0;
         foreach (var _ in scene.Each<IShotTarget>())
             targets++;
         foreach (var _ in scene.Each<RicochetObject>())
             marks++;
-        return (targets, marks);
+        foreach (var _ in scene.Each<Camera>())
+            cameras++;
+        return (targets, marks, cameras);
     }
 
     [Fact]
@@ -163,6 +165,7 @@ public class ShotHorizonTests
 
         var t = Scene((50f, true));
         t.Add(new SceneObject("Gate")).AddComponent(new RicochetObject());
+        t.Add(new SceneObject("Main Camera")).AddComponent(new Camera());
         ShotSystem.For(t.Scene);
         var late = new SceneObject("Target");
         late.Transform.Position = new Vector3(0f, 0f, 120f);
@@ -172,7 +175,7 @@ public class ShotHorizonTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         var found = Walk(t.Scene);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal((2, 1), found);
+        Assert.Equal((2, 1, 1), found);
         Assert.Equal(0, made);
         Assert.Equal(120f + ShotHorizon.Margin, ShotHorizon.For(t.Scene).Reach);
     }
