@@ -69,6 +69,12 @@ public class WindowReplayTests
     public void A_window_run_replays_headless_to_the_same_digests()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: window tests need an X server.");
+        WindowProcess.Run<WindowReplayTests>(nameof(RunInTheWindowAndReplay));
+    }
+
+    /// <summary>In a window case's process: a scripted run in the window, its recording replayed headless.</summary>
+    internal static void RunInTheWindowAndReplay()
+    {
         var runtime = NewRuntime();
         var recorder = new ReplayRecorder(runtime, SceneIndex);
         recorder.Attach();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halyard.Engine.RaylibHost;
 
-// One window at a time: every window test opens, draws, looks and closes on the test's own thread.
+// One window test at a time: the click test moves the X server's one pointer, and windows opening side by side slow each other down.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Halyard.Engine.Raylib.Tests;
@@ -53,12 +53,9 @@ public class WindowTests
     private static bool Near(Color a, Color b, float tolerance = 0.08f) =>
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
 
-    [SkippableTheory]
-    [InlineData(QualitySettings.Normal)]
-    [InlineData(QualitySettings.HD)]
-    public void A_small_scene_and_its_UI_are_drawn_where_they_belong(int quality)
+    /// <summary>In a window case's process: the small scene drawn at this quality, with no error logged.</summary>
+    internal static Sprite SmallSceneFrame(int quality)
     {
-        SkipWithoutDisplay();
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
         runtime.Log.Capture();
@@ -73,10 +70,19 @@ public class WindowTests
                 host.Step();
             shot = host.CaptureFrame();
         }
+        Assert.DoesNotContain(runtime.Log.Captured, e => e.Level == LogLevel.Error);
+        return shot;
+    }
 
+    [SkippableTheory]
+    [InlineData(QualitySettings.Normal)]
+    [InlineData(QualitySettings.HD)]
+    public void A_small_scene_and_its_UI_are_drawn_where_they_belong(int quality)
+    {
+        SkipWithoutDisplay();
+        var shot = WindowProcess.Frame<WindowTests>(nameof(SmallSceneFrame), quality);
         Assert.Equal(Width, shot.Width);
         Assert.Equal(Height, shot.Height);
-        Assert.DoesNotContain(runtime.Log.Captured, e => e.Level == LogLevel.Error);
 
         // Not blank: the sky, the box, the panel and the button give many colours.
         var colors = new HashSet<uint>();
@@ -137,19 +143,28 @@ public class WindowTests
         return host.CaptureFrame();
     }
 
+    /// <summary>In a window case's process: the small scene's frame, built after the window opened or on another thread while it opened.</summary>
+    internal static Sprite ThreadedSceneFrame(bool builtWhileTheWindowOpens)
+    {
+        var options = new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false };
+        var runtime = new Runtime(seed: 1);
+        var frame = FramesOf(runtime, options, builtWhileTheWindowOpens);
+        if (builtWhileTheWindowOpens)
+        {
+            // The host took over the window opened for it: one window of the asked size, and it closed with the host.
+            Assert.False(Raylib_cs.Raylib.IsWindowReady());
+            Assert.Equal((Width, Height), (runtime.Screen.Width, runtime.Screen.Height));
+        }
+        return frame;
+    }
+
     [SkippableFact]
     public void A_scene_built_on_another_thread_while_the_window_opens_draws_what_one_built_after_it_draws()
     {
         SkipWithoutDisplay();
-        var options = new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false };
-        var after = FramesOf(new Runtime(seed: 1), options, builtWhileTheWindowOpens: false);
-        var early = new Runtime(seed: 1);
-        var meanwhile = FramesOf(early, options, builtWhileTheWindowOpens: true);
-
-        // The host took over the window opened for it: one window of the asked size, and it closed with the host.
+        var after = WindowProcess.Frame<WindowTests>(nameof(ThreadedSceneFrame), false);
+        var meanwhile = WindowProcess.Frame<WindowTests>(nameof(ThreadedSceneFrame), true);
         Assert.Equal((Width, Height), (meanwhile.Width, meanwhile.Height));
-        Assert.False(Raylib_cs.Raylib.IsWindowReady());
-        Assert.Equal((Width, Height), (early.Screen.Width, early.Screen.Height));
         int differing = 0;
         for (int i = 0; i < after.Pixels.Length; i += 4)
             if (BitConverter.ToUInt32(after.Pixels, i) != BitConverter.ToUInt32(meanwhile.Pixels, i))
@@ -157,8 +172,31 @@ public class WindowTests
         Assert.True(differing == 0, $"{differing} pixels differ from the frame of the scene built after the window opened");
     }
 
-    private static Sprite LabelFrame(Action<TextLabel> show)
+    public enum LabelShown
     {
+        FromString,
+        FromChars,
+        /// <summary>A longer text before leaves characters in the buffer past the new one's end.</summary>
+        FromCharsAfterALongerText,
+    }
+
+    private const string LabelText = "x12 $3.5 ş";
+
+    private static void ShownAfterALongerText(TextLabel label)
+    {
+        label.SetChars("1234567890123456789012345");
+        label.SetChars(LabelText);
+    }
+
+    /// <summary>In a window case's process: the frame of a label showing <see cref="LabelText"/> the given way.</summary>
+    internal static Sprite LabelFrame(LabelShown how)
+    {
+        Action<TextLabel> show = how switch
+        {
+            LabelShown.FromString => l => l.Text = LabelText,
+            LabelShown.FromChars => l => l.SetChars(LabelText),
+            _ => ShownAfterALongerText,
+        };
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
         runtime.RegisterScene(0, "Label test", scene =>
@@ -185,15 +223,9 @@ public class WindowTests
     public void A_label_shown_from_characters_draws_the_frame_its_string_draws()
     {
         SkipWithoutDisplay();
-        const string text = "x12 $3.5 ş";
-        var fromString = LabelFrame(l => l.Text = text);
-        var fromChars = LabelFrame(l => l.SetChars(text));
-        // A longer text before leaves characters in the buffer past the new one's end.
-        var afterLonger = LabelFrame(l =>
-        {
-            l.SetChars("1234567890123456789012345");
-            l.SetChars(text);
-        });
+        var fromString = WindowProcess.Frame<WindowTests>(nameof(LabelFrame), LabelShown.FromString);
+        var fromChars = WindowProcess.Frame<WindowTests>(nameof(LabelFrame), LabelShown.FromChars);
+        var afterLonger = WindowProcess.Frame<WindowTests>(nameof(LabelFrame), LabelShown.FromCharsAfterALongerText);
 
         int lettered = 0;
         for (int y = 0; y < Height; y++)
@@ -211,13 +243,13 @@ public class WindowTests
         }
     }
 
-    [SkippableFact]
-    public void Gizmo_lines_are_drawn_in_the_world_unmirrored()
+    private static readonly Color GizmoColor = new(1f, 0f, 1f);
+
+    /// <summary>In a window case's process: three gizmo strokes side by side at x = +3, drawn without multisampling.</summary>
+    internal static Sprite GizmoFrame()
     {
-        SkipWithoutDisplay();
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
-        var line = new Color(1f, 0f, 1f);
         runtime.RegisterScene(0, "Gizmo test", scene =>
         {
             var camera = new SceneObject("Camera");
@@ -228,7 +260,7 @@ public class WindowTests
         var gizmos = Gizmos.For(runtime);
         // Three strokes side by side at x = +3 make a line a few pixels wide.
         for (int k = 0; k < 3; k++)
-            gizmos.Line(new Vector3(3f + k * 0.02f, -3, 0), new Vector3(3f + k * 0.02f, 3, 0), line);
+            gizmos.Line(new Vector3(3f + k * 0.02f, -3, 0), new Vector3(3f + k * 0.02f, 3, 0), GizmoColor);
         Sprite shot;
         using (var host = new WindowHost(runtime, new WindowHostOptions { Width = Width, Height = Height, Hidden = true, FixedFrameTime = 1f / 60f, Resizable = false, Multisample = false }))
         {
@@ -238,10 +270,18 @@ public class WindowTests
                 host.Step();
             shot = host.CaptureFrame();
         }
+        return shot;
+    }
+
+    [SkippableFact]
+    public void Gizmo_lines_are_drawn_in_the_world_unmirrored()
+    {
+        SkipWithoutDisplay();
+        var shot = WindowProcess.Frame<WindowTests>(nameof(GizmoFrame));
         int right = 0, left = 0;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
-                if (Near(shot.GetPixel(x, y), line, 0.2f))
+                if (Near(shot.GetPixel(x, y), GizmoColor, 0.2f))
                 {
                     if (x > Width / 2) right++;
                     else left++;
@@ -265,6 +305,12 @@ public class WindowTests
     {
         SkipWithoutDisplay();
         Skip.IfNot(HasXdotool(), "xdotool is not installed: the test clicks through the X server.");
+        WindowProcess.Run<WindowTests>(nameof(ClickAndKeyTap));
+    }
+
+    /// <summary>In a window case's process: a click and a key tap through the X server, each checked to arrive as a press and then a release.</summary>
+    internal static void ClickAndKeyTap()
+    {
         var runtime = new Runtime(seed: 1);
         runtime.Log.MinimumOutputLevel = LogLevel.Warning;
         runtime.Log.Capture();

@@ -268,10 +268,70 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     }
 
     /// <summary>Bodies of rigid bodies that went away (a shell's pieces, a dropped plank), kept inert and awake for the next new rigid bodies.</summary>
-    private readonly List<BodyBinding> spareBodies = new(16);
+    private readonly List<BodyBinding> spareBodies = new(ReadySpares);
+
+    /// <summary>
+    /// Spare bodies kept awake: a new body is awake in the step it is made, and the engine looks for a
+    /// body's first contacts only if it is awake then, so only an awake spare serves as a new body would.
+    /// Enough for several shells breaking in one step.
+    /// </summary>
+    internal const int ReadySpares = 64;
+
+    /// <summary>
+    /// More spare bodies behind the awake ones, asleep (so they cost the step nothing): bodies made ahead
+    /// (<see cref="ReserveBodies"/>) and bodies that went away while the awake ones were full. Each spare
+    /// taken wakes one of these, awake in time for the next step's new body.
+    /// </summary>
+    private readonly Stack<BodyBinding> restingSpares = new();
+
+    /// <summary>The most resting spares kept; a body going away past that leaves the engine.</summary>
+    internal const int MostRestingSpares = 512;
 
     /// <summary>Bodies that went away are kept for new ones (off only to compare with bodies made anew, in tests).</summary>
     internal bool KeepsSpareBodies { get; set; } = true;
+
+    /// <summary>Spare bodies kept awake now, and kept asleep behind them (for tests and the benchmark).</summary>
+    internal (int Awake, int Resting) SpareCounts => (spareBodies.Count, restingSpares.Count);
+
+    /// <summary>
+    /// Makes up to <paramref name="count"/> spare engine bodies now, for rigid bodies added later (the loose
+    /// pieces of a breaking shell), so that adding them makes none. The first fill the awake spares, the rest wait asleep.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        if (disposed || !KeepsSpareBodies || count <= 0)
+            return;
+        count = Math.Min(count, ReadySpares - spareBodies.Count + MostRestingSpares - restingSpares.Count);
+        restingSpares.EnsureCapacity(Math.Min(MostRestingSpares, restingSpares.Count + count));
+        for (int i = 0; i < count; i++)
+        {
+            var body = NewEngineBody();
+            MakeInert(body);
+            var spare = new BodyBinding(this, body, null, spareTransform);
+            if (spareBodies.Count < ReadySpares)
+                KeepAwake(spare);
+            else
+                restingSpares.Push(spare);
+        }
+    }
+
+    /// <summary>
+    /// Makes now the shape a collider will build when it goes live later (a shell's piece as the shell
+    /// breaks), for a box, a sphere or a convex mesh whose hull is a box, so that going live makes none. It is
+    /// kept as a shape taken off would be, and made over as a new one when used (see <see cref="ShapeRecycling"/>).
+    /// </summary>
+    public void KeepShapeAhead(Collider c)
+    {
+        if (disposed || !RecyclesShapes || c.RecycledShape != null || c.IsDestroyed)
+            return;
+        if (c is SphereCollider)
+            c.RecycledShape = new SphereColliderShape(c, 1f);
+        else if (c is BoxCollider || (c is MeshCollider { Convex: true } m && (m.EffectiveMesh is not { } mesh || meshCache.HullBox(mesh) != null)))
+            c.RecycledShape = new BoxColliderShape(c, JVector.One); // a mesh not known yet (a collider not added) most often is a box
+    }
+
+    // What a spare made ahead follows until a rigid body or collider takes it (it is never stepped or read).
+    private readonly Transform spareTransform = new SceneObject("Spare body").Transform;
 
     /// <summary>A kept body that is awake now (one kept in this step wakes only as the next begins), or null.</summary>
     private BodyBinding? TakeSpare()
@@ -284,9 +344,21 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             if (!spare.Body.IsActive)
                 continue;
             spareBodies.RemoveAt(i);
+            if (restingSpares.TryPop(out var next))
+                KeepAwake(next);
             return spare;
         }
         return null;
+    }
+
+    /// <summary>Keeps a spare among the awake ones: woken now, it is awake from the next step on.</summary>
+    private void KeepAwake(BodyBinding spare)
+    {
+        var body = spare.Body;
+        body.DeactivationTime = TimeSpan.MaxValue;
+        if (!body.IsActive)
+            body.SetActivationState(true);
+        spareBodies.Add(spare);
     }
 
     private static void MakeInert(RigidBody kept)
@@ -623,7 +695,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             Keep(b, rb);
             return;
         }
-        if (KeepsSpareBodies && spareBodies.Count < spareBodies.Capacity && (b.Component != null ? b.Body.Shapes.Count == 0 : b.Body.Shapes.Count == 1))
+        if (KeepsSpareBodies && (spareBodies.Count < ReadySpares || restingSpares.Count < MostRestingSpares) && (b.Component != null ? b.Body.Shapes.Count == 0 : b.Body.Shapes.Count == 1))
         {
             // Kept inert for whichever body comes next (a rigid body's, or a static collider's own when it
             // is rebuilt, as a card's pulse does at every step), and kept awake: a new body is awake in the
@@ -637,8 +709,10 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
                 body.MotionType = MotionType.Dynamic;
             }
             MakeInert(body);
-            body.DeactivationTime = TimeSpan.MaxValue;
-            spareBodies.Add(b);
+            if (spareBodies.Count < ReadySpares)
+                KeepAwake(b);
+            else
+                restingSpares.Push(b); // falls asleep once the engine has settled what its shapes touched
             return;
         }
         world.Remove(b.Body);

@@ -29,7 +29,7 @@ internal sealed class TriggerTracker
 
     public TriggerTracker()
     {
-        for (int i = 0; i < Room / 4; i++)
+        for (int i = 0; i < Room; i++)
             pool.Push(new Pair());
     }
 

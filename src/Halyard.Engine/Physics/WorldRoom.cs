@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
 
 namespace Halyard.Engine;
 
 /// <summary>
 /// Gives a new world's own tables room ahead, when the world is made: the dictionaries that file every
 /// pair in contact (sharded by the pair's hash, one per worker lock) and the deterministic solve's sorted
-/// copies of the contacts and islands, which it fills at every step. The library makes them empty, so a
+/// copies of the contacts and islands, which it fills at every step, and its pools of contact and island
+/// objects. The library makes them empty, so a
 /// level's world grew them step by step as its contacts piled up: with the bodies' own lists (see
 /// <see cref="BodyRoom"/>), that was nearly all the engine's step allocated in a run. Their capacity
 /// changes nothing the engine does: the dictionaries are only looked up, and the lists are cleared and
@@ -24,6 +27,14 @@ internal static class WorldRoom
 
     private static readonly string[] SortedLists = { "sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters" };
 
+    /// <summary>
+    /// Contact and island objects the world's own pools start with. The engine takes one from its pool
+    /// for each new pair in contact and each island split off, and makes one only when the pool is empty,
+    /// so each new level's world made them one by one until it reached its peak. A pooled one is cleared
+    /// for use exactly as a new one is made.
+    /// </summary>
+    public const int Pooled = 256;
+
     /// <summary>Reserves the room; returns how many of the world's tables got it.</summary>
     public static int Reserve(World world)
     {
@@ -39,6 +50,20 @@ internal static class WorldRoom
         foreach (var name in SortedLists)
             if (typeof(World).GetField(name, Private)?.GetValue(world) is { } list && Ensure(list, Sorted))
                 reserved++;
+        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> arbiters && arbiters.Count == 0)
+        {
+            arbiters.EnsureCapacity(Pooled);
+            for (int i = 0; i < Pooled; i++)
+                arbiters.Push(new Arbiter());
+            reserved++;
+        }
+        if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> islands && islands.Count == 0)
+        {
+            islands.EnsureCapacity(Pooled);
+            for (int i = 0; i < Pooled; i++)
+                islands.Push(new Island());
+            reserved++;
+        }
         return reserved;
     }
 

@@ -67,11 +67,15 @@ public sealed class GearWheelController : Component, ILevelObject, IShotTarget
     /// </summary>
     public const int PiecesAhead = 192;
 
+    /// <summary>Throws kept from the load: a throw lasts 0.3 s, and a fast gun hits the wheel dozens of times in that.</summary>
+    public const int ThrowsAhead = 64;
+
     protected override void Start()
     {
         ObjectPool.For(Scene).Prewarm(voxelParticle, PiecesAhead);
         // Each piece flies to the bar with a routine, and a hit's throw runs one too.
         Scene.Routines.Reserve(PiecesAhead);
+        throws.Reserve(ThrowsAhead);
         for (int i = 0; i < voxelMaterials.Count; i++)
             MaterialSet(i);
         WheelController.FitSphere(this, Collider);

@@ -177,6 +177,7 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             return;
         Layers.DestroyChildren();
         pieceBodies.Clear();
+        int mostPieces = 0;
         if (CrackedBallTemplate == null && Data.Layers.Count > 0)
             Log.Error($"Cracked ball '{Name}' has no shell template: its {Data.Layers.Count} shells count their hit points but show no pieces.");
         foreach (var layer in Data.Layers)
@@ -191,10 +192,19 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             inst.Transform.LocalScale = new Vector3(layer.Scale, layer.Scale, layer.Scale);
             layer.Object = inst.Transform.ChildCount > 0 ? inst.Transform.GetChild(0).SceneObject : inst;
             SetMaterialsInBulk(inst.GetComponentsInChildren<Renderer>(true), layer.OuterColor, layer.InnerColor, layer.OuterColor * 32f);
+            int pieces = 0;
             foreach (var piece in layer.Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            {
+                pieces++;
                 if (piece.SceneObject.GetComponent<Rigidbody>() == null)
                     pieceBodies.Push(NewPieceBody());
+                Physics.KeepShapeAhead(piece);
+            }
+            mostPieces = Math.Max(mostPieces, pieces);
         }
+        // And their engine bodies, waiting asleep until a shell breaks, and room to list a shell's pieces.
+        Physics.ReserveBodies(pieceBodies.Count);
+        breakingPieces.EnsureCapacity(mostPieces);
         if (Data.Layers.Count > 0)
         {
             if (HPText != null)

@@ -92,7 +92,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
 
     // Taken by the vehicle's current pass (this gate or one beside it gave its power); cleared when the vehicle leaves.
     private bool claimed;
-    private readonly List<MultiplierGate> passGroup = new();
+    private readonly List<MultiplierGate> passGroup = new(4); // room from the making: a pass groups a gate with its side-by-side ones
 
     private const string VariantError = "Gate Variant listesinde eleman yok veya liste eleman sayisindan daha büyük bir index ile işlem yapiliyor";
 
@@ -133,6 +133,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         SetWoods();
         MakePlankParts();
         SetSpringSpline();
+        ReserveSpringSteps();
         SetFilBar();
         if (Data.CanEscape)
             StartRoutine(PrepareToEscapeFromPlayer());
@@ -232,6 +233,7 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
             gate.FillBar?.SceneObject.SetActive(true);
             gate.Text_Type?.SceneObject.SetActive(false);
             fillRateRenderer = gate.FillBar;
+            _ = fillRateRenderer?.Material; // its own copy, which the spring steps fill, made now rather than at the first hit
         }
         else
         {
@@ -304,12 +306,28 @@ public sealed class MultiplierGate : Component, ILevelObject, IShotTarget
         for (int i = Math.Min(Data.HP, WoodenPlanks.Count); i > 0; i--)
         {
             plankBodies.Push(NewPlankBody());
-            plankColliders.Push(NewPlankCollider());
+            var collider = NewPlankCollider();
+            Physics.KeepShapeAhead(collider);
+            plankColliders.Push(collider);
         }
+        Physics.ReserveBodies(plankBodies.Count);
     }
 
     // A spring gate's hits each ease it one step further; kept, so a hit makes no routine.
     private readonly RoutineBodies<SpringStep> springs = new();
+
+    /// <summary>The most spring steps a gate keeps from the load (a step lasts 0.5 s; each takes one spring value).</summary>
+    public const int MostSpringStepsAhead = 64;
+
+    private void ReserveSpringSteps()
+    {
+        if (!IsSpringGate || !(Data.SpringValue > 0f))
+            return;
+        // Each hit's step takes one spring value as it starts, so no more than the value's whole count run at once.
+        int steps = (int)MathF.Min(MathF.Ceiling(Data.SpringValue), MostSpringStepsAhead);
+        springs.Reserve(steps);
+        Scene.Routines.Reserve(steps);
+    }
 
     /// <summary>One hit on a spring gate: one spring value less, and the path, spring and fill bar eased to it over 0.5 s.</summary>
     private sealed class SpringStep : RoutineBody

@@ -73,8 +73,8 @@ public class EngineRoomTests
     public void This_engine_version_has_every_table_the_room_is_for()
     {
         var t = new PhysicsScene();
-        // Every contact shard (at least three, by the library's own rule) and the five sorted lists.
-        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5, $"{t.Physics.ReservedWorldTables} tables");
+        // Every contact shard (at least three, by the library's own rule), the five sorted lists and the two pools.
+        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5 + 2, $"{t.Physics.ReservedWorldTables} tables");
         Assert.Equal(0, new PhysicsScene(roomAhead: false).Physics.ReservedWorldTables);
     }
 }
