@@ -139,6 +139,58 @@ public class LifecycleTests
         Assert.Null(t.Scene.Instantiate("NoSuchThing"));
         Assert.True(t.Runtime.Log.Contains(LogLevel.Error, "NoSuchThing"));
     }
+
+    /// <summary>Destroys the next object and a single component of another when it is destroyed.</summary>
+    private sealed class Chain : Component
+    {
+        public SceneObject? Next;
+        public Component? NextPart;
+
+        protected internal override void OnDestroy()
+        {
+            if (Next != null)
+                Destroy(Next);
+            if (NextPart != null)
+                Destroy(NextPart);
+        }
+    }
+
+    [Fact]
+    public void Chained_destroys_all_happen_at_the_end_of_the_frame_and_queueing_them_copies_nothing()
+    {
+        var t = new TestScene();
+        (SceneObject Head, SceneObject Tail, Component Part) Make()
+        {
+            var part = t.Add("keeper", new Chain()).GetComponent<Chain>()!;
+            var tail = t.Add("tail", new Chain { NextPart = part });
+            var head = t.Add("head", new Chain { Next = tail });
+            return (head, tail, part);
+        }
+        long DestroyAtFrameEnd((SceneObject Head, SceneObject Tail, Component Part)[] chains)
+        {
+            foreach (var c in chains)
+                t.Scene.Destroy(c.Head);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Host.Frame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The first rounds grow the scene's lists to their size (and compile the code); the last is measured.
+        long made = 0;
+        var chains = Array.Empty<(SceneObject Head, SceneObject Tail, Component Part)>();
+        for (int round = 0; round < 4; round++)
+        {
+            chains = Enumerable.Range(0, 8).Select(_ => Make()).ToArray();
+            t.Host.Frame();
+            made = DestroyAtFrameEnd(chains);
+        }
+        Assert.Equal(0, made);
+        foreach (var (head, tail, part) in chains)
+        {
+            Assert.True(head.IsDestroyed && tail.IsDestroyed && part.IsDestroyed);
+            Assert.False(part.SceneObject.IsDestroyed);
+        }
+    }
 }
 
 /// <summary>A component whose frame hook is a lambda (test helper).</summary>

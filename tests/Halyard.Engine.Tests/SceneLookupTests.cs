@@ -101,4 +101,48 @@ public class SceneLookupTests
         Assert.True(a.IsDestroyed && c.IsDestroyed);
         Assert.Equal(0, t.Scene.DelayedDestroyCount);
     }
+
+    /// <summary>Writes down the markers a walk hands it, into a list made before the walk.</summary>
+    private struct Gather : IComponentVisitor<Marker>
+    {
+        public List<Marker> Met;
+
+        public void Visit(Marker component) => Met.Add(component);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_visit_over_a_hierarchy_meets_what_the_children_search_lists_in_its_order_and_makes_nothing(bool includeInactive)
+    {
+        var t = new TestScene();
+        var root = new SceneObject("root");
+        root.AddComponent(new Marker());
+        var left = new SceneObject("left", root.Transform);
+        left.AddComponent(new SubMarker());
+        left.AddComponent(new Tagged());
+        new SceneObject("left leaf", left.Transform).AddComponent(new Marker());
+        var hidden = new SceneObject("hidden", root.Transform);
+        hidden.AddComponent(new Marker());
+        new SceneObject("hidden leaf", hidden.Transform).AddComponent(new SubMarker());
+        var right = new SceneObject("right", root.Transform);
+        var gone = right.AddComponent(new Marker());
+        right.AddComponent(new SubMarker());
+        t.Scene.Add(root);
+        hidden.SetActive(false);
+        right.GetComponent<Marker>()!.Destroy(gone);
+        t.Host.Frame();
+
+        var listed = root.GetComponentsInChildren<Marker>(includeInactive);
+        var gather = new Gather { Met = new List<Marker>(16) };
+        root.VisitInChildren<Marker, Gather>(ref gather, includeInactive); // compiled
+        gather.Met.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        root.VisitInChildren<Marker, Gather>(ref gather, includeInactive);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(includeInactive ? 6 : 4, listed.Count);
+        Assert.Equal(listed, gather.Met);
+        Assert.Equal(0, made);
+    }
 }

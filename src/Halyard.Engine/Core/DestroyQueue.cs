@@ -7,8 +7,10 @@ namespace Halyard.Engine;
 internal sealed class DestroyQueue
 {
     private readonly Scene scene;
-    private readonly List<SceneObject> objects = new();
-    private readonly List<Component> components = new();
+    private List<SceneObject> objects = new();
+    private List<Component> components = new();
+    private List<SceneObject>? spareObjects = new();
+    private List<Component>? spareComponents = new();
     private readonly List<(double At, SceneObject Obj)> delayed = new();
     private readonly List<SceneObject> due = new();
     private double earliest = double.PositiveInfinity;
@@ -45,17 +47,25 @@ internal sealed class DestroyQueue
     {
         if (delayed.Count > 0 && earliest <= now + 1e-9)
             RunDelayed(now);
-        // Destroying may queue more (a destroy hook destroying another object): drain.
+        // Destroying may queue more (a destroy hook destroying another object): drain. Each pass takes
+        // the queued batch and leaves an empty list (the last pass's) to queue into, so it copies nothing
+        // (a spare taken by a run inside a destroy hook is made anew).
         while (objects.Count > 0 || components.Count > 0)
         {
-            var objs = objects.ToArray();
-            objects.Clear();
-            foreach (var o in objs)
-                scene.DestroyImmediate(o);
-            var comps = components.ToArray();
-            components.Clear();
-            foreach (var c in comps)
-                scene.DestroyImmediate(c);
+            var objs = objects;
+            objects = spareObjects ?? new();
+            spareObjects = null;
+            for (int i = 0; i < objs.Count; i++)
+                scene.DestroyImmediate(objs[i]);
+            objs.Clear();
+            spareObjects = objs;
+            var comps = components;
+            components = spareComponents ?? new();
+            spareComponents = null;
+            for (int i = 0; i < comps.Count; i++)
+                scene.DestroyImmediate(comps[i]);
+            comps.Clear();
+            spareComponents = comps;
         }
     }
 

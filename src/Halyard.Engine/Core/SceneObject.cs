@@ -154,6 +154,23 @@ public sealed class SceneObject
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
         where T : class => CollectInChildren(into, includeInactive);
 
+    /// <summary>
+    /// Hands the components of the type on this object and its descendants to the visitor, in the order
+    /// <see cref="GetComponentsInChildren{T}(bool)"/> lists them, without a list: with a struct visitor the walk makes nothing.
+    /// </summary>
+    public void VisitInChildren<T, TVisitor>(ref TVisitor visitor, bool includeInactive = false)
+        where T : class
+        where TVisitor : struct, IComponentVisitor<T>
+    {
+        if (!includeInactive && !IsActiveForSearch())
+            return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed)
+                visitor.Visit(t);
+        foreach (var child in Transform.Children)
+            child.SceneObject.VisitInChildren<T, TVisitor>(ref visitor, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {

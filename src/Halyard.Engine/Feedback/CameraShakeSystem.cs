@@ -18,7 +18,7 @@ public sealed class CameraShakeSystem : SceneSystem
         public bool Unscaled;
     }
 
-    private readonly List<Shake> shakes = new();
+    private readonly List<Shake> shakes = new(8); // room for several at once, made with the scene: a hit's shake makes nothing
     private readonly Random random = new(4242);
     private int nextId;
     private Transform? lent;

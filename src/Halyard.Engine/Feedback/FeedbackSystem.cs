@@ -42,6 +42,15 @@ public sealed class FeedbackSystem : SceneSystem
     /// <summary>The scene's feedback system (every scene gets one from the runtime).</summary>
     public static FeedbackSystem Of(Scene scene) => scene.GetSystem<FeedbackSystem>() ?? scene.AddSystem(new FeedbackSystem());
 
+    /// <summary>Makes effect runs ahead (when a level loads), so that this many can wait or run at once with none made while frames run.</summary>
+    public void Reserve(int count)
+    {
+        runs.EnsureCapacity(count);
+        spare.EnsureCapacity(count);
+        for (int i = runs.Count + spare.Count; i < count; i++)
+            spare.Push(new EffectRun());
+    }
+
     internal void Play(FeedbackPlayer player, FeedbackPlay play)
     {
         int frame = Scene.Runtime.Time.FrameCount;

@@ -372,6 +372,9 @@ public sealed class Spline : Component
         return sample;
     }
 
+    /// <summary>Makes the curve's measurements now (they are made on the first question otherwise).</summary>
+    internal void Measure() => EnsureCache();
+
     private void EnsureCache()
     {
         int transformVersion = SceneObject?.Transform.Version ?? 0;

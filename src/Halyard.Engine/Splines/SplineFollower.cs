@@ -108,6 +108,14 @@ public sealed class SplineFollower : Component
         }
     }
 
+    // The spline is measured when the follower starts (the level's load, for a level's objects), not by
+    // its first move: a gate that only moves once it is hit would measure its path mid-run.
+    protected internal override void Start()
+    {
+        if (Usable(out var s))
+            s.Measure();
+    }
+
     protected internal override void OnEnable()
     {
         if (!IsStarted && !percentSet)

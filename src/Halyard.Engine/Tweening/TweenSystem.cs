@@ -23,6 +23,15 @@ public sealed class TweenSystem : SceneSystem
     /// <summary>The scene's tween system; one is added if the runtime's system list did not bring it.</summary>
     public static TweenSystem Of(Scene scene) => scene.GetSystem<TweenSystem>() ?? scene.AddSystem(new TweenSystem());
 
+    /// <summary>Makes tweens ahead (when a level loads), so that this many can run at once with none made while frames run.</summary>
+    public void Reserve(int count)
+    {
+        tweens.EnsureCapacity(count);
+        pool.EnsureCapacity(count);
+        for (int i = tweens.Count + pool.Count; i < count; i++)
+            pool.Push(new TweenState());
+    }
+
     // ---- starting ----
 
     internal static Tweener StartOn(Transform target, TweenKind kind, Vector3 to, Quaternion toRotation, RotateMode mode, float duration, string operation)

@@ -26,23 +26,41 @@ public sealed class UIRect : Component
     private Transform? writtenParent;
     private bool warnedBadValues;
 
+    // Every setter lays out before the change (so it starts from where the element is now) and after
+    // it, written out in each: a shared helper taking the change as a lambda made a closure per set,
+    // and hands and bars set their positions every frame.
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => Change(() => anchorMin = value);
+        set
+        {
+            Refresh();
+            anchorMin = value;
+            Refresh();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => Change(() => anchorMax = value);
+        set
+        {
+            Refresh();
+            anchorMax = value;
+            Refresh();
+        }
     }
 
     /// <summary>The point of the rectangle (fractions of its size) that the position refers to and that scaling keeps in place.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set => Change(() => pivot = value);
+        set
+        {
+            Refresh();
+            pivot = value;
+            Refresh();
+        }
     }
 
     /// <summary>Offset of the pivot from the anchors' reference point, in layout units.</summary>
@@ -53,14 +71,24 @@ public sealed class UIRect : Component
             Refresh();
             return anchoredPosition;
         }
-        set => Change(() => anchoredPosition = value);
+        set
+        {
+            Refresh();
+            anchoredPosition = value;
+            Refresh();
+        }
     }
 
     /// <summary>Size added to the anchors' area: the plain size when both anchors are equal.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => Change(() => sizeDelta = value);
+        set
+        {
+            Refresh();
+            sizeDelta = value;
+            Refresh();
+        }
     }
 
     /// <summary>Distance of the lower-left corner from the lower-left anchor, in layout units.</summary>
@@ -71,12 +99,14 @@ public sealed class UIRect : Component
             Refresh();
             return anchoredPosition - sizeDelta * pivot;
         }
-        set => Change(() =>
+        set
         {
+            Refresh();
             var max = anchoredPosition + sizeDelta * (Vector2.One - pivot);
             sizeDelta = max - value;
             anchoredPosition = value + sizeDelta * pivot;
-        });
+            Refresh();
+        }
     }
 
     /// <summary>Distance of the upper-right corner from the upper-right anchor, in layout units.</summary>
@@ -87,12 +117,14 @@ public sealed class UIRect : Component
             Refresh();
             return anchoredPosition + sizeDelta * (Vector2.One - pivot);
         }
-        set => Change(() =>
+        set
         {
+            Refresh();
             var min = anchoredPosition - sizeDelta * pivot;
             sizeDelta = value - min;
             anchoredPosition = min + sizeDelta * pivot;
-        });
+            Refresh();
+        }
     }
 
     /// <summary>The rectangle in the element's own layout units, relative to its pivot.</summary>
@@ -274,13 +306,6 @@ public sealed class UIRect : Component
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new Rect(minX, minY, maxX - minX, maxY - minY);
-    }
-
-    private void Change(Action apply)
-    {
-        Refresh();
-        apply();
-        Refresh();
     }
 
     private bool TryGetParentRect(out Rect rect, bool refreshParents)

@@ -7,13 +7,14 @@ namespace Halyard.Runner.Collectable;
 public sealed class OnConveyor : State
 {
     public readonly CollectableSM Collectable;
-    private readonly Vector2 offset;
-
     public OnConveyor(CollectableSM collectable, Vector2 offset)
     {
         Collectable = collectable;
-        this.offset = offset;
+        Offset = offset;
     }
+
+    /// <summary>Side and height offset from the spline (where the jump onto the conveyor landed); set before the ride starts.</summary>
+    public Vector2 Offset { get; set; }
 
     public override void OnStart()
     {
@@ -22,7 +23,7 @@ public sealed class OnConveyor : State
             return;
         follower.Spline = Collectable.MapSpline;
         follower.Enabled = true;
-        follower.MotionOffset = offset;
+        follower.MotionOffset = Offset;
     }
 
     public override void OnUpdate()

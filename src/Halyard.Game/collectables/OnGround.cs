@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Extentions;
@@ -14,12 +13,17 @@ public sealed class OnGround : State
     private const float ConveyorX = -5f;
 
     public readonly CollectableSM Collectable;
-    private RoutineHandle? jumpTween;
+    private readonly JumpToConveyor jump;
+    private readonly OnConveyor riding;
+    private bool jumpStarted;
     private PlayerSM? _player;
 
     public OnGround(CollectableSM collectable)
     {
         Collectable = collectable;
+        // Made with the state (when the level loads), so that the jump and the ride make nothing.
+        jump = new JumpToConveyor(this);
+        riding = new OnConveyor(collectable, Vector2.Zero);
     }
 
     public PlayerSM? Player
@@ -28,7 +32,7 @@ public sealed class OnGround : State
         set => _player = value;
     }
 
-    public bool JumpStarted => jumpTween != null;
+    public bool JumpStarted => jumpStarted;
 
     public override void OnStart()
     {
@@ -37,8 +41,8 @@ public sealed class OnGround : State
     public override void OnUpdate()
     {
         var player = Player;
-        if (player != null && jumpTween == null && player.Transform.Position.Z > Collectable.Transform.Position.Z)
-            jumpTween = Collectable.StartRoutine(TweenToConveyor());
+        if (player != null && !jumpStarted && player.Transform.Position.Z > Collectable.Transform.Position.Z)
+            StartJump();
     }
 
     public override void OnStop()
@@ -47,31 +51,59 @@ public sealed class OnGround : State
 
     public override void OnOverlapEnter(Collider other)
     {
-        if (jumpTween == null && other.SceneObject.GetComponent<PlayerSM>() != null)
-            jumpTween = Collectable.StartRoutine(TweenToConveyor());
+        if (!jumpStarted && other.SceneObject.GetComponent<PlayerSM>() != null)
+            StartJump();
+    }
+
+    private void StartJump()
+    {
+        jumpStarted = true;
+        Collectable.RunRoutine(jump);
     }
 
     /// <summary>The jump: x moves linearly to the conveyor lane, z stays, the height follows the curve scaled by t.</summary>
-    public IEnumerator TweenToConveyor()
+    private sealed class JumpToConveyor : RoutineBody
     {
-        var obj = Collectable.SceneObject;
-        var marker = obj.GetComponent<RicochetObject>();
-        if (marker != null)
-            Collectable.Destroy(marker);
-        var gear = obj.GetComponent<GearWheelController>();
-        gear?.voxelParent?.SetParent(null, true);
-        Collectable.OnPlayerHit?.Play();
-        var start = Collectable.Transform.Position;
-        float t = 0f;
-        var curve = Collectable.jumpToConveyorCurve;
-        var end = start.EditValues(ConveyorX, start.Y + curve.Evaluate(1f) * JumpForce, null);
-        while (t < 1f)
+        private readonly OnGround ground;
+        private bool begun;
+        private Vector3 start;
+        private Vector3 end;
+        private float t;
+        private AnimationCurve curve = null!;
+
+        public JumpToConveyor(OnGround ground)
         {
-            var arc = new Vector3(ConveyorX, start.Y + curve.Evaluate(t) * JumpForce, start.Z);
-            Collectable.Transform.Position = start + (arc - start) * Math.Clamp(t, 0f, 1f);
-            t += 2f * Collectable.Time.DeltaTime;
-            yield return null;
+            this.ground = ground;
         }
-        Collectable.ChangeState(new OnConveyor(Collectable, new Vector2(end.X, end.Y)));
+
+        public override bool MoveNext()
+        {
+            var c = ground.Collectable;
+            if (!begun)
+            {
+                begun = true;
+                var obj = c.SceneObject;
+                var marker = obj.GetComponent<RicochetObject>();
+                if (marker != null)
+                    c.Destroy(marker);
+                var gear = obj.GetComponent<GearWheelController>();
+                gear?.voxelParent?.SetParent(null, true);
+                c.OnPlayerHit?.Play();
+                start = c.Transform.Position;
+                t = 0f;
+                curve = c.jumpToConveyorCurve;
+                end = start.EditValues(ConveyorX, start.Y + curve.Evaluate(1f) * JumpForce, null);
+            }
+            if (t < 1f)
+            {
+                var arc = new Vector3(ConveyorX, start.Y + curve.Evaluate(t) * JumpForce, start.Z);
+                c.Transform.Position = start + (arc - start) * Math.Clamp(t, 0f, 1f);
+                t += 2f * c.Time.DeltaTime;
+                return true;
+            }
+            ground.riding.Offset = new Vector2(end.X, end.Y);
+            c.ChangeState(ground.riding);
+            return false;
+        }
     }
 }

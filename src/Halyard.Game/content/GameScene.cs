@@ -20,12 +20,18 @@ public static class GameScene
     public const string LevelFolder = "Levels";
     public const int LevelCount = 12;
     public const int LoopStart = 3;
+    public const int FeedbackRuns = 64;
+    public const int Tweens = 32;
 
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
         var assets = rt.Service<AssetDatabase>();
         var tuning = assets.Load<GameTuning>(GameTuning.TuningPath) ?? new GameTuning();
+        // Room for the effect runs and tweens a level has going at once (the longest level peaks at
+        // about 30 and 10), so that none is made while it plays.
+        FeedbackSystem.Of(scene).Reserve(FeedbackRuns);
+        TweenSystem.Of(scene).Reserve(Tweens);
 
         var vehicle = rt.Templates.Get(VehicleTemplates.Vehicle)!.Build(rt);
 

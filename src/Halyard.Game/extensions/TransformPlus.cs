@@ -30,18 +30,21 @@ public static class TransformPlus
     /// start point is always inside the result.
     /// </summary>
     /// <param name="parent">The object whose renderers are measured.</param>
-    /// <param name="scratch">A list the caller keeps for the search (cleared before and after), so that measuring makes nothing; null for a new one.</param>
-    public static Bounds GetBounds<T>(this SceneObject parent, List<T>? scratch = null)
+    public static Bounds GetBounds<T>(this SceneObject parent)
         where T : Renderer
     {
         var start = parent.Transform.ChildCount > 0 ? parent.Transform.GetChild(0).Position : parent.Transform.Position;
-        var bounds = new Bounds(start, Vector3.Zero);
-        var renderers = scratch ?? new List<T>();
-        renderers.Clear();
-        parent.GetComponentsInChildren(renderers);
-        foreach (var r in renderers)
-            bounds.Encapsulate(r.Bounds);
-        renderers.Clear();
-        return bounds;
+        // Walked, not listed: measuring after every gun change makes nothing.
+        var box = new Enclosing<T> { Bounds = new Bounds(start, Vector3.Zero) };
+        parent.VisitInChildren<T, Enclosing<T>>(ref box);
+        return box.Bounds;
+    }
+
+    private struct Enclosing<T> : IComponentVisitor<T>
+        where T : Renderer
+    {
+        public Bounds Bounds;
+
+        public void Visit(T renderer) => Bounds.Encapsulate(renderer.Bounds);
     }
 }

@@ -92,10 +92,14 @@ public sealed class Finish : Component, ILevelObject
         ObjectPool.For(Scene).Prewarm(multiplierTemplate, multiplierSlots.Count + MultipliersAhead);
         foreach (var slot in multiplierSlots)
             slot.ReserveChildren(1);
-        // Room for the cards the tilt checks, the racked wheels it lets go, and the routines of the tilt and the drag-and-drop stage's opening.
+        // Room for a wheel in every rack slot, and for all of them in the racked lists, so racking one makes nothing.
+        foreach (var slot in slotList)
+            slot.ReserveChildren(1);
+        wheels.EnsureCapacity(slotList.Count);
+        releasing.EnsureCapacity(slotList.Count);
+        // Room for the cards the tilt checks, and the routines of the tilt and the drag-and-drop stage's opening.
         SceneObject.GetComponentsInChildren(cards);
         cards.Clear();
-        releasing.EnsureCapacity(slotList.Count);
         Scene.Routines.Reserve(2);
         TrimSpline();
         CORE.UIOrNull?.buyButton?.GetComponent<UIButton>()?.OnClick.AddListener(AddMultipler);
@@ -211,8 +215,11 @@ public sealed class Finish : Component, ILevelObject
         wheel.RotateTo(new Vector3(90f, 0f, 0f), 0.3f);
         wheels.Add(wheel);
         if (wheelsReleased)
-            settle.OnComplete(() => Release(wheel));
+            ReleaseWhenSettled(settle, wheel);
     }
+
+    // Its own method: a lambda over the wheel in GetWheel would make its closure on every call, released or not.
+    private static void ReleaseWhenSettled(Tweener settle, Transform wheel) => settle.OnComplete(() => Release(wheel));
 
     protected override void OnTriggerEnter(Collider other) => OnPlayerHit(other);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Extentions;
@@ -29,7 +28,12 @@ public sealed class PlayerSM : StateMachine
     private float fireRangeFromGates;
     private float fireRateFromGates;
     private float damageFromGates;
-    private RoutineHandle? toppleCR;
+    private readonly ToppleBack topple;
+
+    public PlayerSM()
+    {
+        topple = new ToppleBack(this);
+    }
 
     public float initSpeed { get; private set; }
 
@@ -75,14 +79,11 @@ public sealed class PlayerSM : StateMachine
     public (float FireRate, float FireRange, float Damage) GateBonuses => (fireRateFromGates, fireRangeFromGates, damageFromGates);
 
     /// <summary>Fits the collider around every mesh of the vehicle (centre in local space, size in world units).</summary>
-    // Kept for measuring the vehicle, so fitting its collider after a gun change makes nothing.
-    private readonly List<MeshRenderer> measured = new();
-
     public void SetCollider()
     {
         if (Collider == null)
             return;
-        var bounds = SceneObject.GetBounds(measured);
+        var bounds = SceneObject.GetBounds<MeshRenderer>();
         Collider.Center = Transform.InverseTransformPoint(bounds.Center);
         Collider.Size = bounds.Size;
     }
@@ -100,21 +101,40 @@ public sealed class PlayerSM : StateMachine
 
     public void Topple()
     {
-        toppleCR?.Stop();
-        toppleCR = StartRoutine(ToppleCR(1f));
+        topple.Prepare(1f);
+        RunRoutine(topple); // a topple still running ends first
     }
 
-    // Thrown back at full speed, stopped halfway, full forward speed again at the end.
-    private IEnumerator ToppleCR(float duration)
+    /// <summary>Thrown back at full speed, stopped halfway, full forward speed again at the end; kept and run again, so a topple makes nothing.</summary>
+    private sealed class ToppleBack : RoutineBody
     {
-        float t = 0f;
-        while (t <= 1f)
+        private readonly PlayerSM vehicle;
+        private float duration;
+        private float t;
+
+        public ToppleBack(PlayerSM vehicle)
         {
-            speed = -initSpeed + 2f * initSpeed * Math.Clamp(t, 0f, 1f);
-            t += Time.DeltaTime / duration;
-            yield return null;
+            this.vehicle = vehicle;
         }
-        speed = initSpeed;
+
+        public void Prepare(float seconds)
+        {
+            duration = seconds;
+            t = 0f;
+        }
+
+        public override bool MoveNext()
+        {
+            var v = vehicle;
+            if (t <= 1f)
+            {
+                v.speed = -v.initSpeed + 2f * v.initSpeed * Math.Clamp(t, 0f, 1f);
+                t += v.Time.DeltaTime / duration;
+                return true;
+            }
+            v.speed = v.initSpeed;
+            return false;
+        }
     }
 
     /// <summary>

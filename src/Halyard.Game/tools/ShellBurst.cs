@@ -25,11 +25,15 @@ public sealed class ShellBurst : Component
     private readonly List<Vector3> sizes = new();
     private readonly List<Rigidbody> bodies = new();
 
+    /// <summary>Room for the bodies of one piece (a piece holds one, or a few).</summary>
+    public const int BodiesPerPiece = 4;
+
     // Room for every piece, taken when the shell is made, so the burst grows no list.
     protected override void Start()
     {
         flying.EnsureCapacity(Transform.ChildCount);
         sizes.EnsureCapacity(Transform.ChildCount);
+        bodies.EnsureCapacity(BodiesPerPiece);
     }
 
     protected override void Update()

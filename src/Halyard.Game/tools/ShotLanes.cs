@@ -25,6 +25,13 @@ public sealed class ShotLanes : SceneSystem
 
     public static ShotLanes For(Scene scene) => scene.GetSystem<ShotLanes>() ?? scene.AddSystem(new ShotLanes());
 
+    /// <summary>Room for that many texts asking for a lane at once (the shots a level can have in flight), so that firing grows no list.</summary>
+    public void Reserve(int texts)
+    {
+        waiting.EnsureCapacity(texts);
+        due.EnsureCapacity(texts);
+    }
+
     /// <summary>A text whose shot started a flight asks for a lane.</summary>
     public void Join(ShotLabelLook look) => waiting.Add(look);
 

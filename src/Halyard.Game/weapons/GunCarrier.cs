@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Halyard.Engine;
 using Halyard.Extentions;
@@ -23,10 +22,8 @@ public sealed class GunCarrier : Component
     public Transform? rotationHelper;
     private PlayerSM? _player;
     public float timer;
-    private RoutineHandle? evolveCR;
-
-    // Kept for measuring the slot's model, so fitting the collider after a gun change makes nothing.
-    private readonly List<MeshRenderer> measured = new();
+    private readonly EvolveAnimation evolve;
+    private bool animatedBefore;
 
     public PlayerSM? Player
     {
@@ -46,6 +43,11 @@ public sealed class GunCarrier : Component
     }
 
     public void ResetTimer() => timer = 0f;
+
+    public GunCarrier()
+    {
+        evolve = new EvolveAnimation(this);
+    }
 
     protected override void OnCreate() => SetSkillData();
 
@@ -142,45 +144,85 @@ public sealed class GunCarrier : Component
     {
         if (immediately)
         {
-            evolveCR?.Stop();
+            evolve.Stop();
             EvolveImmediately(newGun);
             return;
         }
-        if (evolveCR != null)
+        if (animatedBefore)
         {
             // Finish any earlier animation at once (the slot's gun already is its target), then animate again.
-            evolveCR.Stop();
+            evolve.Stop();
             if (gunData != null)
                 EvolveImmediately(gunData);
         }
-        evolveCR = StartRoutine(EvolveCR(newGun));
+        animatedBefore = true;
+        evolve.Prepare(newGun);
+        RunRoutine(evolve);
     }
 
-    /// <summary>The stored handle of the last animated evolution (kept after it ends).</summary>
-    public RoutineHandle? EvolveRoutine => evolveCR;
+    /// <summary>The shrink-and-grow animation of an evolution is running.</summary>
+    public bool IsEvolving => evolve.IsRunning;
 
-    private IEnumerator EvolveCR(GunData newGun)
+    /// <summary>
+    /// The evolution's animation, kept by the slot and run again for each evolution (so an evolution
+    /// makes nothing): the old model shrinks away in 0.3 s, the new one takes its place and grows back
+    /// in 0.3 s, and then the slot shoots again and fits its collider to the new model.
+    /// </summary>
+    private sealed class EvolveAnimation : RoutineBody
     {
-        canShoot = false;
-        gunData = newGun;
-        float t = 0f;
-        while (t < 1f)
+        private const float Seconds = 0.3f;
+
+        private readonly GunCarrier carrier;
+        private int phase; // 0 not begun, 1 shrinking, 2 growing
+        private float t;
+
+        public EvolveAnimation(GunCarrier carrier)
         {
-            Transform.LocalScale = Vector3.Lerp(Vector3.One, Vector3.Zero, Math.Clamp(t, 0f, 1f));
-            t += Time.DeltaTime / 0.3f;
-            yield return null;
+            this.carrier = carrier;
         }
-        ReplaceModel(gunData);
-        t = 0f;
-        while (t < 1f)
+
+        private GunData gun = null!;
+
+        /// <summary>Sets the gun to evolve to, for a run from the beginning.</summary>
+        public void Prepare(GunData newGun)
         {
-            Transform.LocalScale = Vector3.Lerp(Vector3.Zero, Vector3.One, Math.Clamp(t, 0f, 1f));
-            t += Time.DeltaTime / 0.3f;
-            yield return null;
+            gun = newGun;
+            phase = 0;
         }
-        Transform.LocalScale = Vector3.One;
-        canShoot = CORE.DATA.GameState.IsPlaying();
-        SetCollider();
+
+        public override bool MoveNext()
+        {
+            var c = carrier;
+            if (phase == 0)
+            {
+                c.canShoot = false;
+                c.gunData = gun;
+                t = 0f;
+                phase = 1;
+            }
+            if (phase == 1)
+            {
+                if (t < 1f)
+                {
+                    c.Transform.LocalScale = Vector3.Lerp(Vector3.One, Vector3.Zero, Math.Clamp(t, 0f, 1f));
+                    t += c.Time.DeltaTime / Seconds;
+                    return true;
+                }
+                c.ReplaceModel(c.gunData!);
+                t = 0f;
+                phase = 2;
+            }
+            if (t < 1f)
+            {
+                c.Transform.LocalScale = Vector3.Lerp(Vector3.Zero, Vector3.One, Math.Clamp(t, 0f, 1f));
+                t += c.Time.DeltaTime / Seconds;
+                return true;
+            }
+            c.Transform.LocalScale = Vector3.One;
+            c.canShoot = CORE.DATA.GameState.IsPlaying();
+            c.SetCollider();
+            return false;
+        }
     }
 
     private void EvolveImmediately(GunData newGun)
@@ -213,7 +255,7 @@ public sealed class GunCarrier : Component
     {
         if (Collider != null)
         {
-            var bounds = SceneObject.GetBounds(measured);
+            var bounds = SceneObject.GetBounds<MeshRenderer>();
             Collider.Center = Transform.InverseTransformPoint(bounds.Center);
             Collider.Size = bounds.Size;
         }

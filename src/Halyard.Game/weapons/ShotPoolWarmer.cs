@@ -48,6 +48,7 @@ public static class ShotPoolWarmer
                 pool.Prewarm(gun.HitParticle, sparks);
         }
         ShotSystem.For(scene).Reserve(inFlight);
+        ShotLanes.For(scene).Reserve(inFlight);
     }
 
     /// <summary>Whole instances, bounded so that odd tuning cannot build without end.</summary>

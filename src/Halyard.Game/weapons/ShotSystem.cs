@@ -24,7 +24,7 @@ public sealed class ShotSystem : SceneSystem
     /// <summary>Moves the shots before the physics system steps (it runs at order 0).</summary>
     public override int Order => -100;
 
-    /// <summary>The scene's shot system, added on first use with the pool and the horizon it uses (so that no system is added while the scene walks them).</summary>
+    /// <summary>The scene's shot system, added on first use with the pool and the horizon it uses (so that no system is added while the scene walks them) and the scene's lookups its shots walk.</summary>
     public static ShotSystem For(Scene scene)
     {
         var system = scene.GetSystem<ShotSystem>();
@@ -32,6 +32,12 @@ public sealed class ShotSystem : SceneSystem
             return system;
         ObjectPool.For(scene);
         ShotHorizon.For(scene);
+        // The scene's lists of what shots look for (targets for the horizon, ricochet marks, the cameras
+        // that may see them) are built now, when the level loads, instead of by the first shot that flies
+        // or bounces.
+        _ = scene.Each<IShotTarget>();
+        _ = scene.Each<RicochetObject>();
+        _ = scene.Each<Camera>();
         return scene.AddSystem(new ShotSystem());
     }
 

@@ -318,4 +318,17 @@ public class EffectTests
         player.Stop();
         Assert.Equal(0, CameraShakeSystem.Of(t.Scene).ActiveCount);
     }
+
+    [Fact]
+    public void A_scenes_first_shakes_side_by_side_make_nothing()
+    {
+        CameraShakeSystem.Of(new TestScene().Scene).Add(0.5f, 0f, 10f, 0.3f); // compiled
+        var shakes = CameraShakeSystem.Of(new TestScene().Scene);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++)
+            shakes.Add(0.5f, 2f, 10f, 0.3f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(4, shakes.ActiveCount);
+    }
 }

@@ -221,4 +221,54 @@ public class FeedbackPlayerTests
         t.Host.RunFrames(3);
         Assert.NotEmpty(journal);
     }
+
+    /// <summary>Counts its hooks and makes nothing, so a test can weigh what the feedback system makes.</summary>
+    private sealed class CountingEffect : FeedbackEffect
+    {
+        public int Begun, Ended;
+
+        public override float Length => 0.1f;
+
+        protected internal override void Begin(FeedbackPlayer player, in FeedbackPlay play, bool takingOver) => Begun++;
+
+        protected internal override void End(FeedbackPlayer player, in FeedbackPlay play, bool stopped) => Ended++;
+    }
+
+    [Fact]
+    public void Runs_reserved_ahead_let_many_players_wait_and_run_at_once_making_nothing()
+    {
+        const int players = 16;
+        static (TestScene T, FeedbackPlayer[] Players, CountingEffect[] Effects) Make(int reserve)
+        {
+            var t = new TestScene();
+            if (reserve > 0)
+                FeedbackSystem.Of(t.Scene).Reserve(reserve);
+            var effects = new CountingEffect[players];
+            var made = new FeedbackPlayer[players];
+            for (int i = 0; i < players; i++)
+            {
+                effects[i] = new CountingEffect { Delay = 0.05f };
+                made[i] = new FeedbackPlayer();
+                made[i].Add(effects[i]);
+                t.Add("Fx" + i, made[i]);
+            }
+            t.Host.Frame();
+            return (t, made, effects);
+        }
+        static long PlayAll(FeedbackPlayer[] all)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var p in all)
+                p.Play();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.True(PlayAll(Make(0).Players) > 0); // without room each play makes its run (and the code is compiled)
+        var (t, kept, effects) = Make(players);
+        Assert.Equal(0, PlayAll(kept));
+        Assert.All(kept, p => Assert.True(p.IsPlaying));
+        t.Host.RunSeconds(0.3f);
+        Assert.All(effects, e => Assert.Equal((1, 1), (e.Begun, e.Ended)));
+        Assert.All(kept, p => Assert.False(p.IsPlaying));
+    }
 }

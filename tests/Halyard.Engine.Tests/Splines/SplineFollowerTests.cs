@@ -226,4 +226,26 @@ public class SplineFollowerTests
         t.Host.RunSeconds(0.5f);
         Assert.Equal(where, follower.Transform.Position);
     }
+
+    [Fact]
+    public void A_follower_that_only_moves_later_has_its_spline_measured_from_its_start_so_the_first_move_makes_nothing()
+    {
+        var warm = new TestScene();
+        var warmSpline = AddSpline(warm, "warm", Vector3.Zero, new Vector3(0, 0, 4), new Vector3(2, 0, 9));
+        var warmFollower = new SplineFollower { Spline = warmSpline, Follow = false };
+        warm.Add("warm rider", warmFollower);
+        warm.Host.Frame();
+        warmFollower.Percent = 0.3f; // compiled
+
+        var t = new TestScene();
+        var spline = AddSpline(t, "path", Vector3.Zero, new Vector3(0, 0, 4), new Vector3(2, 0, 9));
+        var follower = new SplineFollower { Spline = spline, Follow = false };
+        t.Add("gate", follower);
+        t.Host.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        follower.Percent = 0.5f;
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(spline.Evaluate(0.5f).Position, follower.Transform.Position);
+    }
 }

@@ -511,4 +511,36 @@ public class TweenTests
         t.Host.RunFrames(3);
         return (Tweens(t), new WeakReference(obj));
     }
+
+    [Fact]
+    public void Tweens_reserved_ahead_start_side_by_side_making_nothing_and_still_reach_their_targets()
+    {
+        const int count = 12;
+        static (TestScene T, Transform[] Targets) Make(int reserve)
+        {
+            var t = new TestScene();
+            if (reserve > 0)
+                Tweens(t).Reserve(reserve);
+            var targets = new Transform[count];
+            for (int i = 0; i < count; i++)
+                targets[i] = t.Add("o" + i).Transform;
+            return (t, targets);
+        }
+        static long StartAll(Transform[] targets)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < targets.Length; i++)
+                targets[i].MoveTo(new Vector3(i, 1, 0), 0.2f);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.True(StartAll(Make(0).Targets) > 0); // each start makes its tween (and the code is compiled)
+        var (t, kept) = Make(count);
+        Assert.Equal(0, StartAll(kept));
+        Assert.Equal(count, Tweens(t).ActiveCount);
+        t.Host.RunSeconds(0.3f);
+        for (int i = 0; i < count; i++)
+            AssertNear(new Vector3(i, 1, 0), kept[i].Position);
+        Assert.Equal(0, Tweens(t).ActiveCount);
+    }
 }

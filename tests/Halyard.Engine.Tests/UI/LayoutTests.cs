@@ -225,4 +225,47 @@ public class LayoutTests
         AssertRect(new Rect(0, 0, 50, 50), e.ScreenRect);
         Assert.True(t.Runtime.Log.Contains(LogLevel.Warning, "below another canvas"));
     }
+
+    public static TheoryData<string, float, float, float, float> Setters => new()
+    {
+        // what is set (to the value below), then the element's screen rectangle: a centred 100×50 element on 540×960
+        { "AnchoredPosition", 230, 435, 100, 50 },
+        { "SizeDelta", 240, 460, 60, 40 },
+        { "OffsetMin", 200, 435, 120, 70 },
+        { "OffsetMax", 220, 455, 130, 55 },
+        { "Pivot", 270, 480, 100, 50 },
+        { "Anchors", -50, -25, 100, 50 },
+    };
+
+    // Hands, bars and panels set these every frame: a set lays out again and makes nothing.
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void Setting_a_laid_out_value_lays_out_again_and_allocates_nothing(string what, float x, float y, float w, float h)
+    {
+        var t = new UiTest();
+        var warm = t.Element("warm", UIRect.At(UIAnchor.Center, Vector2.Zero, new Vector2(100, 50))).GetComponent<UIRect>()!;
+        var e = t.Element("e", UIRect.At(UIAnchor.Center, Vector2.Zero, new Vector2(100, 50))).GetComponent<UIRect>()!;
+        t.Frames(1);
+        void Set(UIRect r)
+        {
+            switch (what)
+            {
+                case "AnchoredPosition": r.AnchoredPosition = new Vector2(10, -20); break;
+                case "SizeDelta": r.SizeDelta = new Vector2(60, 40); break;
+                case "OffsetMin": r.OffsetMin = new Vector2(-70, -45); break;
+                case "OffsetMax": r.OffsetMax = new Vector2(80, 30); break;
+                case "Pivot": r.Pivot = Vector2.Zero; break;
+                default:
+                    r.AnchorMin = Vector2.Zero;
+                    r.AnchorMax = Vector2.Zero;
+                    break;
+            }
+        }
+        Set(warm); // the setters are compiled
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Set(e);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        AssertRect(new Rect(x, y, w, h), e.ScreenRect);
+        Assert.Equal(0, made);
+    }
 }

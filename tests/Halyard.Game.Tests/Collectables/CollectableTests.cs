@@ -122,4 +122,40 @@ public class CollectableTests
         Assert.Equal(0, rig.Hit.Count);
         Assert.NotNull(rig.Item.GetComponent<RicochetObject>());
     }
+
+    [Fact]
+    public void A_later_collectable_jumps_and_rides_making_nothing()
+    {
+        var rig = Build(new Vector3(0f, 0f, 5f), new Vector3(3f, 0f, 0f));
+        CollectableSM Later(float z)
+        {
+            var o = new SceneObject("Later Wheel");
+            o.Transform.Position = new Vector3(3f, 0f, z);
+            o.AddComponent(new BoxCollider { IsTrigger = true });
+            o.AddComponent(new RicochetObject());
+            var follower = o.AddComponent(new SplineFollower { Enabled = false, FollowSpeed = 5f });
+            var item = o.AddComponent(new CollectableSM { Follower = follower, OnPlayerHit = rig.Item.OnPlayerHit, jumpToConveyorCurve = AnimationCurve.Constant(0f, 1f, 0.4f) });
+            rig.W.Scene.Add(o);
+            return item;
+        }
+        var second = Later(10f);
+        var measured = Later(20f);
+        // The first two jump and ride (in turn: the scene's queues have their size after two), and the code is compiled.
+        rig.W.RunFrames(40);
+        rig.Vehicle.Transform.Position = new Vector3(0f, 0f, 15f);
+        rig.W.RunFrames(40);
+        Assert.IsType<OnConveyor>(second.currentState);
+        Assert.IsType<OnGround>(measured.currentState);
+
+        rig.Vehicle.Transform.Position = new Vector3(0f, 0f, 25f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.W.RunFrames(40);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.IsType<OnConveyor>(measured.currentState);
+        Assert.True(measured.Follower!.Enabled);
+        Assert.Equal(new Vector2(-5f, 0.4f * 3f), measured.Follower.MotionOffset);
+        Assert.Null(measured.GetComponent<RicochetObject>());
+        Assert.Equal(3, rig.Hit.Count);
+        Assert.Equal(0, made);
+    }
 }

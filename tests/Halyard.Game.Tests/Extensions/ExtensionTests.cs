@@ -101,4 +101,25 @@ public class ExtensionTests
     private sealed class RoutineOwner : Component
     {
     }
+
+    [Fact]
+    public void GetBounds_of_a_live_hierarchy_skips_hidden_renderers_and_makes_nothing()
+    {
+        var t = new GameTestScene();
+        var root = new SceneObject("root");
+        Box("a", new Vector3(-3, 0, 0), root.Transform);
+        var arm = Box("arm", new Vector3(0, 4, 0), root.Transform);
+        Box("hand", new Vector3(2, 4, 6), arm.Transform);
+        Box("hidden", new Vector3(50, 0, 0), root.Transform).SetActive(false);
+        t.Add(root);
+        t.Host.Frame();
+
+        root.GetBounds<MeshRenderer>(); // compiled
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var b = root.GetBounds<MeshRenderer>();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new Vector3(-3.5f, -0.5f, -0.5f), b.Min);
+        Assert.Equal(new Vector3(2.5f, 4.5f, 6.5f), b.Max);
+        Assert.Equal(0, made);
+    }
 }

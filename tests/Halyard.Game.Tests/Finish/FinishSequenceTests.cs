@@ -101,6 +101,28 @@ public class FinishSequenceTests
     }
 
     [Fact]
+    public void Racking_a_wheel_makes_nothing_once_the_scene_has_room_for_its_tweens()
+    {
+        using var rig = FinishRig.Create();
+        var w = rig.World;
+        TweenSystem.Of(w.Scene).Reserve(16); // as the game scene does when it is built
+        var first = rig.AddWheel(10f, new Vector3(3f, 0f, 0f), name: "First");
+        var second = rig.AddWheel(20f, new Vector3(6f, 0f, 0f), name: "Second");
+        w.Frame();
+        rig.Finish.GetWheel(first.Transform); // compiled
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Finish.GetWheel(second.Transform);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Same(rig.Rack[1], second.Transform.Parent);
+        w.RunSeconds(0.4f);
+        Assert.Equal(new[] { first.Transform, second.Transform }, rig.Finish.wheels);
+        Assert.Equal(Vector3.Zero, second.Transform.LocalPosition);
+        Assert.Equal(90f, MathX.ToEuler(second.Transform.Rotation).X, 1);
+    }
+
+    [Fact]
     public void A_wheel_that_finds_the_rack_full_is_not_taken()
     {
         using var rig = FinishRig.Create(new FinishSetup { RackSlots = 1 });

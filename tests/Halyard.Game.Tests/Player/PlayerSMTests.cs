@@ -264,6 +264,25 @@ public class PlayerSMTests
     }
 
     [Fact]
+    public void A_topple_after_the_first_makes_nothing_and_runs_the_same()
+    {
+        using var w = World(out var player, p => p.speed = 10f);
+        w.Levels.StartGame();
+        player.Topple();
+        w.RunFrames(70); // over: its routine is kept for the next one
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        player.Topple();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(-10f, player.speed);
+        w.RunFrames(25);
+        Assert.InRange(player.speed, -0.5f, 0.5f);
+        w.RunFrames(30);
+        Assert.Equal(10f, player.speed);
+    }
+
+    [Fact]
     public void SetCollider_fits_the_collider_around_the_vehicle_meshes()
     {
         static void Cube(Transform parent, Vector3 at) =>

@@ -39,6 +39,8 @@ public sealed class GateRig
     private static SceneObject Variant(string name, Vector3 hologramSize)
     {
         var root = new SceneObject(name);
+        var fill = new Material("fill");
+        fill.SetFloat("_healthNormalized", 0f); // as the game's gates carry their fill
         var look = new Gate
         {
             Text_Type = new SceneObject("Type", root.Transform).AddComponent(new TextLabel()),
@@ -46,7 +48,7 @@ public sealed class GateRig
             Text_MPH = new SceneObject("MPH", root.Transform).AddComponent(new TextLabel()),
             Hologram = RunKit.Cube(new SceneObject("Hologram", root.Transform), hologramSize),
             GateMeshRenderer = RunKit.Cube(new SceneObject("Frame", root.Transform), new Vector3(0.2f, 3f, 0.2f)),
-            FillBar = new SceneObject("Fill", root.Transform).AddComponent(new SpriteRenderer { SharedMaterials = new[] { new Material("fill") } }),
+            FillBar = new SceneObject("Fill", root.Transform).AddComponent(new SpriteRenderer { SharedMaterials = new[] { fill } }),
         };
         var wheel = new SceneObject("Wheel", root.Transform);
         wheel.AddComponent(new FeedbackPlayer().Add(new PlayCounter()));

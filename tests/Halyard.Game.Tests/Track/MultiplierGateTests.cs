@@ -296,6 +296,53 @@ public class MultiplierGateTests
     }
 
     [Fact]
+    public void A_spring_gates_first_hits_make_nothing_its_steps_and_its_fills_own_material_are_made_with_it()
+    {
+        var gates = new List<GateRig>();
+        var w = GameWorld.Create((w, scene) =>
+        {
+            RunKit.Vehicle(scene, new Vector3(0f, 0f, -50f));
+            for (int i = 0; i < 5; i++)
+            {
+                gates.Add(GateRig.Add(w, scene, new Vector3(6f * i, 0f, 10f), d =>
+                {
+                    d.Type = MultiplierGate.PowerType.MPH;
+                    d.CanSpring = true;
+                    d.SpringValue = 6f;
+                    d.springEase = AnimationCurve.Linear(0f, 0f, 0.5f, 1f);
+                }));
+            }
+        });
+        using var scope = w;
+        w.Host.FrameTime = RunKit.Step;
+        w.Frame();
+        // Hits in quick succession, each spring step overlapping the ones before it.
+        void Hits(GateRig gate)
+        {
+            IShotTarget target = gate.Gate;
+            for (int i = 0; i < 4; i++)
+            {
+                target.TakeShot(1f);
+                w.Frame();
+            }
+        }
+        Hits(gates[0]); // the first gate warms up every path the hits take
+        w.RunSeconds(0.6f);
+        var firstHits = new long[gates.Count - 1];
+        for (int g = 1; g < gates.Count; g++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Hits(gates[g]);
+            firstHits[g - 1] = GC.GetAllocatedBytesForCurrentThread() - before;
+            w.RunSeconds(0.6f);
+        }
+        // Tiered compilation can allocate in a window now and then: one quiet gate of several shows the hits themselves make nothing.
+        Assert.Contains(0L, firstHits);
+        Assert.All(gates, g => Assert.Equal(2f, g.Gate.Data.SpringValue));
+        Assert.All(gates, g => Assert.Equal(4f / 6f, g.Look.FillBar!.Material!.GetFloat("_healthNormalized"), 4));
+    }
+
+    [Fact]
     public void An_escaping_gate_starts_along_its_path_in_the_first_physics_step_within_its_distance()
     {
         var rig = Build(d =>

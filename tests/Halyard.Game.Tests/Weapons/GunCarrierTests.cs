@@ -206,9 +206,9 @@ public class GunCarrierTests
         Assert.Equal(Vector3.One, slot.Transform.LocalScale);
         Assert.True(slot.canShoot);
         Assert.Equal(3f, slot.Collider!.Size.Z, 3);
-        Assert.False(slot.EvolveRoutine!.IsRunning);
+        Assert.False(slot.IsEvolving);
 
-        // The finished animation's handle is kept: the next animated evolution re-creates the current model first.
+        // After a finished animation too, the next animated evolution re-creates the current model first.
         slot.Evolve(b, false);
         Assert.Equal(2, placed["C"]);
     }
@@ -314,6 +314,35 @@ public class GunCarrierTests
         Assert.Equal(new Vector3(0f, 0f, 10f), again.Velocity);
         Assert.Equal(rig.Slot.Transform.TransformPoint(new Vector3(0f, 0f, 1f)).X, again.Transform.Position.X, 3);
         Assert.True(latch.First(again)); // a new flight: the wheel counts it
+    }
+
+    [Fact]
+    public void An_animated_evolution_makes_nothing_once_the_models_are_pooled_and_still_swaps_the_model()
+    {
+        var a = RunKit.Gun("A");
+        var b = RunKit.Gun("B", modelSize: new Vector3(1f, 1f, 2f));
+        var rig = Build(a);
+        var slot = rig.Slot;
+        for (int i = 0; i < 2; i++) // both models go through the pool, and the code is compiled
+        {
+            slot.Evolve(b, false);
+            rig.W.RunSeconds(0.8f);
+            slot.Evolve(a, false);
+            rig.W.RunSeconds(0.8f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        slot.Evolve(b, false);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.True(slot.IsEvolving);
+        Assert.False(slot.canShoot);
+        rig.W.RunSeconds(0.8f);
+        Assert.False(slot.IsEvolving);
+        Assert.Equal("B Model", Assert.Single(LiveChildren(slot)).Name);
+        Assert.Equal(Vector3.One, slot.Transform.LocalScale);
+        Assert.True(slot.canShoot);
+        Assert.Equal(2f, slot.Collider!.Size.Z, 3);
     }
 
     [Fact]

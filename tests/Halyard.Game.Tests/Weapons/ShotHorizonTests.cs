@@ -143,4 +143,40 @@ public class ShotHorizonTests
         Assert.NotNull(hit);
         Assert.Equal(20f + ShotHorizon.Margin + 1f + 5f, hit!.Transform.Position.Z, 0);
     }
+
+    private static (int Targets, int Marks, int Cameras) Walk(Scene scene)
+    {
+        int targets = 0, marks = 0, cameras = 0;
+        foreach (var _ in scene.Each<IShotTarget>())
+            targets++;
+        foreach (var _ in scene.Each<RicochetObject>())
+            marks++;
+        foreach (var _ in scene.Each<Camera>())
+            cameras++;
+        return (targets, marks, cameras);
+    }
+
+    [Fact]
+    public void The_lists_shots_walk_are_kept_from_when_the_shot_system_is_added_so_the_first_shot_builds_none()
+    {
+        var warm = Scene((10f, true));
+        ShotSystem.For(warm.Scene);
+        Walk(warm.Scene); // the walk is compiled
+
+        var t = Scene((50f, true));
+        t.Add(new SceneObject("Gate")).AddComponent(new RicochetObject());
+        t.Add(new SceneObject("Main Camera")).AddComponent(new Camera());
+        ShotSystem.For(t.Scene);
+        var late = new SceneObject("Target");
+        late.Transform.Position = new Vector3(0f, 0f, 120f);
+        late.AddComponent(new Mark());
+        t.Add(late); // joins the kept list
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var found = Walk(t.Scene);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((2, 1, 1), found);
+        Assert.Equal(0, made);
+        Assert.Equal(120f + ShotHorizon.Margin, ShotHorizon.For(t.Scene).Reach);
+    }
 }
