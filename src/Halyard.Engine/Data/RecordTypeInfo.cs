@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -56,6 +57,37 @@ internal sealed class RecordField
 
     /// <summary>The field is a list whose unreadable elements are left out (<see cref="SkipUnreadableItemsAttribute"/>).</summary>
     public bool SkipsUnreadableItems { get; }
+
+    // A typed reader of a class record's bool, int, long, float or double field, made at the field's first
+    // write: writing it again boxes nothing (FieldInfo.GetValue boxes every value). Null for any other field.
+    private Delegate? reader;
+    private volatile bool readerMade;
+
+    /// <summary>A <c>Func&lt;object, T&gt;</c> reading the field of a record for T bool, int, long, float or double on a class; null otherwise.</summary>
+    public Delegate? Reader
+    {
+        get
+        {
+            if (!readerMade)
+            {
+                reader = MakeReader(Info);
+                readerMade = true;
+            }
+            return reader;
+        }
+    }
+
+    private static Delegate? MakeReader(FieldInfo f)
+    {
+        var t = f.FieldType;
+        if (f.IsStatic || f.DeclaringType is not { IsValueType: false } owner)
+            return null;
+        if (t != typeof(bool) && t != typeof(int) && t != typeof(long) && t != typeof(float) && t != typeof(double))
+            return null;
+        var record = Expression.Parameter(typeof(object), "record");
+        var body = Expression.Field(Expression.Convert(record, owner), f);
+        return Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(object), t), body, record).Compile();
+    }
 }
 
 /// <summary>What the record serializer knows about a type, worked out once per type.</summary>

@@ -32,8 +32,34 @@ internal sealed class RecordWriter
         {
             path.Push(field.Name);
             w.WritePropertyName(field.Name);
-            WriteValue(w, field.Info.GetValue(record), field.Type, depth);
+            if (depth <= owner.MaxDepth && field.Reader is { } read)
+                WritePlain(w, read, record);
+            else
+                WriteValue(w, field.Info.GetValue(record), field.Type, depth);
             path.Pop();
+        }
+    }
+
+    // A bool or number field read without boxing, written as WriteValue writes it.
+    private static void WritePlain(Utf8JsonWriter w, Delegate read, object record)
+    {
+        switch (read)
+        {
+            case Func<object, bool> b:
+                w.WriteBooleanValue(b(record));
+                break;
+            case Func<object, int> i:
+                w.WriteNumberValue(i(record));
+                break;
+            case Func<object, long> l:
+                w.WriteNumberValue(l(record));
+                break;
+            case Func<object, float> f:
+                WriteFloat(w, f(record));
+                break;
+            case Func<object, double> d:
+                WriteDouble(w, d(record));
+                break;
         }
     }
 

@@ -465,6 +465,30 @@ public class GameDataTests
     }
 
     [Fact]
+    public void Saving_changed_skills_makes_only_their_new_text()
+    {
+        // A card's wheel that changes a skill stores the new text; its fields are read without boxing each value.
+        using var w = GameWorld.Create();
+        w.Data.skillData.fireRate = true;
+        w.Data.SaveSkillTree();
+        var windows = new long[4];
+        for (int i = 0; i < windows.Length; i++)
+        {
+            w.Data.skillData.fireRateFromData = 1.5f + i;
+            w.Data.skillData.ricochetCount = i + 2;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Data.SaveSkillTree();
+            windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        string text = w.Prefs.GetString("skillData");
+        Assert.Contains("\"fireRateFromData\": 4.5", text);
+        Assert.Contains("\"ricochetCount\": 5", text);
+        // The string itself: its characters and the runtime's few bytes around them.
+        long textBytes = 2L * text.Length + 32;
+        Assert.True(windows.Any(b => b <= textBytes), $"{string.Join(", ", windows)} B for a text of {text.Length} characters");
+    }
+
+    [Fact]
     public void A_partial_skill_text_changes_only_its_own_keys()
     {
         using var w = GameWorld.Create();
