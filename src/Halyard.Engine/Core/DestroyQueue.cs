@@ -7,12 +7,16 @@ namespace Halyard.Engine;
 internal sealed class DestroyQueue
 {
     private readonly Scene scene;
-    private List<SceneObject> objects = new();
-    private List<Component> components = new();
-    private List<SceneObject>? spareObjects = new();
-    private List<Component>? spareComponents = new();
-    private readonly List<(double At, SceneObject Obj)> delayed = new();
-    private readonly List<SceneObject> due = new();
+    // Room from the start for what a level asks at once (a volley's shots, a shell's pieces due together).
+    private const int Room = 64;
+    private const int DelayedRoom = 256;
+
+    private List<SceneObject> objects = new(Room);
+    private List<Component> components = new(Room);
+    private List<SceneObject>? spareObjects = new(Room);
+    private List<Component>? spareComponents = new(Room);
+    private readonly List<(double At, SceneObject Obj)> delayed = new(DelayedRoom);
+    private readonly List<SceneObject> due = new(Room);
     private double earliest = double.PositiveInfinity;
 
     public DestroyQueue(Scene scene)

@@ -791,7 +791,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             }
             if (c.HearsTriggers)
                 UnlistHearing(s);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            EngineRemovalAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             owner.EngineShapes--;
         }
         if (!keep && c.Shapes.Count == 1)

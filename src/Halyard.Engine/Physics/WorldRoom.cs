@@ -9,8 +9,8 @@ namespace Halyard.Engine;
 /// <summary>
 /// Gives a new world's own tables room ahead, when the world is made: the dictionaries that file every
 /// pair in contact (sharded by the pair's hash, one per worker lock) and the deterministic solve's sorted
-/// copies of the contacts and islands, which it fills at every step, and its pools of contact and island
-/// objects. The library makes them empty, so a
+/// copies of the contacts and islands, which it fills at every step, its pools of contact and island
+/// objects, and the broad phase's list of free nodes. The library makes them empty, so a
 /// level's world grew them step by step as its contacts piled up: with the bodies' own lists (see
 /// <see cref="BodyRoom"/>), that was nearly all the engine's step allocated in a run. Their capacity
 /// changes nothing the engine does: the dictionaries are only looked up, and the lists are cleared and
@@ -34,6 +34,9 @@ internal static class WorldRoom
     /// for use exactly as a new one is made.
     /// </summary>
     public const int Pooled = 256;
+
+    /// <summary>Room in the broad phase's list of free nodes: shapes leave in bursts (a shell's pieces, the shots of a volley).</summary>
+    public const int FreeNodes = 2048;
 
     /// <summary>Reserves the room; returns how many of the world's tables got it.</summary>
     public static int Reserve(World world)
@@ -62,6 +65,12 @@ internal static class WorldRoom
             islands.EnsureCapacity(Pooled);
             for (int i = 0; i < Pooled; i++)
                 islands.Push(new Island());
+            reserved++;
+        }
+        // The tree's list of free nodes: removing a shape frees its node and the one above it.
+        if (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) is Stack<int> free)
+        {
+            free.EnsureCapacity(FreeNodes);
             reserved++;
         }
         return reserved;

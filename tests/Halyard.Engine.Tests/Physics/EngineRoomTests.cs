@@ -69,12 +69,43 @@ public class EngineRoomTests
             Assert.True(landing > 0, "the fixture no longer shows the growth it guards against");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Shapes_leaving_the_engine_in_a_burst_allocate_nothing_there_with_room_ahead(bool roomAhead)
+    {
+        // Two heaps: the first warms up every path a shape's leaving takes, the second's shapes leave all at once, as a shell's pieces do.
+        long Leave(PhysicsScene t, List<Rigidbody> heap)
+        {
+            var colliders = heap.Select(b => b.SceneObject.GetComponent<Collider>()!).ToList();
+            long before = t.Physics.EngineRemovalAllocatedBytes;
+            foreach (var c in colliders)
+                c.Enabled = false;
+            return t.Physics.EngineRemovalAllocatedBytes - before;
+        }
+        var t = new PhysicsScene(roomAhead);
+        var (warm, _) = t.DropHeap(40, rise: 0.3f);
+        t.Step(120);
+        Leave(t, warm);
+        t.Step(5);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 300; i++)
+            bodies.Add(t.Add($"Crate {i}", new Vector3(6f + i % 10 * 0.6f, 0.3f + i / 10 * 0.6f, 0f), new Rigidbody(), new BoxCollider { Size = new Vector3(0.5f) }).GetComponent<Rigidbody>()!);
+        t.Step(30);
+        long leaving = Leave(t, bodies);
+
+        if (roomAhead)
+            Assert.Equal(0, leaving);
+        else
+            Assert.True(leaving > 0, "the fixture no longer shows the growth it guards against");
+    }
+
     [Fact]
     public void This_engine_version_has_every_table_the_room_is_for()
     {
         var t = new PhysicsScene();
-        // Every contact shard (at least three, by the library's own rule), the five sorted lists and the two pools.
-        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5 + 2, $"{t.Physics.ReservedWorldTables} tables");
+        // Every contact shard (at least three, by the library's own rule), the five sorted lists, the two pools and the tree's free nodes.
+        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5 + 2 + 1, $"{t.Physics.ReservedWorldTables} tables");
         Assert.Equal(0, new PhysicsScene(roomAhead: false).Physics.ReservedWorldTables);
     }
 }
