@@ -273,16 +273,17 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
     /// <summary>
     /// Spare bodies kept awake: a new body is awake in the step it is made, and the engine looks for a
     /// body's first contacts only if it is awake then, so only an awake spare serves as a new body would.
-    /// Enough for several shells breaking in one step.
+    /// Enough for a shell's pieces in one step: each one taken wakes one of the resting stock for the
+    /// steps after. More awake would cost every step (64 made a level's frames about 4 % slower).
     /// </summary>
-    internal const int ReadySpares = 64;
+    internal const int ReadySpares = 16;
 
     /// <summary>
     /// More spare bodies behind the awake ones, asleep (so they cost the step nothing): bodies made ahead
     /// (<see cref="ReserveBodies"/>) and bodies that went away while the awake ones were full. Each spare
     /// taken wakes one of these, awake in time for the next step's new body.
     /// </summary>
-    private readonly Stack<BodyBinding> restingSpares = new();
+    private readonly Stack<BodyBinding> restingSpares = new(MostRestingSpares);
 
     /// <summary>The most resting spares kept; a body going away past that leaves the engine.</summary>
     internal const int MostRestingSpares = 512;
@@ -302,7 +303,6 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (disposed || !KeepsSpareBodies || count <= 0)
             return;
         count = Math.Min(count, ReadySpares - spareBodies.Count + MostRestingSpares - restingSpares.Count);
-        restingSpares.EnsureCapacity(Math.Min(MostRestingSpares, restingSpares.Count + count));
         for (int i = 0; i < count; i++)
         {
             var body = NewEngineBody();
