@@ -243,23 +243,31 @@ public sealed class Finish : Component, ILevelObject
         if (!finishLineRotating)
         {
             finishLineRotating = true;
-            RunRoutine(rotateFinishLine.From(this));
+            RunRoutine(rotateFinishLine.Again());
         }
     }
 
-    // Made with the finish: entering it makes no routine.
-    private readonly FinishLineTilt rotateFinishLine = new();
+    // Made with the finish: entering it makes no routine. Two seconds after the finish is entered: the
+    // cards' unlock check and the finish line's tilt, which lets the wheels go.
+    private readonly Delayed rotateFinishLine;
 
-    /// <summary>Two seconds after the finish is entered: the cards' unlock check and the finish line's tilt, which lets the wheels go.</summary>
-    private sealed class FinishLineTilt : RoutineBody
+    /// <summary>A kept routine body: something now (if any), then something else after a wait.</summary>
+    private sealed class Delayed : RoutineBody
     {
-        private readonly WaitForSeconds settle = new(2f);
-        private Finish finish = null!;
+        private readonly WaitForSeconds wait;
+        private readonly Action? now;
+        private readonly Action then;
         private bool waited;
 
-        public FinishLineTilt From(Finish from)
+        public Delayed(float seconds, Action? now, Action then)
         {
-            finish = from;
+            wait = new WaitForSeconds(seconds);
+            this.now = now;
+            this.then = then;
+        }
+
+        public Delayed Again()
+        {
             waited = false;
             return this;
         }
@@ -269,10 +277,11 @@ public sealed class Finish : Component, ILevelObject
             if (!waited)
             {
                 waited = true;
-                Current = settle;
+                now?.Invoke();
+                Current = wait;
                 return true;
             }
-            finish.RotateFinishLine();
+            then();
             return false;
         }
     }
@@ -298,6 +307,8 @@ public sealed class Finish : Component, ILevelObject
     public Finish()
     {
         releaseWheels = ReleaseWheels;
+        rotateFinishLine = new Delayed(2f, null, RotateFinishLine);
+        openDragDrop = new Delayed(1f, () => dragDropCam?.SetActive(true), OpenDragDrop);
     }
 
     private void ReleaseWheels()
@@ -336,40 +347,13 @@ public sealed class Finish : Component, ILevelObject
         if (wheels.Count == 0 && !dragDropOpening)
         {
             dragDropOpening = true;
-            RunRoutine(openDragDrop.From(this));
+            RunRoutine(openDragDrop.Again());
         }
     }
 
-    // Made with the finish: the board's last wheel opens the stage without making a routine.
-    private readonly DragDropOpening openDragDrop = new();
-
-    /// <summary>The drag-and-drop stage's opening: its camera at once, the rest a second later.</summary>
-    private sealed class DragDropOpening : RoutineBody
-    {
-        private readonly WaitForSeconds cameraMove = new(1f);
-        private Finish finish = null!;
-        private bool waited;
-
-        public DragDropOpening From(Finish from)
-        {
-            finish = from;
-            waited = false;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            if (!waited)
-            {
-                waited = true;
-                finish.dragDropCam?.SetActive(true);
-                Current = cameraMove;
-                return true;
-            }
-            finish.OpenDragDrop();
-            return false;
-        }
-    }
+    // Made with the finish: the board's last wheel opens the stage without making a routine. The
+    // drag-and-drop stage's opening: its camera at once, the rest a second later.
+    private readonly Delayed openDragDrop;
 
     private void OpenDragDrop()
     {
