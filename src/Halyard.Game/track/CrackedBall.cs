@@ -177,7 +177,7 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             return;
         Layers.DestroyChildren();
         pieceBodies.Clear();
-        int mostPieces = 0;
+        int mostPieces = 0, mostRenderers = 0;
         if (CrackedBallTemplate == null && Data.Layers.Count > 0)
             Log.Error($"Cracked ball '{Name}' has no shell template: its {Data.Layers.Count} shells count their hit points but show no pieces.");
         foreach (var layer in Data.Layers)
@@ -191,7 +191,9 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
                 continue;
             inst.Transform.LocalScale = new Vector3(layer.Scale, layer.Scale, layer.Scale);
             layer.Object = inst.Transform.ChildCount > 0 ? inst.Transform.GetChild(0).SceneObject : inst;
-            SetMaterialsInBulk(inst.GetComponentsInChildren<Renderer>(true), layer.OuterColor, layer.InnerColor, layer.OuterColor * 32f);
+            var renderers = inst.GetComponentsInChildren<Renderer>(true);
+            SetMaterialsInBulk(renderers, layer.OuterColor, layer.InnerColor, layer.OuterColor * 32f);
+            mostRenderers = Math.Max(mostRenderers, renderers.Count);
             int pieces = 0;
             foreach (var piece in layer.Object.GetComponentsInChildren<MeshCollider>(includeInactive: true))
             {
@@ -202,9 +204,10 @@ public sealed class CrackedBall : Component, ILevelObject, IShotTarget
             }
             mostPieces = Math.Max(mostPieces, pieces);
         }
-        // And their engine bodies, waiting asleep until a shell breaks, and room to list a shell's pieces.
+        // And their engine bodies, waiting asleep until a shell breaks, and room to list a shell's pieces and renderers.
         Physics.ReserveBodies(pieceBodies.Count);
         breakingPieces.EnsureCapacity(mostPieces);
+        hitRenderers.EnsureCapacity(mostRenderers); // a hit lists the next shell's renderers
         if (Data.Layers.Count > 0)
         {
             if (HPText != null)
