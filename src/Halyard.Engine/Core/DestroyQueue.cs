@@ -56,21 +56,26 @@ internal sealed class DestroyQueue
         // (a spare taken by a run inside a destroy hook is made anew).
         while (objects.Count > 0 || components.Count > 0)
         {
-            var objs = objects;
-            objects = spareObjects ?? new();
-            spareObjects = null;
+            var objs = TakeBatch(ref objects, ref spareObjects);
             for (int i = 0; i < objs.Count; i++)
                 scene.DestroyImmediate(objs[i]);
             objs.Clear();
             spareObjects = objs;
-            var comps = components;
-            components = spareComponents ?? new();
-            spareComponents = null;
+            var comps = TakeBatch(ref components, ref spareComponents);
             for (int i = 0; i < comps.Count; i++)
                 scene.DestroyImmediate(comps[i]);
             comps.Clear();
             spareComponents = comps;
         }
+    }
+
+    /// <summary>The queued batch; the spare (or a new list, when a nested run holds it) takes its place.</summary>
+    private static List<T> TakeBatch<T>(ref List<T> queue, ref List<T>? spare)
+    {
+        var batch = queue;
+        queue = spare ?? new();
+        spare = null;
+        return batch;
     }
 
     /// <summary>The scene is going away: forget the objects still waiting (it destroys everything itself).</summary>

@@ -19,6 +19,9 @@ public abstract class RoutineBody : IEnumerator
     /// <summary>True from its start until it finishes, is stopped or its owner goes (then it can be started again).</summary>
     public bool IsRunning => Run is { Done: false } r && r.OwnerAlive;
 
+    /// <summary>Free to be handed out again by <see cref="RoutineBodies{T}"/>: not running (a body taken before its run starts says so itself).</summary>
+    public virtual bool IsFree => !IsRunning;
+
     public object? Current { get; protected set; }
 
     /// <summary>Ends the current run at once (nothing when it does not run).</summary>
@@ -57,7 +60,7 @@ public sealed class RoutineBodies<T>
     public T Free()
     {
         for (int i = 0; i < bodies.Count; i++)
-            if (!bodies[i].IsRunning)
+            if (bodies[i].IsFree)
                 return bodies[i];
         var made = new T();
         bodies.Add(made);

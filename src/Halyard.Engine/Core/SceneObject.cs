@@ -174,13 +174,14 @@ public sealed class SceneObject
     internal void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {
-        if (!includeInactive && !IsActiveForSearch())
-            return;
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed)
-                list.Add(t);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive);
+        var adder = new ListAdder<T>(list);
+        VisitInChildren<T, ListAdder<T>>(ref adder, includeInactive);
+    }
+
+    private readonly struct ListAdder<T>(List<T> list) : IComponentVisitor<T>
+        where T : class
+    {
+        public void Visit(T component) => list.Add(component);
     }
 
     /// <summary>The first component of the type on this object or its nearest ancestor that has one.</summary>

@@ -698,10 +698,9 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         if (KeepsSpareBodies && (spareBodies.Count < ReadySpares || restingSpares.Count < MostRestingSpares) && (b.Component != null ? b.Body.Shapes.Count == 0 : b.Body.Shapes.Count == 1))
         {
             // Kept inert for whichever body comes next (a rigid body's, or a static collider's own when it
-            // is rebuilt, as a card's pulse does at every step), and kept awake: a new body is awake in the
-            // step it is made, and the engine looks for a body's first contacts only if it is awake then (a
-            // spare woken from sleep would meet what it touches a step late). A static one loses its shape
-            // (and with it its contacts, as when it is removed) and turns dynamic; it is awake from the next step.
+            // is rebuilt, as a card's pulse does at every step): among the awake spares while they have room
+            // (see ReadySpares), else asleep behind them. A static one loses its shape (and with it its
+            // contacts, as when it is removed) and turns dynamic; it is awake from the next step.
             var body = b.Body;
             if (b.IsStatic)
             {
@@ -791,9 +790,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             }
             if (c.HearsTriggers)
                 UnlistHearing(s);
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            EngineRemovalAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             owner.EngineShapes--;
         }
         if (!keep && c.Shapes.Count == 1)

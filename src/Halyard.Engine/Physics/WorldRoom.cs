@@ -53,27 +53,28 @@ internal static class WorldRoom
         foreach (var name in SortedLists)
             if (typeof(World).GetField(name, Private)?.GetValue(world) is { } list && Ensure(list, Sorted))
                 reserved++;
-        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> arbiters && arbiters.Count == 0)
+        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> { Count: 0 } arbiters)
         {
-            arbiters.EnsureCapacity(Pooled);
-            for (int i = 0; i < Pooled; i++)
-                arbiters.Push(new Arbiter());
+            Fill(arbiters);
             reserved++;
         }
-        if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> islands && islands.Count == 0)
+        if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> { Count: 0 } islands)
         {
-            islands.EnsureCapacity(Pooled);
-            for (int i = 0; i < Pooled; i++)
-                islands.Push(new Island());
+            Fill(islands);
             reserved++;
         }
         // The tree's list of free nodes: removing a shape frees its node and the one above it.
-        if (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) is Stack<int> free)
-        {
-            free.EnsureCapacity(FreeNodes);
+        if (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) is { } free && Ensure(free, FreeNodes))
             reserved++;
-        }
         return reserved;
+    }
+
+    private static void Fill<T>(Stack<T> pool)
+        where T : new()
+    {
+        pool.EnsureCapacity(Pooled);
+        for (int i = 0; i < Pooled; i++)
+            pool.Push(new T());
     }
 
     private static bool Ensure(object collection, int room)

@@ -25,12 +25,11 @@ public sealed class PlinkoTube : Component
     public const int RidesAhead = 4;
 
     // Kept: a wheel entering the tube makes no callback, routine or list.
-    private readonly List<Ride> rides = new();
+    private readonly RoutineBodies<Ride> rides = new();
 
     protected override void Start()
     {
-        while (rides.Count < RidesAhead)
-            rides.Add(new Ride());
+        rides.Reserve(RidesAhead);
         Scene.Routines.Reserve(RidesAhead);
         closing.EnsureCapacity(ClosingAhead);
     }
@@ -53,17 +52,7 @@ public sealed class PlinkoTube : Component
         w.childObject?.ScaleTo(0.9f, 0.2f);
         // The first point alone (a path with no points fails here as the full copy's index did).
         var mouth = spline.PointCount > 0 ? spline.GetPoint(0, SplineSpace.World).position : spline.GetPoints(SplineSpace.World)[0].position;
-        w.Transform.MoveTo(mouth, 0.2f).OnComplete(FreeRide().For(this, w, follower).AtMouth);
-    }
-
-    private Ride FreeRide()
-    {
-        foreach (var r in rides)
-            if (r.IsFree)
-                return r;
-        var made = new Ride();
-        rides.Add(made);
-        return made;
+        w.Transform.MoveTo(mouth, 0.2f).OnComplete(rides.Free().For(this, w, follower).AtMouth);
     }
 
     // Into a kept list, with room from the start for a wheel's colliders: a wheel entering the tube makes no list.
@@ -102,7 +91,7 @@ public sealed class PlinkoTube : Component
         public Action AtMouth { get; }
 
         // A wheel destroyed before the mouth never completes its pull: its ride is free again.
-        public bool IsFree => !taken || (!IsRunning && (wheel == null || wheel.IsDestroyed));
+        public override bool IsFree => !taken || (!IsRunning && (wheel == null || wheel.IsDestroyed));
 
         public Ride For(PlinkoTube from, WheelController w, SplineFollower? f)
         {
