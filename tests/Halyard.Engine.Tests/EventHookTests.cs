@@ -79,19 +79,25 @@ public class EventHookTests
     [Fact]
     public void Raising_a_hook_makes_nothing_once_its_listeners_are_in_even_the_first_raise_and_one_more_listener_later()
     {
-        var hook = new EventHook();
         int calls = 0;
         Action first = () => calls++;
         Action second = () => calls += 10;
         Action third = () => calls += 100;
-        hook.Configure(first);
-        hook.AddListener(second);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        hook.Invoke();
-        hook.RemoveListener(second);
-        hook.AddListener(third);
-        hook.Invoke();
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        long Raises()
+        {
+            var hook = new EventHook();
+            hook.Configure(first);
+            hook.AddListener(second);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hook.Invoke();
+            hook.RemoveListener(second);
+            hook.AddListener(third);
+            hook.Invoke();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Raises(); // another hook first: the runtime loads and compiles what the raises run, which may allocate
+        calls = 0;
+        long made = Raises();
         Assert.Equal(0, made);
         Assert.Equal(112, calls);
     }

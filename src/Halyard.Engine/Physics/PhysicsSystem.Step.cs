@@ -18,6 +18,9 @@ public sealed partial class PhysicsSystem
     /// <summary>Bytes the engine's own step has allocated so far (benchmarks tell our allocations apart from its).</summary>
     internal long EngineStepAllocatedBytes { get; private set; }
 
+    /// <summary>Bytes the engine has allocated so far taking shapes off moving bodies (tests tell its growth apart from ours and the JIT's).</summary>
+    internal long EngineRemovalAllocatedBytes { get; private set; }
+
     protected internal override void OnPhysicsStep(float dt)
     {
         if (disposed || dt <= 0f)

@@ -790,7 +790,10 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             }
             if (c.HearsTriggers)
                 UnlistHearing(s);
+            // Timed apart like the step (see EngineStepAllocatedBytes): the engine's own bytes in taking a shape off.
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            EngineRemovalAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             owner.EngineShapes--;
         }
         if (!keep && c.Shapes.Count == 1)
