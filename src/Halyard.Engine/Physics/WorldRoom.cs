@@ -38,6 +38,14 @@ internal static class WorldRoom
     /// <summary>Room in the broad phase's list of free nodes: shapes leave in bursts (a shell's pieces, the shots of a volley).</summary>
     public const int FreeNodes = 2048;
 
+    /// <summary>
+    /// Room in the engine's three growable bags: the broad phase's list of shapes that moved this step,
+    /// and the world's contacts to dispatch later and contacts broken this step. Each starts with room
+    /// for four and doubles as it fills, so a new world's first burst (a shell breaking, a wheel of gears
+    /// falling) grew them; cleared at every step, they only fill after that.
+    /// </summary>
+    public const int Bagged = 1024;
+
     /// <summary>Reserves the room; returns how many of the world's tables got it.</summary>
     public static int Reserve(World world)
     {
@@ -63,6 +71,11 @@ internal static class WorldRoom
             Fill(islands);
             reserved++;
         }
+        foreach (var name in new[] { "deferredArbiters", "brokenArbiters" })
+            if (typeof(World).GetField(name, Private)?.GetValue(world) is { } bag && EnsureBag(bag, Bagged))
+                reserved++;
+        if (typeof(DynamicTree).GetField("movedProxies", Private)?.GetValue(world.DynamicTree) is { } moved && EnsureBag(moved, Bagged))
+            reserved++;
         // The tree's list of free nodes: removing a shape frees its node and the one above it.
         if (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) is { } free && Ensure(free, FreeNodes))
             reserved++;
@@ -75,6 +88,18 @@ internal static class WorldRoom
         pool.EnsureCapacity(Pooled);
         for (int i = 0; i < Pooled; i++)
             pool.Push(new T());
+    }
+
+    /// <summary>Gives an empty bag a larger array of its own element type (the bag has no public way to ask for room).</summary>
+    private static bool EnsureBag(object bag, int room)
+    {
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        var type = bag.GetType();
+        if (type.GetField("array", Private) is not { } field || field.GetValue(bag) is not Array array || type.GetField("counter", Private)?.GetValue(bag) is not 0)
+            return false;
+        if (array.Length < room)
+            field.SetValue(bag, Array.CreateInstance(array.GetType().GetElementType()!, room));
+        return true;
     }
 
     private static bool Ensure(object collection, int room)

@@ -100,12 +100,42 @@ public class EngineRoomTests
             Assert.True(leaving > 0, "the fixture no longer shows the growth it guards against");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Many_shapes_moving_at_once_allocate_nothing_in_the_step_with_room_ahead(bool roomAhead)
+    {
+        // Pieces thrown apart all at once, far from one another: every shape moves at every step, and none touches another.
+        // A few first, to warm up every path a moving shape takes in the step.
+        var t = new PhysicsScene(roomAhead);
+        var bodies = new List<Rigidbody>();
+        void Throw(int count)
+        {
+            for (int i = bodies.Count, end = bodies.Count + count; i < end; i++)
+                bodies.Add(t.Add($"Piece {i}", new Vector3(i % 20 * 3f, 40f + i / 20 * 3f, 0f), new Rigidbody(), new BoxCollider { Size = new Vector3(0.5f) }).GetComponent<Rigidbody>()!);
+        }
+        Throw(3);
+        t.Step(5);
+        Throw(200);
+        var heights = bodies.Select(b => b.Transform.Position.Y).ToList();
+        long before = t.Physics.EngineStepAllocatedBytes;
+        t.Step(30);
+        long moving = t.Physics.EngineStepAllocatedBytes - before;
+
+        for (int i = 0; i < bodies.Count; i++)
+            Assert.True(bodies[i].Transform.Position.Y < heights[i] - 1f, $"piece {i} fell");
+        if (roomAhead)
+            Assert.Equal(0, moving);
+        else
+            Assert.True(moving > 0, "the fixture no longer shows the growth it guards against");
+    }
+
     [Fact]
     public void This_engine_version_has_every_table_the_room_is_for()
     {
         var t = new PhysicsScene();
-        // Every contact shard (at least three, by the library's own rule), the five sorted lists, the two pools and the tree's free nodes.
-        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5 + 2 + 1, $"{t.Physics.ReservedWorldTables} tables");
+        // Every contact shard (at least three, by the library's own rule), the five sorted lists, the two pools, the three bags and the tree's free nodes.
+        Assert.True(t.Physics.ReservedWorldTables >= 3 + 5 + 2 + 3 + 1, $"{t.Physics.ReservedWorldTables} tables");
         Assert.Equal(0, new PhysicsScene(roomAhead: false).Physics.ReservedWorldTables);
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Halyard.Content;
 using Halyard.Engine;
 using Halyard.Tools;
 using Look = Halyard.Tools.NumberText.Look;
@@ -133,5 +135,28 @@ public class NumberTextTests
             windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Contains(0L, windows);
+    }
+
+    [Theory]
+    [InlineData(TrackTemplates.CrackedBall)]
+    [InlineData(TrackTemplates.MoneyWheel)]
+    [InlineData(TrackTemplates.GearWheel)]
+    public void A_fresh_number_label_of_a_target_shows_its_first_number_without_allocating(string template)
+    {
+        // The first hit on a ball or wheel rewrites its label: the label must already have room for any number.
+        using var w = GameWorld.Create(before: w => GameContent.Register(w.Runtime));
+        TextLabel Fresh() => w.Scene.Instantiate(w.Runtime.Templates.Get(template), Vector3.Zero, Quaternion.Identity)!.GetComponentInChildren<TextLabel>()!;
+        var warm = Fresh();
+        NumberText.Show(warm, 12.5f, Look.General);
+        var labels = Enumerable.Range(0, 4).Select(_ => Fresh()).ToList();
+        var shows = new long[labels.Count];
+        for (int i = 0; i < labels.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            NumberText.Show(labels[i], -123456.7f, Look.General);
+            shows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal("-123456.7", labels[0].Text);
+        Assert.Contains(0L, shows);
     }
 }

@@ -192,6 +192,7 @@ public static class TrackTemplates
         ball.Layers = layers.Transform;
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.1f, Center = new Vector3(0, 1.3f, 0) });
         ball.HPText = Shapes.Label("HP", root.Transform, new Vector3(0, 3.5f, 0), "10", 0.8f, Color.White);
+        ball.HPText.ReserveChars(NumberText.MaxChars); // its first hit writes the hit points into kept characters
         ball.OnBulletHitFeedback = Fx.Child("On Bullet Hit", root.Transform, Fx.Sound(SoundNames.HitTick, 0.25f, 0.2f));
         // A short pop of small confetti that has left the lane within about half a second; the used-up ball
         // hides, so later shots fly on instead of popping it again.
@@ -317,6 +318,7 @@ public static class TrackTemplates
         var labelHolder = new SceneObject("Label", root.Transform);
         labelHolder.Transform.LocalPosition = new Vector3(0, 0, -1.05f);
         w.valueText = labelHolder.AddComponent(new TextLabel { Text = "10", Size = 0.6f, Color = Palette.Gold });
+        w.valueText.ReserveChars(NumberText.MaxChars);
         w.bulletFeedBack = Fx.Child("On Bullet", root.Transform, Fx.Punch(visual.Transform, 0.12f, 0.15f), Fx.Sound(SoundNames.Coin, 0.2f, 0.2f));
 
         AddCollectable(root, tuning, Fx.Child("On Jump", root.Transform, Fx.Sound(SoundNames.ButtonClick, 0.5f)));
@@ -348,6 +350,7 @@ public static class TrackTemplates
         var labelHolder = new SceneObject("Label", root.Transform);
         labelHolder.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
         g.valueText = labelHolder.AddComponent(new TextLabel { Text = "0", Size = 0.4f, Color = Palette.Currency });
+        g.valueText.ReserveChars(NumberText.MaxChars);
         var voxels = new SceneObject("Voxels", root.Transform);
         voxels.Transform.LocalPosition = new Vector3(0, -0.45f, 0);
         g.voxelParent = voxels.Transform;
