@@ -78,15 +78,15 @@ public sealed class ScriptedInput
                     break;
                 current = next;
                 currentFrame = 0;
-                if (current.Frames == 0)
+                if (next.Frames == 0)
                 {
-                    if (current.Kind == StepKind.KeyDown) keysDown.Add(current.Key);
-                    else if (current.Kind == StepKind.KeyUp) keysDown.Remove(current.Key);
+                    if (next.Kind == StepKind.KeyDown) keysDown.Add(next.Key);
+                    else if (next.Kind == StepKind.KeyUp) keysDown.Remove(next.Key);
                     current = null;
                     continue;
                 }
             }
-            var step = current;
+            var step = current.Value;
             currentFrame++;
             switch (step.Kind)
             {
@@ -138,5 +138,6 @@ public sealed class ScriptedInput
         Wait,
     }
 
-    private sealed record Step(StepKind Kind, Vector2 Point, int Frames, Key Key = Key.None);
+    // A value, so the bot's step of every frame makes nothing.
+    private readonly record struct Step(StepKind Kind, Vector2 Point, int Frames, Key Key = Key.None);
 }

@@ -380,7 +380,7 @@ public sealed class AutoplayBot
         var evolver = s.FindFirst<Evolver>();
         if (evolver?.EvolveTable != null && evolver.CurrentGun != null)
         {
-            record.BestGun = Math.Max(record.BestGun, evolver.EvolveTable.evolveParameters.FindIndex(e => e.GunData == evolver.CurrentGun) + 1);
+            record.BestGun = Math.Max(record.BestGun, GunIndex(evolver) + 1);
             record.Currency = Math.Max(record.Currency, evolver.EvolveCurrency);
         }
         if (delta == 0)
@@ -395,6 +395,16 @@ public sealed class AutoplayBot
             record.SpentBuys -= delta;
         else
             record.OtherChange += delta;
+    }
+
+    // The current gun's place in the evolve table, -1 when it is not there (a loop: this runs every frame).
+    private static int GunIndex(Evolver evolver)
+    {
+        var table = evolver.EvolveTable!.evolveParameters;
+        for (int i = 0; i < table.Count; i++)
+            if (table[i].GunData == evolver.CurrentGun)
+                return i;
+        return -1;
     }
 
     /// <summary>A standard normal number from the bot's own random numbers.</summary>

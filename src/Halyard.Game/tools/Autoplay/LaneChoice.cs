@@ -37,14 +37,15 @@ public static class LaneChoice
         {
             float score = -MathF.Abs(lane - x) * 0.3f;
             const float half = 1.5f;
-            foreach (var (gx, worth) in gates)
-                if (!(MathF.Abs(gx - lane) > half))
-                    score += worth;
-            foreach (var ox in obstacles)
-                if (MathF.Abs(ox - lane) < 2.3f)
+            // Indexed, in list order: a foreach through the interface would make an enumerator per list and lane.
+            for (int i = 0; i < gates.Count; i++)
+                if (!(MathF.Abs(gates[i].X - lane) > half))
+                    score += gates[i].Worth;
+            for (int i = 0; i < obstacles.Count; i++)
+                if (MathF.Abs(obstacles[i] - lane) < 2.3f)
                     score -= 100f;
-            foreach (var mx in bills)
-                if (MathF.Abs(mx - lane) < 1f)
+            for (int i = 0; i < bills.Count; i++)
+                if (MathF.Abs(bills[i] - lane) < 1f)
                     score += p.BillWeight;
             if (score > bestScore)
             {
