@@ -116,6 +116,7 @@ internal sealed class BodyBinding
             else
             {
                 body.MotionType = type;
+                System.GiveHolderRoom(body);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 AppliedVelocity = JVector.Zero;

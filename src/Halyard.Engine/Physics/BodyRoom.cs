@@ -22,6 +22,15 @@ internal static class BodyRoom
     /// <summary>Bodies its island has room for: pieces come to rest on each other in small heaps.</summary>
     public const int IslandBodies = 16;
 
+    /// <summary>
+    /// Contacts a static or kinematic body has room for: such a body holds up or pushes many pieces at
+    /// once (a deck under a heap of gear pieces held 23 at a time, the vehicle in the run-out).
+    /// </summary>
+    public const int HolderContacts = 64;
+
+    /// <summary>Bodies a kinematic body has room to touch ahead (the vehicle touched 16 at once).</summary>
+    public const int HolderConnections = 32;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
 
@@ -39,6 +48,22 @@ internal static class BodyRoom
             ContactsOf(body).EnsureCapacity(Contacts);
             ConnectionsOf(body).EnsureCapacity(Connections);
             BodiesOf(body.Island).EnsureCapacity(IslandBodies);
+            return true;
+        }
+        catch (MissingFieldException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>More room for a body that turned static or kinematic (see <see cref="HolderContacts"/>); false as <see cref="Give"/>.</summary>
+    public static bool GiveHolder(RigidBody body)
+    {
+        try
+        {
+            ContactsOf(body).EnsureCapacity(HolderContacts);
+            if (body.MotionType == MotionType.Kinematic)
+                ConnectionsOf(body).EnsureCapacity(HolderConnections);
             return true;
         }
         catch (MissingFieldException)

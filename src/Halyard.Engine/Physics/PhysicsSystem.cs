@@ -571,6 +571,18 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
         return body;
     }
 
+    /// <summary>
+    /// A static or kinematic body made with the scene (before its first step ends: the ground, the decks,
+    /// the vehicle) gets more room for the pieces it holds up or pushes (see <see cref="BodyRoom.GiveHolder"/>).
+    /// Those made later are pooled objects and a removed body's leftovers: the room would cost each of
+    /// them more than the growth it saves.
+    /// </summary>
+    internal void GiveHolderRoom(RigidBody body)
+    {
+        if (StepIndex <= 1 && GivesBodiesRoom && !BodyRoom.GiveHolder(body))
+            GivesBodiesRoom = false;
+    }
+
     /// <summary>The binding of an enabled rigid body, made on first use (a collider may go live before its body).</summary>
     private BodyBinding Bind(Rigidbody rb)
     {
@@ -651,6 +663,7 @@ public sealed partial class PhysicsSystem : SceneSystem, IBroadPhaseFilter, INar
             body = NewEngineBody();
         }
         body.MotionType = MotionType.Static;
+        GiveHolderRoom(body);
         SetDefaultSurface(body);
         var t = c.Transform;
         body.Position = t.Position;

@@ -25,7 +25,8 @@ internal static class WorldRoom
     /// <summary>Room in the sorted lists: contacts and islands.</summary>
     public const int Sorted = 1024;
 
-    private static readonly string[] SortedLists = { "sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters" };
+    // With the islands to put to sleep at the end of a step: a level's spare bodies all fall asleep in one step.
+    private static readonly string[] SortedLists = { "sortedContacts", "islandRanges", "handleToIsland", "dispatchArbiters", "retiredArbiters", "inactivateIslands" };
 
     /// <summary>
     /// Contact and island objects the world's own pools start with. The engine takes one from its pool
