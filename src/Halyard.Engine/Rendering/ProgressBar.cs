@@ -9,7 +9,8 @@ namespace Halyard.Engine;
 /// </summary>
 public sealed class ProgressBar : Component
 {
-    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    // Room from the start: a bar whose mask is first set mid-level (the level-end fill) makes nothing then.
+    private readonly Dictionary<string, Vector4> vectors = new(4, StringComparer.Ordinal);
     private float value;
     private readonly List<Renderer> renderers = new();
 

@@ -80,6 +80,7 @@ public static class Hud
         coin.AddComponent(new UIImage { Sprite = sprites.Get("Coin"), RaycastTarget = false });
         var amount = Ui.Element("Money Text", UIRect.Stretch(58, 0, 14, 0), money.Transform);
         manager.moneyText = amount.AddComponent(new UIText { Text = "0", FontSize = 36, Bold = true, Alignment = TextAlignment.Right, ShrinkToFit = true, RaycastTarget = false });
+        manager.moneyText.ReserveChars(NumberText.MaxChars); // the first pickup writes the balance into kept characters
         var pauseButtonObj = Ui.Element("Pause Button", UIRect.At(UIAnchor.TopLeft, new Vector2(18, -104), new Vector2(56, 56)), runHud.Transform);
         pauseButtonObj.AddComponent(new UIRoundedImage { Color = new Color(1, 1, 1, 0.9f), CornerRadius = 16 });
         var pauseButton = pauseButtonObj.AddComponent(new UIButton());

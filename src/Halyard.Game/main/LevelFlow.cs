@@ -106,7 +106,7 @@ public sealed class LevelFlow : Component
         if (!started && !paused && !SettingsOpen && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)))
             StartLevel();
         // The vehicle stopped while the level still runs: it reached the finish line.
-        if (player != null && started && CORE.DATA.GameState.IsPlaying() && player.StateName == nameof(Die))
+        if (player != null && started && CORE.DATA.GameState.IsPlaying() && player.currentState is Die)
             CORE.LEVELMANAGER.FinishGame();
     }
 

@@ -35,6 +35,9 @@ public static class NumberText
 
         /// <summary>"x" and the whole number (a multiplier's badge).</summary>
         Times,
+
+        /// <summary>"+" and the general form (a shot's damage).</summary>
+        Plus,
     }
 
     /// <summary>Shows the value on the label in that look.</summary>
@@ -74,6 +77,7 @@ public static class NumberText
             Look.Mph => Prefix("+", to, out int m) && value.TryFormat(to[m..], out n, "G7", inv) && Add(ref n, m) && Suffix(" MPH", to, ref n),
             Look.Money => Prefix("$", to, out int d) && value.TryFormat(to[d..], out n, "G7", inv) && Add(ref n, d),
             Look.Times => Prefix("x", to, out int x) && value.TryFormat(to[x..], out n, "0", inv) && Add(ref n, x),
+            Look.Plus => Prefix("+", to, out int q) && value.TryFormat(to[q..], out n, "G7", inv) && Add(ref n, q),
             _ => value.TryFormat(to, out n, default, inv),
         };
         if (!done)

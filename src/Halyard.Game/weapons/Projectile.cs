@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halyard.Engine;
+using Halyard.Tools;
 
 namespace Halyard.Runner;
 
@@ -71,7 +72,7 @@ public sealed class Projectile : Component
     public void SetText()
     {
         if (valueText != null)
-            valueText.Text = Shots.DamageText(damage);
+            NumberText.Show(valueText, damage, NumberText.Look.Plus);
     }
 
     public void MoveForward() => Velocity = Transform.Forward * speed;

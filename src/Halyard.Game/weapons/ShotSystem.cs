@@ -1,4 +1,3 @@
-using System.Globalization;
 using Halyard.Engine;
 
 namespace Halyard.Runner;
@@ -15,11 +14,8 @@ public sealed class ShotSystem : SceneSystem
     /// <summary>Room around a shot's origin that its look takes (the bullet and its damage text above it).</summary>
     public const float LookRadius = 0.8f;
 
-    private const int MaxTexts = 256;
-
     private Projectile[] shots = new Projectile[256];
     private int count;
-    private readonly Dictionary<float, string> texts = new(MaxTexts);
 
     /// <summary>Moves the shots before the physics system steps (it runs at order 0).</summary>
     public override int Order => -100;
@@ -71,18 +67,6 @@ public sealed class ShotSystem : SceneSystem
         last.Slot = slot;
         shots[count] = null!;
         p.Slot = -1;
-    }
-
-    /// <summary>"+" and the damage as a general number without trailing zeros; the texts of recent values are kept, so firing makes no new string.</summary>
-    public string DamageText(float damage)
-    {
-        if (texts.TryGetValue(damage, out var text))
-            return text;
-        if (texts.Count >= MaxTexts)
-            texts.Clear();
-        text = "+" + damage.ToString("G7", CultureInfo.InvariantCulture);
-        texts[damage] = text;
-        return text;
     }
 
     protected override void OnPhysicsStep(float dt)

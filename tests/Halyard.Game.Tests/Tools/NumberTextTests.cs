@@ -23,6 +23,7 @@ public class NumberTextTests
             Look.Mph => "+" + value.ToString("G7", inv) + " MPH",
             Look.Money => "$" + value.ToString("G7", inv),
             Look.Times => "x" + value.ToString("0", inv),
+            Look.Plus => "+" + value.ToString("G7", inv),
             _ => throw new ArgumentOutOfRangeException(nameof(look)),
         };
     }
@@ -48,6 +49,9 @@ public class NumberTextTests
             data.Add(v, Look.Money);
         foreach (var v in new[] { 1f, 2f, 2.5f, 3.5f, 16f, 1024f })
             data.Add(v, Look.Times);
+        // A shot's damage: gates and skills add fractions.
+        foreach (var v in new[] { 1f, 2.5f, 0.35f, 12.75f, 0f, 1234567.8f, -1f })
+            data.Add(v, Look.Plus);
         // Not numbers still show what they showed.
         foreach (var look in Enum.GetValues<Look>())
         {
@@ -158,5 +162,30 @@ public class NumberTextTests
         }
         Assert.Equal("-123456.7", labels[0].Text);
         Assert.Contains(0L, shows);
+    }
+
+    [Fact]
+    public void A_shot_shows_each_new_damage_on_its_label_without_a_new_string()
+    {
+        // Gates and skills give the shots new fractional damages all run long: each used to make its text.
+        using var w = GameWorld.Create(before: w => GameContent.Register(w.Runtime));
+        var shot = w.Scene.Instantiate(w.Runtime.Templates.Get(WeaponTemplates.BulletName(0)), Vector3.Zero, Quaternion.Identity)!.GetComponent<Halyard.Runner.Projectile>()!;
+        void Show(float damage)
+        {
+            shot.damage = damage;
+            shot.SetText();
+        }
+        Show(0.5f);
+        var windows = new long[4];
+        for (int i = 0; i < windows.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < 50; k++)
+                Show(1f + i * 50 + k * 0.25f);
+            windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Show(12.75f);
+        Assert.Equal("+12.75", shot.valueText!.Text);
+        Assert.Contains(0L, windows);
     }
 }

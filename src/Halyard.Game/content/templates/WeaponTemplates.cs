@@ -76,6 +76,7 @@ public static class WeaponTemplates
         Shapes.Part("Glow", root.Transform, PrimitiveType.Capsule, Vector3.Zero, new Vector3(size, size * 1.2f, size), glow, new Vector3(90, 0, 0));
         p.Collider = root.AddComponent(new BoxCollider { IsTrigger = true, Swept = true, Size = new Vector3(size * 1.6f, size * 1.6f, size * 3f) });
         p.valueText = Shapes.Label("Damage", root.Transform, new Vector3(0, 0.45f, 0), "+1", 0.28f, Color.FromHex("#FFF3B0"));
+        p.valueText.ReserveChars(NumberText.MaxChars); // each shot writes its damage into kept characters
         root.AddComponent(new ShotLabelLook { Shot = p, Label = p.valueText });
         return root;
     }
