@@ -41,7 +41,8 @@ public sealed class Analytics
     /// <summary>Size past which the file is rotated: about 7,000 levels of reports.</summary>
     public const long DefaultMaxFileBytes = 1 << 20;
 
-    private readonly Queue<AnalyticsReport> recent = new();
+    // Room for all it keeps from the start: a level's first report makes nothing either.
+    private readonly Queue<AnalyticsReport> recent = new(MaxKept + 1);
     private readonly Log log;
     private readonly Func<DateTimeOffset> clock;
     private bool failureLogged;
@@ -50,7 +51,7 @@ public sealed class Analytics
     // Kept, so a report (one in the frame a level ends) makes no buffer, writer, text or file details:
     // the line's bytes and their writer, the report file's folder and its details, read afresh each time.
     private readonly ArrayBufferWriter<byte> line = new(256);
-    private Utf8JsonWriter? lineWriter;
+    private readonly Utf8JsonWriter lineWriter;
     private readonly string folder;
     private readonly FileInfo reportInfo;
 
@@ -61,6 +62,7 @@ public sealed class Analytics
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
         folder = Path.GetDirectoryName(ReportFile)!;
         reportInfo = new FileInfo(ReportFile);
+        lineWriter = new Utf8JsonWriter(line);
     }
 
     public string ReportFile { get; }
@@ -97,10 +99,7 @@ public sealed class Analytics
     private void Append(AnalyticsReport report)
     {
         line.ResetWrittenCount();
-        if (lineWriter == null)
-            lineWriter = new Utf8JsonWriter(line);
-        else
-            lineWriter.Reset(line);
+        lineWriter.Reset(line);
         var w = lineWriter;
         w.WriteStartObject();
         w.WriteString("event", report.EventName);
@@ -124,7 +123,8 @@ public sealed class Analytics
                 endChecked = true;
             }
             // The file written by an earlier launch (or by a write that failed) may end in a torn line.
-            bool newLine = !endChecked && AppendFile.LastByte(ReportFile) is int last && last >= 0 && last != '\n';
+            // A missing file (a fresh data folder) has no torn line: it is not opened to find out.
+            bool newLine = !endChecked && info.Exists && AppendFile.LastByte(ReportFile) is int last && last >= 0 && last != '\n';
             endChecked = true;
             var bytes = line.WrittenSpan;
             AppendFile.Append(ReportFile, newLine ? [(byte)'\n', .. bytes] : bytes);

@@ -86,6 +86,28 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_first_report_in_a_data_folder_without_a_report_file_makes_nothing()
+    {
+        // Every new player's first level starts so: the missing file used to be opened (and fail) to look for a torn line.
+        var time = new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.Zero);
+        long FirstReport(int i)
+        {
+            string file = folder.File($"player{i}/" + Analytics.DefaultFileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var analytics = new Analytics(file, log, () => time);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            analytics.LevelStarted(1);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("{\"event\":\"level_started\",\"level\":1,\"time\":\"2025-03-04T05:06:07.890Z\"}", File.ReadAllText(file).TrimEnd('\n'));
+            return made;
+        }
+        FirstReport(0);
+        var firsts = Enumerable.Range(1, 4).Select(FirstReport).ToList();
+        Assert.True(firsts.Contains(0L), string.Join(", ", firsts));
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
     public void Writers_appending_to_one_file_at_the_same_time_lose_no_line()
     {
         // Each writer opens the file on its own, as two games on one folder would.
