@@ -55,7 +55,14 @@ public sealed class FingerInput : SceneSystem
         if (handler == null)
             return;
         // One listener at a time, so a failing one does not keep the others from the finger.
-        // The list of listeners is taken again only when the subscriptions changed.
+        // The list of listeners is taken again only when the subscriptions changed; a single
+        // listener (the vehicle's drive) is called as it is, without a list.
+        if (handler.HasSingleTarget)
+        {
+            foreach (var f in fingers)
+                Tell(runtime, handler, f);
+            return;
+        }
         if (!ReferenceEquals(handler, listenersOf))
         {
             listeners = handler.GetInvocationList();
@@ -64,16 +71,19 @@ public sealed class FingerInput : SceneSystem
         foreach (var f in fingers)
         {
             foreach (var listener in listeners)
-            {
-                try
-                {
-                    ((Action<Finger>)listener)(f);
-                }
-                catch (Exception e)
-                {
-                    runtime.ReportException(e, "a finger update listener");
-                }
-            }
+                Tell(runtime, (Action<Finger>)listener, f);
+        }
+    }
+
+    private static void Tell(Runtime runtime, Action<Finger> listener, Finger f)
+    {
+        try
+        {
+            listener(f);
+        }
+        catch (Exception e)
+        {
+            runtime.ReportException(e, "a finger update listener");
         }
     }
 

@@ -239,7 +239,7 @@ public sealed class Finish : Component, ILevelObject
         plinkoCam?.SetActive(true);
         CORE.UIOrNull?.slider?.SceneObject.SetActive(false);
         CORE.UIOrNull?.skillTree?.SceneObject.SetActive(false);
-        player.ChangeState(new Die(player));
+        player.ChangeState(player.NewDie());
         if (!finishLineRotating)
         {
             finishLineRotating = true;

@@ -8,18 +8,21 @@ namespace Halyard.Runner.Player;
 public sealed class Move : State
 {
     private readonly PlayerSM player;
+    private readonly Action<Finger> onFinger;
     private FingerInput? fingers;
 
     public Move(PlayerSM player)
     {
         this.player = player;
+        // One handler for both: subscribing and unsubscribing then make no delegate.
+        onFinger = HandleFingerTap;
     }
 
     public override void OnStart()
     {
         fingers = player.Scene.GetSystem<FingerInput>();
         if (fingers != null)
-            fingers.FingerUpdate += HandleFingerTap;
+            fingers.FingerUpdate += onFinger;
         else
             player.Log.Warning("The scene has no finger input; the vehicle cannot be steered.");
     }
@@ -36,7 +39,7 @@ public sealed class Move : State
     private void Unsubscribe()
     {
         if (fingers != null)
-            fingers.FingerUpdate -= HandleFingerTap;
+            fingers.FingerUpdate -= onFinger;
         fingers = null;
     }
 }

@@ -30,10 +30,30 @@ public sealed class PlayerSM : StateMachine
     private float damageFromGates;
     private readonly ToppleBack topple;
 
+    // The states every run passes through, made with the vehicle, so that the frames a run starts and
+    // ends make none: its drive, and its stop twice (the last gun knocked off, then the finish line).
+    // Each is handed out once, as a new one would be; past them, new ones are made.
+    private Move? moveAhead;
+    private readonly Stack<Die> diesAhead = new(2);
+
     public PlayerSM()
     {
         topple = new ToppleBack(this);
+        moveAhead = new Move(this);
+        diesAhead.Push(new Die(this));
+        diesAhead.Push(new Die(this));
     }
+
+    /// <summary>A fresh drive state (one made ahead the first time).</summary>
+    public Move NewMove()
+    {
+        var move = moveAhead ?? new Move(this);
+        moveAhead = new Move(this);
+        return move;
+    }
+
+    /// <summary>A fresh stop state (made ahead for a run's two).</summary>
+    public Die NewDie() => diesAhead.TryPop(out var die) ? die : new Die(this);
 
     public float initSpeed { get; private set; }
 
@@ -52,7 +72,7 @@ public sealed class PlayerSM : StateMachine
     protected override void Start()
     {
         initSpeed = speed;
-        CORE.LEVELMANAGER.OnLevelStart.AddListener(() => ChangeState(new Move(this)));
+        CORE.LEVELMANAGER.OnLevelStart.AddListener(() => ChangeState(NewMove()));
         CORE.LEVELMANAGER.OnLevelStart.AddListener(() => ToggleShooting(true));
     }
 
@@ -97,7 +117,7 @@ public sealed class PlayerSM : StateMachine
         return true;
     }
 
-    public void Die() => ChangeState(new Die(this));
+    public void Die() => ChangeState(NewDie());
 
     public void Topple()
     {
