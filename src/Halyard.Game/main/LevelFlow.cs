@@ -198,16 +198,29 @@ public sealed class LevelFlow : Component
     /// <summary>Writes <see cref="ResultLine"/> into <paramref name="to"/> (at least <see cref="ResultChars"/> long) and returns its length: the panel shows it with no string made.</summary>
     public static int WriteResultLine(Span<char> to, int level, long earned, long spent)
     {
+        // Piece by piece: an interpolated write boxes its numbers until the JIT has seen it often, and the panel shows once a level.
         var inv = CultureInfo.InvariantCulture;
-        if (!to.TryWrite(inv, $"Level {level} complete!\n+${Math.Clamp(earned, 0, int.MaxValue)}", out int n))
+        int n = 0;
+        bool fits = Put("Level ", to, ref n) && level.TryFormat(to[n..], out int a, default, inv) && Moved(a, ref n)
+            && Put(" complete!\n+$", to, ref n) && Math.Clamp(earned, 0, int.MaxValue).TryFormat(to[n..], out int b, default, inv) && Moved(b, ref n)
+            && (spent <= 0 || (Put("\nspent $", to, ref n) && Math.Min(spent, int.MaxValue).TryFormat(to[n..], out int c, default, inv) && Moved(c, ref n)));
+        if (!fits)
             throw new ArgumentException($"Room for {ResultChars} characters is needed to write the result line.", nameof(to));
-        if (spent > 0)
-        {
-            if (!to[n..].TryWrite(inv, $"\nspent ${Math.Min(spent, int.MaxValue)}", out int more))
-                throw new ArgumentException($"Room for {ResultChars} characters is needed to write the result line.", nameof(to));
-            n += more;
-        }
         return n;
+    }
+
+    private static bool Put(string text, Span<char> to, ref int n)
+    {
+        if (!text.AsSpan().TryCopyTo(to[n..]))
+            return false;
+        n += text.Length;
+        return true;
+    }
+
+    private static bool Moved(int written, ref int n)
+    {
+        n += written;
+        return true;
     }
 
     public void NextLevel()

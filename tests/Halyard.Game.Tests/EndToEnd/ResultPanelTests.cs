@@ -30,6 +30,23 @@ public class ResultPanelTests
     }
 
     [Fact]
+    public void The_result_line_is_written_without_allocating_from_its_first_level_on()
+    {
+        // Written once a level: its code is still the JIT's first, plain version then, which boxed an interpolated write's numbers.
+        Span<char> line = stackalloc char[Halyard.Main.LevelFlow.ResultChars];
+        var writes = new long[3];
+        int n = 0;
+        for (int i = 0; i < writes.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            n = Halyard.Main.LevelFlow.WriteResultLine(line, 7 + i, 1234 + i, 56 + i);
+            writes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal("Level 9 complete!\n+$1236\nspent $58", line[..n].ToString());
+        Assert.Contains(0L, writes);
+    }
+
+    [Fact]
     public void The_bot_level_with_board_buys_reports_its_grinder_and_pickup_pay()
     {
         // A later level where the board sells multipliers for money: the panel's figure is at least the balance's rise.
