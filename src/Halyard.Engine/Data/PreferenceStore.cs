@@ -45,6 +45,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Log log;
     private readonly HashSet<string> wrongTypeReported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, KeptChars> keptChars = new(StringComparer.Ordinal);
     private bool writeBlocked;
     private bool failureLogged;
     private bool keptAsideThisRun;
@@ -106,7 +107,11 @@ public sealed class PreferenceStore
         Find(key, PreferenceType.Float, out var e) ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        Find(key, PreferenceType.String, out var e) ? e.String! : defaultValue;
+        Find(key, PreferenceType.String, out var e) ? e.Kept?.AsString() ?? e.String! : defaultValue;
+
+    /// <summary>Whether the key holds this string (a key of another type or none does not): the check makes no string.</summary>
+    public bool StringEquals(string key, ReadOnlySpan<char> value) =>
+        Find(key, PreferenceType.String, out var e) && e.Text.SequenceEqual(value);
 
     // A key the file holds in another section (a hand edit, another build) reads as the default, said once.
     private bool Find(string key, PreferenceType type, out Entry entry)
@@ -146,6 +151,36 @@ public sealed class PreferenceStore
         Set(key, new Entry(PreferenceType.String, 0, 0f, value ?? ""));
     }
 
+    /// <summary>
+    /// Stores a string given as characters. They are copied into a buffer the store keeps for the key,
+    /// which its next <see cref="SetChars"/> writes over: a text saved again and again (the skills,
+    /// after every card) makes no string. Read back, it is the same as <see cref="SetString"/> of those characters.
+    /// </summary>
+    public void SetChars(string key, ReadOnlySpan<char> value)
+    {
+        if (value.Length > MaxStringLength)
+        {
+            log.Error($"Preference '{Check(key)}' was not set: its text is {value.Length} characters long, past the limit of {MaxStringLength}; the old value stays.");
+            return;
+        }
+        bool had = entries.TryGetValue(Check(key), out var old);
+        if (had && old.Type == PreferenceType.String && old.Text.SequenceEqual(value))
+            return;
+        if (!keptChars.TryGetValue(key, out var kept))
+            keptChars[key] = kept = new KeptChars(value.Length);
+        kept.Set(value);
+        Replace(key, old, new Entry(PreferenceType.String, 0, 0f, null, Kept: kept));
+    }
+
+    /// <summary>Gives the key's <see cref="SetChars"/> buffer room for this many characters now (at load), so its first text makes nothing.</summary>
+    public void ReserveChars(string key, int count)
+    {
+        if (keptChars.TryGetValue(Check(key), out var kept))
+            kept.Reserve(count);
+        else
+            keptChars[key] = new KeptChars(count);
+    }
+
     public void DeleteKey(string key)
     {
         if (entries.Remove(Check(key)))
@@ -164,6 +199,11 @@ public sealed class PreferenceStore
     {
         if (entries.TryGetValue(Check(key), out var old) && old.SameAs(entry))
             return;
+        Replace(key, old, entry);
+    }
+
+    private void Replace(string key, Entry old, Entry entry)
+    {
         // A value from the file that is replaced by one of another type is dropped: the file is kept first.
         if (old.FromFile && old.Type != entry.Type && wrongTypeReported.Add(key))
             KeepAside($"'{key}' was stored as {Name(old.Type)} and is now set as {Name(entry.Type)}");
@@ -319,7 +359,7 @@ public sealed class PreferenceStore
                     w.WriteString(key, float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
                     break;
                 default:
-                    w.WriteString(key, e.String);
+                    w.WriteString(key, e.Text);
                     break;
             }
         }
@@ -583,9 +623,40 @@ public sealed class PreferenceStore
         _ => "empty",
     };
 
-    private readonly record struct Entry(PreferenceType Type, int Int, float Float, string? String, bool FromFile = false)
+    /// <summary>A string value given as characters (<see cref="SetChars"/>): rewritten in place, its string made only when read.</summary>
+    private sealed class KeptChars(int room)
     {
+        private char[] chars = new char[Math.Max(room, 16)];
+        private int length;
+        private string? text;
+
+        public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
+
+        public void Reserve(int room)
+        {
+            if (room > chars.Length)
+                Array.Resize(ref chars, room);
+        }
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (value.Length > chars.Length)
+                chars = new char[Math.Max(value.Length, chars.Length * 2)];
+            value.CopyTo(chars);
+            length = value.Length;
+            text = null;
+        }
+
+        public string AsString() => text ??= new string(Span);
+    }
+
+    private readonly record struct Entry(PreferenceType Type, int Int, float Float, string? String, bool FromFile = false, KeptChars? Kept = null)
+    {
+        /// <summary>A string value's characters, kept or not.</summary>
+        public ReadOnlySpan<char> Text => Kept != null ? Kept.Span : String;
+
         public bool SameAs(Entry other) =>
-            Type == other.Type && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float) && String == other.String;
+            Type == other.Type && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
+            && Text.SequenceEqual(other.Text);
     }
 }

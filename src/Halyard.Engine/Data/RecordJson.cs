@@ -37,6 +37,9 @@ public sealed class RecordJson
     {
         Resolvers = resolvers ?? new ReferenceResolvers();
         Log = log;
+        keptRecordWriter = new RecordWriter(this);
+        keptPretty = new Utf8JsonWriter(keptBuffer, WriterOptions(pretty: true));
+        keptCompact = new Utf8JsonWriter(keptBuffer, WriterOptions(pretty: false));
     }
 
     public ReferenceResolvers Resolvers { get; }
@@ -52,6 +55,47 @@ public sealed class RecordJson
 
     internal string ToJson(object record, bool pretty, string? typeName)
     {
+        var sink = new StringSink();
+        Write(record, pretty, typeName, ref sink);
+        return sink.Text;
+    }
+
+    /// <summary>
+    /// The record as JSON, compact or indented, written into <paramref name="into"/> (cleared first):
+    /// a text written again and again while frames run (the skills saved after a card's wheel) makes no string.
+    /// </summary>
+    public void ToJson(object record, bool pretty, ArrayBufferWriter<char> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var sink = new CharSink(into);
+        Write(record, pretty, typeName: null, ref sink);
+    }
+
+    private interface IJsonSink
+    {
+        void Take(ReadOnlySpan<byte> utf8);
+    }
+
+    private struct StringSink : IJsonSink
+    {
+        public string Text;
+
+        public void Take(ReadOnlySpan<byte> utf8) => Text = Encoding.UTF8.GetString(utf8);
+    }
+
+    private readonly struct CharSink(ArrayBufferWriter<char> into) : IJsonSink
+    {
+        public void Take(ReadOnlySpan<byte> utf8)
+        {
+            into.ResetWrittenCount();
+            int count = Encoding.UTF8.GetCharCount(utf8);
+            into.Advance(Encoding.UTF8.GetChars(utf8, into.GetSpan(count)));
+        }
+    }
+
+    private void Write<TSink>(object record, bool pretty, string? typeName, ref TSink sink)
+        where TSink : struct, IJsonSink
+    {
         ArgumentNullException.ThrowIfNull(record);
         var info = RecordInfo(record.GetType());
         // A write while the kept writer is busy (from another thread) makes its own.
@@ -60,17 +104,19 @@ public sealed class RecordJson
             var buffer = new ArrayBufferWriter<byte>();
             using (var w = new Utf8JsonWriter(buffer, WriterOptions(pretty)))
                 new RecordWriter(this).WriteRecord(w, record, info, typeName);
-            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            sink.Take(buffer.WrittenSpan);
+            return;
         }
         try
         {
             keptBuffer.ResetWrittenCount();
             ref var kept = ref pretty ? ref keptPretty : ref keptCompact;
-            var w = kept ??= new Utf8JsonWriter(keptBuffer, WriterOptions(pretty));
+            // Made with the serializer (its first write then makes none), again if the depth was set after.
+            var w = kept is { } made && made.Options.MaxDepth == MaxDepth + 1 ? made : kept = new Utf8JsonWriter(keptBuffer, WriterOptions(pretty));
             w.Reset(keptBuffer);
-            (keptRecordWriter ??= new RecordWriter(this)).WriteRecord(w, record, info, typeName);
+            keptRecordWriter.WriteRecord(w, record, info, typeName);
             w.Flush();
-            return Encoding.UTF8.GetString(keptBuffer.WrittenSpan);
+            sink.Take(keptBuffer.WrittenSpan);
         }
         finally
         {
@@ -94,7 +140,7 @@ public sealed class RecordJson
     private ArrayBufferWriter<byte> keptBuffer = new(KeptBufferStart);
     private Utf8JsonWriter? keptPretty;
     private Utf8JsonWriter? keptCompact;
-    private RecordWriter? keptRecordWriter;
+    private readonly RecordWriter keptRecordWriter;
     private int keptBusy;
 
     /// <summary>A new record of the type read from the text (an empty text gives the type's defaults).</summary>

@@ -5,7 +5,8 @@ namespace Halyard.Engine;
 /// <summary>The key path ("Layers[2].HPRange.x") of the value being read or written, for error messages.</summary>
 internal sealed class RecordPath
 {
-    private readonly List<string> segments = new();
+    // Room for any record's nesting: writing a record again and again makes nothing.
+    private readonly List<string> segments = new(16);
 
     public void Push(string key) => segments.Add(key);
 

@@ -331,18 +331,22 @@ public sealed class GameData : Component
     }
 
     // The skills as last stored and their text: while the store still holds that text, saving the same
-    // skills again would store the same text, so none is made (a card saves at every wheel it takes).
-    // Made with the game's data: the first save of the skills makes no record to compare later ones with.
+    // skills again would store the same text, so none is written (a card saves at every wheel it takes).
+    // Made with the game's data, and the text is written into kept characters that the store copies into
+    // its own (room made at load): saving the skills mid-level makes no record, text or string.
     private readonly SkillData savedSkills = new();
     private bool skillsSaved;
-    private string? savedSkillText;
+    private readonly System.Buffers.ArrayBufferWriter<char> skillText = new(SkillTextRoom);
+
+    /// <summary>Room for the stored skills' text (it is about 500 characters).</summary>
+    private const int SkillTextRoom = 2048;
 
     public void SaveSkillTree()
     {
-        if (skillsSaved && skillData.SameAs(savedSkills) && Prefs.GetString("skillData", "") == savedSkillText)
+        if (skillsSaved && skillData.SameAs(savedSkills) && Prefs.StringEquals("skillData", skillText.WrittenSpan))
             return;
-        savedSkillText = this.Json().ToJson(skillData, pretty: true);
-        Prefs.SetString("skillData", savedSkillText);
+        this.Json().ToJson(skillData, pretty: true, skillText);
+        Prefs.SetChars("skillData", skillText.WrittenSpan);
         savedSkills.CopyFrom(skillData);
         skillsSaved = true;
     }
@@ -350,6 +354,7 @@ public sealed class GameData : Component
     /// <summary>Overwrites the fields of the existing record from the stored text; absent keys keep their values.</summary>
     public void LoadSkillTree()
     {
+        Prefs.ReserveChars("skillData", SkillTextRoom);
         string text = Prefs.GetString("skillData", "");
         if (string.IsNullOrEmpty(text))
             return;

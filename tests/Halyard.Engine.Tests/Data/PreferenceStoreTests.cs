@@ -36,6 +36,62 @@ public class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Captured);
     }
 
+    [Theory]
+    [InlineData("{\n  \"fireRate\": true\n}")]
+    [InlineData("Räder – ✓ \"quoted\" \\ slash 🎡")]
+    [InlineData("")]
+    public void A_text_given_as_characters_is_stored_and_written_as_the_same_string_would_be(string text)
+    {
+        var asString = new PreferenceStore(folder.File("a"), log);
+        var asChars = new PreferenceStore(folder.File("b"), log);
+        asString.SetString("skillData", "old");
+        asChars.SetString("skillData", "old");
+        asString.SetString("skillData", text);
+        asChars.SetChars("skillData", text.AsSpan());
+
+        Assert.Equal(text, asChars.GetString("skillData"));
+        Assert.True(asChars.StringEquals("skillData", text));
+        Assert.False(asChars.StringEquals("skillData", text + "x"));
+        Assert.Equal(asString.ExportJson(), asChars.ExportJson());
+        Assert.True(asChars.Flush());
+        Assert.Equal(text, new PreferenceStore(folder.File("b"), log).GetString("skillData"));
+        Assert.Empty(log.Captured);
+    }
+
+    [Fact]
+    public void A_text_set_as_characters_again_and_again_is_written_over_in_place_and_makes_nothing()
+    {
+        var store = Open();
+        store.ReserveChars("skillData", 64);
+        var texts = new[] { "{\"ricochetCount\": 2}", "{\"ricochetCount\": 3}", "{\"ricochetCount\": 4}" };
+        store.SetChars("skillData", texts[0]);
+        Assert.True(store.Flush());
+
+        store.SetChars("skillData", texts[0]);
+        Assert.False(store.IsDirty); // the same text changes nothing
+        store.SetString("skillData", texts[0]);
+        Assert.False(store.IsDirty);
+
+        var sets = new long[2];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetChars("skillData", texts[i + 1]);
+            sets[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(store.IsDirty);
+            Assert.Equal(texts[i + 1], store.GetString("skillData"));
+        }
+        Assert.Contains(0L, sets);
+
+        // A plain string set over it, then characters again: each read gives what was set last.
+        store.SetString("skillData", "plain");
+        Assert.Equal("plain", store.GetString("skillData"));
+        store.SetChars("skillData", texts[0]);
+        Assert.Equal(texts[0], store.GetString("skillData"));
+        Assert.True(store.Flush());
+        Assert.Equal(texts[0], Open().GetString("skillData"));
+    }
+
     [Fact]
     public void Keys_added_after_the_store_loads_make_nothing()
     {

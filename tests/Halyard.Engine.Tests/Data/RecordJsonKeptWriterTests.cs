@@ -44,11 +44,15 @@ public class RecordJsonKeptWriterTests
     {
         var json = new RecordJson();
         WriteBefore(json, earlier);
+        var chars = new System.Buffers.ArrayBufferWriter<char>(4);
         foreach (bool pretty in new[] { true, false, true })
         {
             Assert.Equal(new RecordJson().ToJson(Gate(7), pretty), json.ToJson(Gate(7), pretty));
             var skills = new RecordJsonTests.Skills { fireRate = true, fireRateFromData = 0.25f };
             Assert.Equal(new RecordJson().ToJson(skills, pretty), json.ToJson(skills, pretty));
+            // Written into kept characters instead (the buffer is cleared first and grows as needed).
+            json.ToJson(Gate(7), pretty, chars);
+            Assert.Equal(new RecordJson().ToJson(Gate(7), pretty), chars.WrittenSpan.ToString());
         }
     }
 
@@ -71,7 +75,16 @@ public class RecordJsonKeptWriterTests
         Parallel.For(0, 4000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, k =>
         {
             int i = k % 16;
-            if (json.ToJson(Gate(i), pretty: i % 2 == 0) != expected[i])
+            string text;
+            if (k % 3 == 0)
+            {
+                var chars = new System.Buffers.ArrayBufferWriter<char>();
+                json.ToJson(Gate(i), i % 2 == 0, chars);
+                text = chars.WrittenSpan.ToString();
+            }
+            else
+                text = json.ToJson(Gate(i), pretty: i % 2 == 0);
+            if (text != expected[i])
                 Interlocked.Increment(ref wrong);
         });
         Assert.Equal(0, wrong);
