@@ -31,28 +31,30 @@ public sealed class PlayerSM : StateMachine
     private readonly ToppleBack topple;
 
     // The states every run passes through, made with the vehicle, so that the frames a run starts and
-    // ends make none: its drive, and its stop twice (the last gun knocked off, then the finish line).
-    // Each is handed out once, as a new one would be; past them, new ones are made.
+    // ends make none: its drive, and its stops (the last gun knocked off is checked by the gun and by the
+    // evolver, then the finish line stops it again). Each is handed out once, as a new one would be; past
+    // them, new ones are made.
     private Move? moveAhead;
-    private readonly Stack<Die> diesAhead = new(2);
+    private const int StopsAhead = 3;
+    private readonly Stack<Die> diesAhead = new(StopsAhead);
 
     public PlayerSM()
     {
         topple = new ToppleBack(this);
         moveAhead = new Move(this);
-        diesAhead.Push(new Die(this));
-        diesAhead.Push(new Die(this));
+        for (int i = 0; i < StopsAhead; i++)
+            diesAhead.Push(new Die(this));
     }
 
     /// <summary>A fresh drive state (one made ahead the first time).</summary>
     public Move NewMove()
     {
         var move = moveAhead ?? new Move(this);
-        moveAhead = new Move(this);
+        moveAhead = null;
         return move;
     }
 
-    /// <summary>A fresh stop state (made ahead for a run's two).</summary>
+    /// <summary>A fresh stop state (made ahead for a run's end).</summary>
     public Die NewDie() => diesAhead.TryPop(out var die) ? die : new Die(this);
 
     public float initSpeed { get; private set; }

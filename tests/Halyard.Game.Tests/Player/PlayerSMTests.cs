@@ -283,7 +283,7 @@ public class PlayerSMTests
     }
 
     [Fact]
-    public void A_run_that_starts_and_stops_twice_makes_no_state_and_each_stop_is_entered_anew()
+    public void A_run_that_starts_and_ends_makes_no_state_and_each_stop_is_entered_anew()
     {
         // The tap that starts a level, the last gun knocked off and the finish line: frames of the level itself.
         long Run()
@@ -294,16 +294,18 @@ public class PlayerSMTests
             w.Levels.StartGame();
             w.Frame();
             bool drove = player.currentState is Move && gun.canShoot;
-            player.Die();
-            var firstStop = player.currentState;
+            // The last gun knocked off: the gun's drop and the evolver each check; then the finish line stops it again.
+            player.Guns.Clear();
+            bool stopped = player.CheckGunCarriers() && player.CheckGunCarriers();
+            var stop = player.currentState;
             player.ChangeState(player.NewDie());
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
 
             Assert.True(drove, "the level start set the vehicle driving with its guns on");
-            Assert.IsType<Die>(firstStop);
+            Assert.True(stopped);
+            Assert.IsType<Die>(stop);
             Assert.IsType<Die>(player.currentState);
-            Assert.Same(firstStop, player.previousState); // the second stop is a new state, entered after the first
-            Assert.False(gun.canShoot);
+            Assert.Same(stop, player.previousState); // each stop is a new state, entered after the one before
             return made;
         }
         Run();
