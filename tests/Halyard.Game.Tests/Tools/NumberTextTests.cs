@@ -145,6 +145,7 @@ public class NumberTextTests
     [InlineData(TrackTemplates.CrackedBall)]
     [InlineData(TrackTemplates.MoneyWheel)]
     [InlineData(TrackTemplates.GearWheel)]
+    [InlineData(FinishTemplates.Capsule)]
     public void A_fresh_number_label_of_a_target_shows_its_first_number_without_allocating(string template)
     {
         // The first hit on a ball or wheel rewrites its label: the label must already have room for any number.

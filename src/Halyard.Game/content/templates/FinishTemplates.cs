@@ -54,6 +54,7 @@ public static class FinishTemplates
         var body = Shapes.Part("Body", visual.Transform, PrimitiveType.Capsule, new Vector3(0, 0.95f, 0), new Vector3(1.1f, 0.85f, 1.1f), Palette.Lit("Capsule", Palette.CapsuleLow));
         Shapes.Cylinder("Base", visual.Transform, new Vector3(0, 0.08f, 0), 1.2f, 0.16f, Palette.Lit("Capsule Base", Color.FromHex("#312E81")));
         capsule.hpText = Shapes.Label("HP", visual.Transform, new Vector3(0, 1.1f, -0.75f), "5", 0.75f, Color.White);
+        capsule.hpText.ReserveChars(NumberText.MaxChars); // a gun's knock writes the hit points into kept characters
         root.AddComponent(new CapsuleLook { Capsule = capsule, Body = body.GetComponent<MeshRenderer>(), Low = Palette.CapsuleLow, High = Palette.CapsuleHigh, MaxHP = 30f });
         capsule.OnBulletHitFeedback = Fx.Child("On Bullet Hit", root.Transform, Fx.Punch(body.Transform, 0.08f, 0.12f), Fx.Sound(SoundNames.HitTick, 0.2f, 0.2f));
         capsule.OnDestroyFeedback = Fx.Child("On Destroy", root.Transform,
