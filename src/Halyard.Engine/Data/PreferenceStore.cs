@@ -67,6 +67,7 @@ public sealed class PreferenceStore
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         fileInfo = new FileInfo(FilePath);
+        _ = fileInfo.Name; // made now: the first read of the file's details makes it (for its hidden flag)
         tempPath = AtomicFile.TempName(FilePath);
         Load();
         // Room for the keys a session adds (a merge slot's multiplier, a card's fill): a new key makes nothing.

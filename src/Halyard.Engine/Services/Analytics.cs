@@ -62,6 +62,8 @@ public sealed class Analytics
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
         folder = Path.GetDirectoryName(ReportFile)!;
         reportInfo = new FileInfo(ReportFile);
+        // The details' first read of an existing file makes the file's name (for its hidden flag): made now, not mid-level.
+        _ = reportInfo.Name;
         lineWriter = new Utf8JsonWriter(line);
     }
 

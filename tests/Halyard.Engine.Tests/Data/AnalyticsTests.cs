@@ -86,9 +86,10 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void The_first_report_in_a_data_folder_without_a_report_file_makes_nothing()
+    public void The_first_reports_in_a_data_folder_without_a_report_file_make_nothing()
     {
-        // Every new player's first level starts so: the missing file used to be opened (and fail) to look for a torn line.
+        // Every new player's first level starts and ends so: the missing file used to be opened (and fail) to
+        // look for a torn line, and the first read of the new file's size made its name.
         var time = new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.Zero);
         long FirstReport(int i)
         {
@@ -97,8 +98,11 @@ public class AnalyticsTests : IDisposable
             var analytics = new Analytics(file, log, () => time);
             long before = GC.GetAllocatedBytesForCurrentThread();
             analytics.LevelStarted(1);
+            analytics.LevelCompleted(1);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal("{\"event\":\"level_started\",\"level\":1,\"time\":\"2025-03-04T05:06:07.890Z\"}", File.ReadAllText(file).TrimEnd('\n'));
+            Assert.Equal(
+                "{\"event\":\"level_started\",\"level\":1,\"time\":\"2025-03-04T05:06:07.890Z\"}\n{\"event\":\"level_completed\",\"level\":1,\"time\":\"2025-03-04T05:06:07.890Z\"}",
+                File.ReadAllText(file).TrimEnd('\n'));
             return made;
         }
         FirstReport(0);
