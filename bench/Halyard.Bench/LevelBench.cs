@@ -15,7 +15,8 @@ namespace Halyard.Bench;
 /// are the game's own: what the bot (the stand-in for the player) allocates is counted apart.
 /// Options: <c>--level N</c> (the level number as the player sees it, default 12: the longest),
 /// <c>--plays N</c> (measured plays after the warm-up, default 5), <c>--profile</c> (time each frame stage and the busiest component types, with
-/// the bytes each allocates), <c>--bytes</c> (every entry of the profile that allocated, most bytes first, over all measured plays), <c>--allocations</c> (the types allocated most, sampled by the runtime).
+/// the bytes each allocates), <c>--bytes</c> (every entry of the profile that allocated, most bytes first, over all measured plays; with
+/// <c>--frames</c> also every frame of the measured plays that allocated, with the entries it allocated in), <c>--allocations</c> (the types allocated most, sampled by the runtime).
 /// </summary>
 public static class LevelBench
 {
@@ -36,6 +37,8 @@ public static class LevelBench
         // Where the bytes come from: every measured play is profiled, and each part's entries print by bytes.
         bool bytesProfile = Options.Flag(args, "--bytes");
         var byteProfiles = bytesProfile ? new[] { new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler(), new FrameProfiler() } : null;
+        // Frame by frame: which frames of a part allocated, and in what (from the second measured play: the first fills the profiler's own entries).
+        bool frames = bytesProfile && Options.Flag(args, "--frames");
         Console.WriteLine($"whole level {level}, headless, autoplay bot, 1/60 s frames ({Measure.Machine()})");
         Console.WriteLine($"{"play",-9}{"game s",8}{"wall s",8}{"speed",9}{"frames",8}{"med ms",9}{"p99 ms",9}{"max ms",9}{"load ms",9}");
         var speeds = new List<double>();
@@ -51,6 +54,7 @@ public static class LevelBench
                 break;
             bool final = !warming && speeds.Count == plays - 1;
             using var sampler = allocations && final ? new AllocationSampler() : null;
+            listFrames = frames && !warming && speeds.Count > 0;
             var r = PlayOnce(level, profile && final, sampler, warming ? null : byteProfiles);
             double speed = r.GameSeconds / r.WallSeconds;
             prior = last;
@@ -123,7 +127,19 @@ public static class LevelBench
 
     private sealed record Play(double GameSeconds, double WallSeconds, int Frames, double[] FrameMs, Part[] Parts, string Outcome, FrameProfiler[]? Profiles, double LoadMs);
 
+    private static void ListFrame(int frame, string part, long bytes, FrameProfiler profiler, Dictionary<FrameProfiler.Entry, long> before)
+    {
+        var grew = profiler.Entries
+            .Select(e => (Entry: e, Bytes: e.Bytes - before.GetValueOrDefault(e)))
+            .Where(x => x.Bytes > 0 && x.Entry.Group != "host")
+            .OrderBy(x => x.Entry.Group == "stage" ? 1 : 0).ThenByDescending(x => x.Bytes)
+            .Select(x => $"{x.Entry.Group}: {x.Entry.Name} {x.Bytes} B");
+        Console.WriteLine($"      frame {frame} of the play below ({part}) allocated {bytes} B: {string.Join("; ", grew)}");
+    }
+
     private static readonly string[] PartNames = { "the run", "the run-out", "the plinko board", "the merge board" };
+
+    private static bool listFrames;
 
     private static Play PlayOnce(int level, bool profile, AllocationSampler? sampler, FrameProfiler[]? byteProfiles)
     {
@@ -153,8 +169,10 @@ public static class LevelBench
         var frameMs = new List<double>(8192);
         var parts = new[] { new Part(), new Part(), new Part(), new Part() };
         const int maxFrames = 60 * 60 * 10;
+        int listed = 0;
         for (int i = 0; i < maxFrames && !runtime.QuitRequested; i++)
         {
+            var entryBytes = listFrames && runtime.Profiler is { } before ? before.Entries.ToDictionary(e => e, e => e.Bytes) : null;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long instantiated0 = runtime.InstantiationBytes;
             long bot0 = botBytes;
@@ -166,6 +184,11 @@ public static class LevelBench
             long instantiating = runtime.InstantiationBytes - instantiated0;
             frameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             int part = (int)session.Part;
+            if (entryBytes != null && bytes > 0 && part >= 0)
+            {
+                ListFrame(i, PartNames[part], bytes, runtime.Profiler!, entryBytes);
+                listed++;
+            }
             if (profiles != null)
                 runtime.Profiler = profiles[part >= 0 ? part : ^1];
             if (sampler != null)
@@ -184,6 +207,8 @@ public static class LevelBench
             }
         }
         wall.Stop();
+        if (listFrames && listed == 0)
+            Console.WriteLine("      no frame of the play below allocated in the run, the run-out or the boards");
         sampler?.Print(Console.Out, PartNames);
         if (profile && session.Scene.GetSystem<ObjectPool>() is { } pool)
             Console.WriteLine("      pooled instances made: " + string.Join(", ", pool.MadeByTemplate.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key.Name} {kv.Value}")));
