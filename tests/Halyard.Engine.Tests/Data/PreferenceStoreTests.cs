@@ -467,6 +467,21 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_text_given_as_characters_over_a_value_of_another_type_from_the_file_keeps_the_file_first()
+    {
+        const string content = "{\"ints\":{\"skillData\":3}}";
+        folder.Write(PreferenceStore.FileName, content);
+        var store = Open();
+        store.SetChars("skillData", "{\"fireRate\": true}");
+
+        Assert.Contains(log.Captured, e => e.Message.Contains("'skillData' was stored as a whole number (in 'ints') and is now set as a text", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
+        Assert.Equal(PreferenceType.String, store.TypeOf("skillData"));
+        Assert.True(store.Flush());
+        Assert.Equal("{\"fireRate\": true}", Open().GetString("skillData"));
+    }
+
+    [Fact]
     public void A_preference_file_that_is_a_symbolic_link_is_written_through_to_its_target()
     {
         string elsewhere = folder.File("elsewhere/saved.json");
