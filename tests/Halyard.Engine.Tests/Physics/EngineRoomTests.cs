@@ -130,6 +130,34 @@ public class EngineRoomTests
             Assert.True(moving > 0, "the fixture no longer shows the growth it guards against");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ground_made_with_the_scene_holds_a_crowd_landing_at_once_with_nothing_allocated_in_the_step(bool roomAhead)
+    {
+        // A deck under a heap of gear pieces: one static body touching many at the same time.
+        var t = new PhysicsScene(roomAhead);
+        t.AddGround();
+        var boxes = new List<SceneObject>();
+        void Land(int count, float spacing, float z)
+        {
+            for (int i = 0; i < count; i++)
+                boxes.Add(t.Add($"Box {boxes.Count}", new Vector3(i % 8 * spacing - 4f, 0.3f, i / 8 * spacing + z), new Rigidbody(), new BoxCollider { Size = new Vector3(0.5f) }));
+        }
+        Land(3, 3f, z: 7f); // a few first, apart from the crowd, to warm up every path a landing takes
+        t.Step(60);
+        Land(40, 1.1f, z: -3f);
+        long before = t.Physics.EngineStepAllocatedBytes;
+        t.Step(60);
+        long landing = t.Physics.EngineStepAllocatedBytes - before;
+
+        Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f)); // every box rests on the ground
+        if (roomAhead)
+            Assert.Equal(0, landing);
+        else
+            Assert.True(landing > 0, "the fixture no longer shows the growth it guards against");
+    }
+
     [Fact]
     public void This_engine_version_has_every_table_the_room_is_for()
     {
