@@ -47,6 +47,8 @@ internal static class WorldRoom
     /// </summary>
     public const int Bagged = 1024;
 
+    private static readonly string[] Bags = { "deferredArbiters", "brokenArbiters" };
+
     /// <summary>Reserves the room; returns how many of the world's tables got it.</summary>
     public static int Reserve(World world)
     {
@@ -72,7 +74,7 @@ internal static class WorldRoom
             Fill(islands);
             reserved++;
         }
-        foreach (var name in new[] { "deferredArbiters", "brokenArbiters" })
+        foreach (var name in Bags)
             if (typeof(World).GetField(name, Private)?.GetValue(world) is { } bag && EnsureBag(bag, Bagged))
                 reserved++;
         if (typeof(DynamicTree).GetField("movedProxies", Private)?.GetValue(world.DynamicTree) is { } moved && EnsureBag(moved, Bagged))

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Halyard.Engine;
 using Halyard.Runner;
 using Halyard.Runner.Player;
+using Halyard.Tools;
 using Halyard.Tools.Replays;
 
 namespace Halyard.Main;
@@ -199,28 +199,13 @@ public sealed class LevelFlow : Component
     public static int WriteResultLine(Span<char> to, int level, long earned, long spent)
     {
         // Piece by piece: an interpolated write boxes its numbers until the JIT has seen it often, and the panel shows once a level.
-        var inv = CultureInfo.InvariantCulture;
         int n = 0;
-        bool fits = Put("Level ", to, ref n) && level.TryFormat(to[n..], out int a, default, inv) && Moved(a, ref n)
-            && Put(" complete!\n+$", to, ref n) && Math.Clamp(earned, 0, int.MaxValue).TryFormat(to[n..], out int b, default, inv) && Moved(b, ref n)
-            && (spent <= 0 || (Put("\nspent $", to, ref n) && Math.Min(spent, int.MaxValue).TryFormat(to[n..], out int c, default, inv) && Moved(c, ref n)));
+        bool fits = NumberText.Append("Level ", to, ref n) && NumberText.Append(level, to, ref n)
+            && NumberText.Append(" complete!\n+$", to, ref n) && NumberText.Append(Math.Clamp(earned, 0, int.MaxValue), to, ref n)
+            && (spent <= 0 || (NumberText.Append("\nspent $", to, ref n) && NumberText.Append(Math.Min(spent, int.MaxValue), to, ref n)));
         if (!fits)
             throw new ArgumentException($"Room for {ResultChars} characters is needed to write the result line.", nameof(to));
         return n;
-    }
-
-    private static bool Put(string text, Span<char> to, ref int n)
-    {
-        if (!text.AsSpan().TryCopyTo(to[n..]))
-            return false;
-        n += text.Length;
-        return true;
-    }
-
-    private static bool Moved(int written, ref int n)
-    {
-        n += written;
-        return true;
     }
 
     public void NextLevel()

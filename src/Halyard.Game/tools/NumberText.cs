@@ -74,7 +74,7 @@ public static class NumberText
             Look.Rounded => Round(value).TryFormat(to, out n, "0", inv),
             Look.SignedWhole => Prefix(value > 0 ? "+" : "", to, out int p) && (Round(value) + 0f).TryFormat(to[p..], out n, "0", inv) && Add(ref n, p),
             Look.General => value.TryFormat(to, out n, "G7", inv),
-            Look.Mph => Prefix("+", to, out int m) && value.TryFormat(to[m..], out n, "G7", inv) && Add(ref n, m) && Suffix(" MPH", to, ref n),
+            Look.Mph => Prefix("+", to, out int m) && value.TryFormat(to[m..], out n, "G7", inv) && Add(ref n, m) && Append(" MPH", to, ref n),
             Look.Money => Prefix("$", to, out int d) && value.TryFormat(to[d..], out n, "G7", inv) && Add(ref n, d),
             Look.Times => Prefix("x", to, out int x) && value.TryFormat(to[x..], out n, "0", inv) && Add(ref n, x),
             Look.Plus => Prefix("+", to, out int q) && value.TryFormat(to[q..], out n, "G7", inv) && Add(ref n, q),
@@ -93,11 +93,21 @@ public static class NumberText
         return text.AsSpan().TryCopyTo(to);
     }
 
-    private static bool Suffix(string text, Span<char> to, ref int written)
+    /// <summary>Writes the text after the <paramref name="written"/> characters already in <paramref name="to"/>; false when it does not fit.</summary>
+    internal static bool Append(string text, Span<char> to, ref int written)
     {
         if (!text.AsSpan().TryCopyTo(to[written..]))
             return false;
         written += text.Length;
+        return true;
+    }
+
+    /// <summary>Writes the whole number in plain digits after the <paramref name="written"/> characters already in <paramref name="to"/>; false when it does not fit.</summary>
+    internal static bool Append(long value, Span<char> to, ref int written)
+    {
+        if (!value.TryFormat(to[written..], out int n, default, CultureInfo.InvariantCulture))
+            return false;
+        written += n;
         return true;
     }
 
